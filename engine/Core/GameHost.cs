@@ -1,0 +1,77 @@
+namespace Engine;
+
+/// <summary>
+/// Runs frames of the world for either backend. Headless, it uses a fixed frame time and a
+/// scripted input; the desktop backend calls <see cref="Frame"/> with real frame times.
+/// </summary>
+public sealed class GameHost
+{
+    /// <summary>Longest frame time passed on: a stall must not explode physics.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    public float FixedFrameTime { get; set; } = 1f / 60f;
+    public ScriptedInput? Script { get; set; }
+    public int FramesRun { get; private set; }
+    /// <summary>Raised after every frame (drawing, screenshots, bench probes).</summary>
+    public event Action? AfterFrame;
+
+    public GameHost(SceneRegistry registry, int seed = 0)
+    {
+        World.Reset(registry);
+        InputState.Reset();
+        GameRandom.Reseed(seed);
+    }
+
+    public SceneRegistry Registry => World.Registry;
+
+    /// <summary>Opens the named scene (or the first of the build) now.</summary>
+    public bool Start(string? sceneName = null)
+    {
+        int index = 0;
+        if (sceneName != null)
+        {
+            index = World.Registry.IndexOf(sceneName);
+            if (index < 0) { Log.EngineError($"Scene '{sceneName}' is not in the build list."); return false; }
+        }
+        if (World.Registry.Count == 0) { Log.EngineError("The build list is empty."); return false; }
+        World.OpenScene(index);
+        return true;
+    }
+
+    /// <summary>One frame; headless runs pass nothing and get the fixed frame time.</summary>
+    public void Frame(float? realDt = null)
+    {
+        float dt = Math.Clamp(realDt ?? FixedFrameTime, 0f, MaxFrameTime);
+        if (Script != null)
+        {
+            InputState.BeginFrame();
+            Script.Apply(FramesRun + 1);
+        }
+        World.Frame(dt);
+        FramesRun++;
+        AfterFrame?.Invoke();
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (checked after each) or <paramref name="maxFrames"/> ran.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            Frame();
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FixedFrameTime));
+
+    /// <summary>0 after a clean run; 1 after an unhandled exception or an error of the platform layer.</summary>
+    public int ExitCode => World.UnhandledExceptions > 0 || Log.EngineErrorCount > 0 ? 1 : 0;
+
+    public void Shutdown() => World.Reset();
+}

@@ -1,0 +1,65 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Text, bool FromEngine);
+
+/// <summary>
+/// The debug log: every line goes to stderr (unless muted) and to an in-memory buffer that
+/// tests and the headless host read. Errors raised by the platform layer itself are counted
+/// apart, because a headless run fails on them.
+/// </summary>
+public static class Log
+{
+    private static readonly List<LogEntry> entries = new();
+    private const int MaxEntries = 10000;
+
+    public static bool EchoToStderr { get; set; } = true;
+    public static int EngineErrorCount { get; private set; }
+    public static IReadOnlyList<LogEntry> Entries => entries;
+
+    public static void Info(string text) => Write(LogLevel.Info, text, false);
+    public static void Warning(string text) => Write(LogLevel.Warning, text, false);
+    public static void Error(string text) => Write(LogLevel.Error, text, false);
+
+    /// <summary>A fault of the platform layer (bad scene name, unknown operation, …).</summary>
+    public static void EngineError(string text) => Write(LogLevel.Error, text, true);
+    internal static void EngineWarning(string text) => Write(LogLevel.Warning, text, true);
+
+    public static void Write(LogLevel level, string text, bool fromEngine)
+    {
+        if (entries.Count >= MaxEntries) entries.RemoveRange(0, MaxEntries / 2);
+        entries.Add(new LogEntry(level, text, fromEngine));
+        if (fromEngine && level == LogLevel.Error) EngineErrorCount++;
+        if (EchoToStderr)
+        {
+            string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+            Console.Error.WriteLine(prefix + text);
+        }
+    }
+
+    public static bool Contains(LogLevel level, string text)
+    {
+        foreach (var e in entries) if (e.Level == level && e.Text == text) return true;
+        return false;
+    }
+
+    public static bool ContainsPart(LogLevel level, string part)
+    {
+        foreach (var e in entries) if (e.Level == level && e.Text.Contains(part, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public static int Count(LogLevel level)
+    {
+        int n = 0;
+        foreach (var e in entries) if (e.Level == level) n++;
+        return n;
+    }
+
+    public static void Clear()
+    {
+        entries.Clear();
+        EngineErrorCount = 0;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Something a sequence can wait for that finishes on its own (an HTTP request, a scene load).</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>
+/// Waits a timed sequence can yield. <c>yield return null</c> waits one frame. A seconds-wait ends at
+/// the first resume point where the elapsed time reaches its duration; +∞ and NaN never end.
+/// </summary>
+public abstract class Wait
+{
+    public static Wait Seconds(float seconds) => new WaitSeconds(seconds, false);
+    public static Wait RealSeconds(float seconds) => new WaitSeconds(seconds, true);
+    public static Wait Until(Func<bool> condition) => new WaitCondition(condition, true);
+    public static Wait While(Func<bool> condition) => new WaitCondition(condition, false);
+
+    internal abstract void Begin();
+    internal abstract bool Done();
+}
+
+internal sealed class WaitSeconds : Wait
+{
+    private readonly float seconds;
+    private readonly bool real;
+    private float start;
+
+    public WaitSeconds(float seconds, bool real) { this.seconds = seconds; this.real = real; }
+    internal override void Begin() => start = real ? Time.RealTime : Time.Clock;
+    internal override bool Done()
+    {
+        if (float.IsNaN(seconds) || float.IsPositiveInfinity(seconds)) return false;
+        float now = real ? Time.RealTime : Time.Clock;
+        return now - start >= seconds;
+    }
+}
+
+internal sealed class WaitCondition : Wait
+{
+    private readonly Func<bool> condition;
+    private readonly bool until;
+    public WaitCondition(Func<bool> condition, bool until) { this.condition = condition; this.until = until; }
+    internal override void Begin() { }
+    internal override bool Done() => condition() == until;
+}
+
+/// <summary>A running timed sequence; owned by the component that started it.</summary>
+public sealed class Sequence : IAsyncOperation
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal object? waitingOn;
+    internal int waitFrame;
+
+    public Component Owner { get; }
+    public bool IsDone { get; private set; }
+    /// <summary>False once it finished or was stopped.</summary>
+    public bool IsRunning => !IsDone;
+
+    internal Sequence(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        stack.Push(routine);
+    }
+
+    internal static Sequence Finished(Component owner)
+    {
+        var s = new Sequence(owner, Empty());
+        s.IsDone = true;
+        return s;
+    }
+
+    private static IEnumerator Empty() { yield break; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Owner.sequences?.Remove(this);
+        World.SequenceStopped(this);
+    }
+
+    internal bool ReadyToResume()
+    {
+        if (Time.FrameCount <= waitFrame) return false;
+        switch (waitingOn)
+        {
+            case null: return true;
+            case Wait w: return w.Done();
+            case IAsyncOperation op: return op.IsDone;
+            default: return true;
+        }
+    }
+
+    /// <summary>Runs the sequence up to its next wait (or its end).</summary>
+    internal void Step()
+    {
+        while (!IsDone)
+        {
+            var top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                World.ReportException(e, Owner, "a timed sequence");
+                Stop();
+                return;
+            }
+            if (IsDone) return; // stopped from inside
+            if (!more)
+            {
+                stack.Pop();
+                if (stack.Count == 0) { Stop(); return; }
+                continue; // the parent resumes at once
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            waitingOn = y;
+            waitFrame = Time.FrameCount;
+            if (y is Wait w) w.Begin();
+            return;
+        }
+    }
+
+    internal void MarkDone() => IsDone = true;
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Keyboard keys by name, as bindings and backends refer to them.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftCtrl, RightCtrl, LeftAlt, RightAlt,
+    LeftArrow, RightArrow, UpArrow, DownArrow,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash, Semicolon, Quote, LeftBracket, RightBracket, Backslash, Backquote,
+    Numpad0, Numpad1, Numpad2, Numpad3, Numpad4, Numpad5, Numpad6, Numpad7, Numpad8, Numpad9,
+    Count,
+}
+
+/// <summary>Gamepad buttons by position (south = A on an Xbox pad, cross on a DualShock).</summary>
+public enum PadButton
+{
+    South, East, West, North, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Select, Start, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight, Count,
+}
+
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
+
+public enum MouseButton { Left, Right, Middle, Count }
+
+/// <summary>
+/// The raw device state of this frame, written by a backend (or a script) before each frame.
+/// Screen coordinates are pixels with the origin at the bottom left (y up).
+/// </summary>
+public static class InputState
+{
+    private static readonly bool[] keys = new bool[(int)Key.Count], prevKeys = new bool[(int)Key.Count];
+    private static readonly bool[] pad = new bool[(int)PadButton.Count], prevPad = new bool[(int)PadButton.Count];
+    private static readonly float[] axes = new float[(int)PadAxis.Count];
+    private static readonly bool[] mouse = new bool[(int)MouseButton.Count], prevMouse = new bool[(int)MouseButton.Count];
+
+    public static Vector2 MousePosition { get; set; }
+    public static float MouseWheel { get; set; }
+    public static bool GamepadConnected { get; set; }
+    public static string GamepadName { get; set; } = "";
+    public static int ScreenWidth { get; set; } = 1280;
+    public static int ScreenHeight { get; set; } = 720;
+    /// <summary>Text typed this frame.</summary>
+    public static string TypedText { get; set; } = "";
+
+    public static bool IsDown(Key k) => keys[(int)k];
+    public static bool WasPressed(Key k) => keys[(int)k] && !prevKeys[(int)k];
+    public static bool WasReleased(Key k) => !keys[(int)k] && prevKeys[(int)k];
+    public static bool IsDown(PadButton b) => pad[(int)b];
+    public static bool WasPressed(PadButton b) => pad[(int)b] && !prevPad[(int)b];
+    public static bool WasReleased(PadButton b) => !pad[(int)b] && prevPad[(int)b];
+    public static float Axis(PadAxis a) => axes[(int)a];
+    public static bool IsDown(MouseButton b) => mouse[(int)b];
+    public static bool WasPressed(MouseButton b) => mouse[(int)b] && !prevMouse[(int)b];
+    public static bool WasReleased(MouseButton b) => !mouse[(int)b] && prevMouse[(int)b];
+
+    public static void SetKey(Key k, bool down) => keys[(int)k] = down;
+    public static void SetButton(PadButton b, bool down) => pad[(int)b] = down;
+    public static void SetAxis(PadAxis a, float v) => axes[(int)a] = Math.Clamp(v, -1f, 1f);
+    public static void SetMouse(MouseButton b, bool down) => mouse[(int)b] = down;
+
+    /// <summary>Remembers this frame's state as the previous one; called before the backend writes the new state.</summary>
+    public static void BeginFrame()
+    {
+        Array.Copy(keys, prevKeys, keys.Length);
+        Array.Copy(pad, prevPad, pad.Length);
+        Array.Copy(mouse, prevMouse, mouse.Length);
+        MouseWheel = 0;
+        TypedText = "";
+    }
+
+    public static void Reset()
+    {
+        Array.Clear(keys); Array.Clear(prevKeys); Array.Clear(pad); Array.Clear(prevPad);
+        Array.Clear(axes); Array.Clear(mouse); Array.Clear(prevMouse);
+        MousePosition = Vector2.Zero; MouseWheel = 0; GamepadConnected = false; TypedText = "";
+    }
+}
+
+/// <summary>Input for headless runs: presses and releases at given frames.</summary>
+public sealed class ScriptedInput
+{
+    private readonly List<(int Frame, Action Apply)> events = new();
+
+    public ScriptedInput Press(Key key, int atFrame, int forFrames = 1)
+    {
+        events.Add((atFrame, () => InputState.SetKey(key, true)));
+        events.Add((atFrame + forFrames, () => InputState.SetKey(key, false)));
+        return this;
+    }
+
+    public ScriptedInput Press(PadButton b, int atFrame, int forFrames = 1)
+    {
+        events.Add((atFrame, () => InputState.SetButton(b, true)));
+        events.Add((atFrame + forFrames, () => InputState.SetButton(b, false)));
+        return this;
+    }
+
+    public ScriptedInput At(int frame, Action apply)
+    {
+        events.Add((frame, apply));
+        return this;
+    }
+
+    /// <summary>Applies the events due at <paramref name="frame"/>.</summary>
+    public void Apply(int frame)
+    {
+        foreach (var e in events) if (e.Frame == frame) e.Apply();
+    }
+}

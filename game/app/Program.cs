@@ -1,0 +1,124 @@
+using System.CommandLine;
+using Carnival.Scenes;
+using Desktop;
+using Engine;
+
+namespace Carnival.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first of the build" };
+        var listScenes = new Option<bool>("--list-scenes") { Description = "Print the scenes of the build and exit" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device, at a fixed frame time" };
+        var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (required with --headless)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the frame given by --at-frame to this path, then exit" };
+        var atFrame = new Option<int>("--at-frame") { Description = "Frame of the screenshot", DefaultValueFactory = _ => 60 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: $XDG_DATA_HOME/carnival)" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0 };
+        var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
+
+        var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
+        {
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen,
+        };
+
+        root.SetAction(result =>
+        {
+            var opts = new RunOptions
+            {
+                Scene = result.GetValue(scene),
+                ListScenes = result.GetValue(listScenes),
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                Screenshot = result.GetValue(screenshot),
+                AtFrame = result.GetValue(atFrame),
+                DataDir = result.GetValue(dataDir),
+                Seed = result.GetValue(seed),
+                Window = result.GetValue(window) ?? "1280x720",
+                Fullscreen = result.GetValue(fullscreen),
+            };
+            return Run(opts, Console.Out, Console.Error);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    public sealed class RunOptions
+    {
+        public string? Scene;
+        public bool ListScenes;
+        public bool Headless;
+        public int? Frames;
+        public string? Screenshot;
+        public int AtFrame = 60;
+        public string? DataDir;
+        public int Seed;
+        public string Window = "1280x720";
+        public bool Fullscreen;
+    }
+
+    public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        var registry = SceneList.Create();
+        if (o.ListScenes)
+        {
+            for (int i = 0; i < registry.Count; i++) stdout.WriteLine($"{i}: {registry.NameAt(i)}");
+            return 0;
+        }
+        if (o.Scene != null && registry.IndexOf(o.Scene) < 0)
+        {
+            stderr.WriteLine($"Unknown scene \"{o.Scene}\". The scenes are:");
+            for (int i = 0; i < registry.Count; i++) stderr.WriteLine($"  {registry.NameAt(i)}");
+            return 2;
+        }
+        if (!TryParseSize(o.Window, out int w, out int h))
+        {
+            stderr.WriteLine($"--window expects WIDTHxHEIGHT (for example 1280x720), not \"{o.Window}\".");
+            return 2;
+        }
+        if (o.Headless && o.Frames is null or <= 0)
+        {
+            stderr.WriteLine("--headless needs --frames N (a positive number of frames to run).");
+            return 2;
+        }
+
+        var host = new GameHost(registry, o.Seed);
+        Services.OpenStore(o.DataDir);
+        if (!host.Start(o.Scene)) return 1;
+
+        if (o.Headless)
+        {
+            try
+            {
+                host.RunFrames(o.Frames!.Value);
+            }
+            catch (Exception e)
+            {
+                stderr.WriteLine($"error: unhandled {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
+            int code = host.ExitCode;
+            host.Shutdown();
+            return code;
+        }
+
+        var desktop = new DesktopOptions
+        {
+            Width = w, Height = h, Fullscreen = o.Fullscreen,
+            ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames,
+        };
+        int rc = DesktopApp.Run(host, desktop);
+        if (rc == 0) rc = host.ExitCode;
+        host.Shutdown();
+        return rc;
+    }
+
+    internal static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.ToLowerInvariant().Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out w) && int.TryParse(parts[1], out h) && w >= 320 && h >= 240 && w <= 16384 && h <= 16384;
+    }
+}

@@ -1,0 +1,14 @@
+using Engine;
+
+namespace Carnival.Scenes;
+
+/// <summary>The build list: the first entry opens when the game starts.</summary>
+public static class SceneList
+{
+    public static SceneRegistry Create()
+    {
+        var r = new SceneRegistry();
+        r.Add(Sandbox.Name, Sandbox.Build);
+        return r;
+    }
+}
