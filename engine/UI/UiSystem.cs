@@ -261,6 +261,12 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         var explicitNext = dir.X < 0 ? from.NavigateLeft : dir.X > 0 ? from.NavigateRight : dir.Y > 0 ? from.NavigateUp : from.NavigateDown;
         if (explicitNext != null && Candidate(explicitNext, scope)) return explicitNext;
         var c0 = Center(from);
+        // First what lies within a wide cone ahead; only if nothing does, anything on that side.
+        return Nearest(from, c0, dir, scope, cone: true) ?? Nearest(from, c0, dir, scope, cone: false);
+    }
+
+    private Selectable? Nearest(Selectable from, Vector2 c0, Vector2 dir, FocusScope scope, bool cone)
+    {
         Selectable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < selectables.Count; i++)
@@ -271,6 +277,7 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            if (cone && along < across * 0.5f) continue;
             // Prefer what lies straight ahead: sideways distance counts double.
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = s; }
