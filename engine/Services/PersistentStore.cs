@@ -89,7 +89,7 @@ public sealed partial class PersistentStore
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
-            Log.Warning($"Progress will not be saved: cannot use the data folder \"{dir}\" ({e.Message}). The game runs without saving.");
+            Log.Warning($"Progress will not be saved: cannot use the data folder \"{dir}\" ({Reason(dir, e)}). The game runs without saving.");
             return InMemory();
         }
 
@@ -249,6 +249,17 @@ public sealed partial class PersistentStore
         {
             return false;
         }
+    }
+
+    /// <summary>The system's message, made plain where a file stands in the way of the folder.</summary>
+    private static string Reason(string dir, Exception e)
+    {
+        for (string? p = dir; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (File.Exists(p)) return $"\"{p}\" is a file, not a folder";
+            if (Directory.Exists(p)) break;
+        }
+        return e.Message;
     }
 
     private static bool IsFileSystemError(Exception e) => e is IOException or UnauthorizedAccessException or System.Security.SecurityException;

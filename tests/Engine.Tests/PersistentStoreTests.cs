@@ -191,6 +191,7 @@ public sealed class PersistentStoreTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
         Assert.Equal(1, Log.Count(LogLevel.Warning));
         Assert.True(Log.ContainsPart(LogLevel.Warning, bad), "the warning names the folder");
+        Assert.True(Log.ContainsPart(LogLevel.Warning, $"\"{file}\" is a file, not a folder"), "the warning says why");
     }
 
     [Fact]
