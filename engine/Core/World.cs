@@ -311,10 +311,16 @@ public static class World
     {
         if (delay <= 0f)
         {
-            if (c == null) o.destroyPending = true;
+            if (c == null) MarkPending(o);
             else if (c.running) DisableComponent(c, stopSequences: false);
         }
         destroys.Add(new PendingDestroy { Obj = o, Comp = c, Due = Time.Clock + MathF.Max(0f, delay) });
+    }
+
+    private static void MarkPending(SceneObject o)
+    {
+        o.destroyPending = true;
+        foreach (var ch in o.Transform.children) MarkPending(ch.Object);
     }
 
     private static void ProcessDestroys()

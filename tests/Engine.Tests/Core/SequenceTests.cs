@@ -1,0 +1,244 @@
+using System.Collections;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class SequenceTests
+{
+    private static Probe OneComponentScene(GameHost host)
+    {
+        Probe? p = null;
+        World.OpenScene("Test", _ => p = new SceneObject("o").AddComponent<Probe>());
+        host.Frame();
+        return p!;
+    }
+
+    [Fact]
+    public void StartingRunsToTheFirstWaitInsideTheCall_AndEveryWaitLastsAFrame()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        var steps = new List<int>();
+        IEnumerator Routine()
+        {
+            steps.Add(Time.FrameCount);
+            yield return null;
+            steps.Add(Time.FrameCount);
+            yield return Wait.Seconds(0f);
+            steps.Add(Time.FrameCount);
+        }
+        int f = Time.FrameCount;
+        var s = p.StartSequence(Routine());
+        Assert.Equal(new[] { f }, steps);
+        host.Frame();
+        host.Frame();
+        Assert.Equal(new[] { f, f + 1, f + 2 }, steps);
+        Assert.True(s.IsDone);
+    }
+
+    public static TheoryData<bool, float, int> Waits => new()
+    {
+        // real?, time scale, frames until done for a 0.5 s wait at 60 fps
+        { false, 1f, 30 },
+        { false, 0.5f, 60 },
+        { true, 0.5f, 30 },
+        { true, 0f, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void GameSecondsFollowTheTimeScale_RealSecondsDoNot(bool real, float scale, int frames)
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        Time.Scale = scale;
+        bool done = false;
+        IEnumerator Routine() { yield return real ? Wait.RealSeconds(0.5f) : Wait.Seconds(0.5f); done = true; }
+        p.StartSequence(Routine());
+        int n = 0;
+        while (!done && n < 1000) { host.Frame(); n++; }
+        Assert.InRange(n, frames, frames + 1);
+    }
+
+    [Fact]
+    public void GameSecondsNeverEndAtTimeScaleZero_NorDoInfiniteOrNaNWaits()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        int ended = 0;
+        IEnumerator W(float s) { yield return Wait.Seconds(s); ended++; }
+        p.StartSequence(W(float.PositiveInfinity));
+        p.StartSequence(W(0f / 0f));
+        Time.Scale = 0f;
+        p.StartSequence(W(0.1f));
+        host.RunFrames(600);
+        Assert.Equal(0, ended);
+        Time.Scale = 1f;
+        host.RunFrames(600);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void StopByHandle_StopAll_AndWaitingForAnotherSequenceOrACondition()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        int a = 0, b = 0;
+        bool flag = false, afterInner = false, afterCondition = false;
+        IEnumerator Count(Action f) { while (true) { f(); yield return null; } }
+        IEnumerator Inner() { yield return null; yield return null; }
+        IEnumerator Outer() { yield return p.StartSequence(Inner()); afterInner = true; yield return Wait.Until(() => flag); afterCondition = true; }
+        var sa = p.StartSequence(Count(() => a++));
+        p.StartSequence(Count(() => b++));
+        p.StartSequence(Outer());
+        host.Frame();
+        sa.Stop();
+        host.RunFrames(3);
+        Assert.Equal(2, a);
+        Assert.Equal(5, b);
+        Assert.True(afterInner);
+        Assert.False(afterCondition);
+        flag = true;
+        host.Frame();
+        Assert.True(afterCondition);
+        p.StopAllSequences();
+        host.RunFrames(2);
+        Assert.Equal(6, b);
+    }
+
+    [Fact]
+    public void NestedIteratorRunsInline_AndAnExceptionEndsOnlyThatSequence()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        var order = new List<string>();
+        IEnumerator Child() { order.Add("child"); yield return null; order.Add("child-end"); }
+        IEnumerator Parent() { order.Add("parent"); yield return Child(); order.Add("parent-end"); }
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
+        p.StartSequence(Parent());
+        p.StartSequence(Bad());
+        Assert.Equal("parent child", string.Join(" ", order));
+        host.RunFrames(2);
+        Assert.Equal("parent child child-end parent-end", string.Join(" ", order));
+        Assert.Equal(1, World.UnhandledExceptions);
+        Assert.True(Log.ContainsPart(LogLevel.Error, "boom"));
+    }
+
+    [Fact]
+    public void SequenceOnInactiveObjectIsRefusedWithAWarning()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        p.Object.SetActive(false);
+        IEnumerator R() { yield return null; }
+        var s = p.StartSequence(R());
+        Assert.True(s.IsDone);
+        Assert.True(Log.ContainsPart(LogLevel.Warning, "not active"));
+    }
+
+    [Fact]
+    public void DeactivatingItsOwnObjectInsideASequenceEndsItAtTheNextWait()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        var order = new List<string>();
+        IEnumerator R() { order.Add("a"); p.Object.SetActive(false); order.Add("b"); yield return null; order.Add("c"); }
+        p.StartSequence(R());
+        host.RunFrames(2);
+        Assert.Equal("a b", string.Join(" ", order));
+    }
+}
+
+public class ScheduleTests
+{
+    private sealed class Ops : Component
+    {
+        public readonly List<string> ran = new();
+        public void Ping() => ran.Add($"ping@{Time.FrameCount}");
+        private void Pong() => ran.Add("pong");
+        private IEnumerator Later() { ran.Add("later-start"); yield return null; ran.Add("later-end"); }
+    }
+
+    private static Ops Scene(GameHost host)
+    {
+        Ops? o = null;
+        World.OpenScene("Test", _ => o = new SceneObject("o").AddComponent<Ops>());
+        host.Frame();
+        return o!;
+    }
+
+    [Fact]
+    public void RunsOnceAfterItsDelay_NeverInsideTheCall_EveryPendingEntryRuns()
+    {
+        var host = TestWorld.NewHost();
+        var o = Scene(host);
+        o.Schedule("Ping", 0f);
+        o.Schedule("Ping", 0.1f);
+        o.Schedule("Pong", 0.1f);
+        Assert.Empty(o.ran);
+        host.Frame();
+        Assert.Single(o.ran);
+        host.RunFrames(6);
+        Assert.Equal(3, o.ran.Count);
+        Assert.Equal("pong", o.ran[2]);
+    }
+
+    [Fact]
+    public void CancelByName_CancelAll_Repeating_AndOperationsThatAreSequences()
+    {
+        var host = TestWorld.NewHost();
+        var o = Scene(host);
+        o.Schedule("Ping", 0.05f);
+        o.Schedule("Pong", 0.05f);
+        o.CancelSchedule("Ping");
+        host.RunFrames(5);
+        Assert.Equal(new[] { "pong" }, o.ran);
+
+        o.ran.Clear();
+        o.ScheduleRepeating("Pong", 0f, 0.1f);
+        host.RunFrames(31); // 0.5 s: first at once (next frame), then every 0.1 s
+        Assert.InRange(o.ran.Count, 5, 6);
+        o.CancelAllSchedules();
+        int n = o.ran.Count;
+        host.RunFrames(30);
+        Assert.Equal(n, o.ran.Count);
+
+        o.ran.Clear();
+        o.Schedule("Later", 0f);
+        host.RunFrames(3);
+        Assert.Equal(new[] { "later-start", "later-end" }, o.ran);
+    }
+
+    [Fact]
+    public void SchedulesHaltAtTimeScaleZero_SurviveDeactivation_DieWithTheComponent()
+    {
+        var host = TestWorld.NewHost();
+        var o = Scene(host);
+        Time.Scale = 0f;
+        o.Schedule("Pong", 0.1f);
+        host.RunFrames(60);
+        Assert.Empty(o.ran);
+        Time.Scale = 1f;
+        o.Object.SetActive(false);
+        host.RunFrames(10);
+        Assert.Equal(new[] { "pong" }, o.ran);
+
+        o.Object.SetActive(true);
+        o.Schedule("Pong", 0.1f);
+        Component.Destroy(o);
+        host.RunFrames(10);
+        Assert.Single(o.ran);
+    }
+
+    [Fact]
+    public void UnknownNameIsReportedAtOnceAndNothingIsScheduled()
+    {
+        var host = TestWorld.NewHost();
+        var o = Scene(host);
+        o.Schedule("NoSuchThing", 0f);
+        Assert.True(Log.ContainsPart(LogLevel.Error, "NoSuchThing"));
+        Assert.Equal(1, Log.EngineErrorCount);
+        Assert.False(o.IsScheduled("NoSuchThing"));
+        Assert.Equal(1, host.ExitCode);
+    }
+}
