@@ -113,17 +113,17 @@ public static class UiGallery
         // bars
         var bars = Ui.Panel(canvas, "Bars", Ui.BottomRight, new Vector2(-60, 110), new Vector2(640, 300), PanelColor);
         Ui.Label(bars, "Bars Title", "Fill amounts", Ui.TopLeft, new Vector2(30, -16), new Vector2(400, 50), 32f, TextAlign.MiddleLeft, Gold);
-        var health = Ui.Bar(bars, "Health", Ui.TopLeft, new Vector2(30, -80), new Vector2(420, 44), new Color(0.85f, 0.2f, 0.3f));
-        var stamina = Ui.Bar(bars, "Stamina", Ui.TopLeft, new Vector2(30, -140), new Vector2(420, 44), new Color(0.3f, 0.85f, 0.45f));
-        var ring = Ui.Element(bars, "Ring", Ui.TopRight, new Vector2(-30, -80), new Vector2(130, 130)).AddComponent<Image>();
+        var health = Ui.Bar(bars, "Health", Ui.TopLeft, new Vector2(30, -80), new Vector2(370, 44), new Color(0.85f, 0.2f, 0.3f));
+        var stamina = Ui.Bar(bars, "Stamina", Ui.TopLeft, new Vector2(30, -140), new Vector2(370, 44), new Color(0.3f, 0.85f, 0.45f));
+        var oxygen = Ui.Bar(bars, "Oxygen", Ui.TopLeft, new Vector2(30, -200), new Vector2(370, 44), new Color(0.4f, 0.6f, 1f));
+        oxygen.FillFromEnd = true;
+        var vertical = Ui.Bar(bars, "Vertical", Ui.TopLeft, new Vector2(425, -80), new Vector2(44, 164), Gold);
+        vertical.Fill = FillMethod.Vertical;
+        var ring = Ui.Element(bars, "Ring", Ui.TopRight, new Vector2(-24, -80), new Vector2(130, 130)).AddComponent<Image>();
         ring.Fill = FillMethod.Radial;
         ring.Color = Gold;
-        var vertical = Ui.Element(bars, "Vertical", Ui.TopLeft, new Vector2(30, -200), new Vector2(420, 60)).AddComponent<Image>();
-        vertical.Color = new Color(0.4f, 0.6f, 1f);
-        vertical.Fill = FillMethod.Horizontal;
-        vertical.FillFromEnd = true;
         var anim = bars.AddComponent<BarAnimator>();
-        anim.images = new[] { health, stamina, ring, vertical };
+        anim.images = new[] { health, stamina, oxygen, vertical, ring };
 
         // joystick
         var stickArea = Ui.Panel(canvas, "Joystick", Ui.Bottom, new Vector2(-160, 110), new Vector2(300, 300), new Color(1, 1, 1, 0.08f));
