@@ -119,3 +119,29 @@ public class UiDrawTests
         Assert.Single(Items(kit, UiItemKind.Rect));
     }
 }
+
+public class UiIconTests
+{
+    [Fact]
+    public void EveryIconDrawsInsideItsSquareAndSwapsWithItsKind()
+    {
+        Icon icon = null!;
+        var kit = new UiKit(1920, 1080, c => icon = Ui.Element(c, "Icon", Ui.BottomLeft, new Vector2(100, 100), new Vector2(120, 80)).AddComponent<Icon>());
+        var seen = new HashSet<string>();
+        foreach (var kind in Enum.GetValues<IconKind>())
+        {
+            icon.Kind = kind;
+            var items = kit.Draw().Ui;
+            Assert.NotEmpty(items);
+            foreach (var it in items)
+            {
+                // the icon is kept square (80×80) and centred in its 120×80 box
+                Assert.InRange(it.Rect.X, 100 + 20 - 6, 100 + 100 + 6);
+                Assert.InRange(it.Rect.X + it.Rect.Z, 100 + 20 - 6, 100 + 100 + 6);
+                Assert.InRange(it.Rect.Y, 100 - 6, 180 + 6);
+            }
+            seen.Add(string.Join(";", items.Select(i => $"{i.Kind}{i.Rect}")));
+        }
+        Assert.Equal(Enum.GetValues<IconKind>().Length, seen.Count);
+    }
+}
