@@ -7,9 +7,11 @@ namespace Engine.Tests;
 internal static class NavFixture
 {
     /// <summary>A fresh world with the navigation settings applied, then a scene built by <paramref name="build"/>.</summary>
+    public static GameHost Host { get; private set; } = null!;
+
     public static NavigationSystem Open(Action build, float radius = 0.5f)
     {
-        _ = new GameHost(new SceneRegistry());
+        Host = new GameHost(new SceneRegistry());
         var nav = World.GetSystem<NavigationSystem>();
         nav.Settings.AgentRadius = radius;
         World.OpenScene("Test", _ => build());
