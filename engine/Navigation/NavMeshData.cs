@@ -826,6 +826,28 @@ internal sealed class NavMeshData
         }
         if (path.count < 2 || !SameXz(path.corners[path.count - 1], end) || MathF.Abs(path.corners[path.count - 1].Y - end.Y) > 1e-4f) path.Add(end);
         else path.corners[path.count - 1] = end;
+        DropStraightCorners(path);
+    }
+
+    /// <summary>Corners met exactly in line (a portal end on the straight way) are no turns.</summary>
+    private static void DropStraightCorners(NavMeshPath path)
+    {
+        if (path.count < 3) return;
+        var c = path.corners;
+        int w = 1;
+        for (int r = 1; r < path.count - 1; r++)
+        {
+            var a = c[w - 1];
+            var b = c[r];
+            var d = c[r + 1];
+            float cross = Cross2(a, b, d);
+            float scale = MathF.Sqrt(((b.X - a.X) * (b.X - a.X) + (b.Z - a.Z) * (b.Z - a.Z)) * ((d.X - a.X) * (d.X - a.X) + (d.Z - a.Z) * (d.Z - a.Z)));
+            bool between = (b.X - a.X) * (d.X - b.X) + (b.Z - a.Z) * (d.Z - b.Z) >= 0f;
+            if (between && MathF.Abs(cross) <= 1e-4f * MathF.Max(scale, 1e-6f)) continue;
+            c[w++] = b;
+        }
+        c[w++] = c[path.count - 1];
+        path.count = w;
     }
 
     private static void AddCorner(NavMeshPath path, Vector3 p)

@@ -16,6 +16,8 @@ public sealed class NavigationSystem : EngineSystem, IRenderContributor
     private NavMeshData? mesh;
     private Scene? builtFor;
     private bool debugDraw;
+    // Built while a scene was still being put together: build again once it is complete.
+    private bool stale;
 
     public NavSettings Settings { get; } = new();
 
@@ -41,7 +43,7 @@ public sealed class NavigationSystem : EngineSystem, IRenderContributor
     {
         get
         {
-            if (mesh == null || builtFor != World.ActiveScene) Rebuild();
+            if (mesh == null || stale || builtFor != World.ActiveScene) Rebuild();
             return mesh!;
         }
     }
@@ -69,6 +71,7 @@ public sealed class NavigationSystem : EngineSystem, IRenderContributor
             }
         }
         builtFor = World.ActiveScene;
+        stale = World.Building;
         mesh = NavMeshData.Build(walkable, blockers, Settings);
     }
 
@@ -79,7 +82,7 @@ public sealed class NavigationSystem : EngineSystem, IRenderContributor
 
     public override void SceneLoaded(Scene scene)
     {
-        if (mesh == null || builtFor != World.ActiveScene) Rebuild();
+        if (mesh == null || stale || builtFor != World.ActiveScene) Rebuild();
     }
 
     public override void SceneUnloading(Scene scene)

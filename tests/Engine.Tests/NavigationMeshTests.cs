@@ -357,3 +357,44 @@ public class NavigationMeshTests
         Assert.Equal(first, path.Corners);
     }
 }
+
+public class NavigationSystemTests
+{
+    [Fact]
+    public void EachSceneLoadBuildsTheMeshOfThatScene()
+    {
+        var nav = NavFixture.Open(() =>
+        {
+            NavFixture.Ground("Floor", 0, 10, 0, 10, 0);
+            // A query while the scene is still being built sees only part of it: built again after.
+            NavMesh.SamplePosition(Vector3.Zero, out _, 1f);
+            NavFixture.Ground("Far", 20, 24, 0, 4, 0);
+        });
+        Assert.Equal(2, nav.Stats.Islands);
+        World.OpenScene("Other", _ => NavFixture.Ground("Small", 0, 3, 0, 3, 0));
+        Assert.Equal(1, nav.Stats.Islands);
+        Assert.InRange(nav.Stats.Area, 3.9f, 4.1f);
+        Assert.False(NavMesh.SamplePosition(new Vector3(5f, 0f, 5f), out _, 1f));
+    }
+
+    [Fact]
+    public void DebugViewDrawsPolygonsAndAgentPaths()
+    {
+        NavAgent agent = null!;
+        var nav = NavFixture.Open(() =>
+        {
+            NavFixture.Ground("Floor", 0, 10, 0, 10, 0);
+            var o = new SceneObject("Walker");
+            o.Transform.Position = new Vector3(1f, 0f, 1f);
+            agent = o.AddComponent<NavAgent>();
+        });
+        agent.SetDestination(new Vector3(9f, 0f, 9f));
+        var list = new RenderList();
+        RenderWorld.Collect(list);
+        Assert.Empty(list.Lines);
+        nav.DebugDraw = true;
+        RenderWorld.Collect(list);
+        Assert.Equal(nav.Stats.Polygons * 4 + 1, list.Lines.Count);
+        Assert.Equal(new Vector3(9f, 0.06f, 9f), list.Lines[^1].To);
+    }
+}
