@@ -113,7 +113,7 @@ public class NavigationMeshTests
     [InlineData(0.2f, 0f, 1, NavMeshPathStatus.Complete)]   // a narrow gap is stepped over
     [InlineData(0.2f, 0.3f, 1, NavMeshPathStatus.Complete)]
     [InlineData(1f, 0f, 2, NavMeshPathStatus.Partial)]      // a wide gap splits the mesh
-    public void TwoGroundsJoinOrSplitBySteprAndGap(float gap, float rise, int islands, NavMeshPathStatus status)
+    public void TwoGroundsJoinOrSplitByStepAndGap(float gap, float rise, int islands, NavMeshPathStatus status)
     {
         var nav = NavFixture.Open(() =>
         {
