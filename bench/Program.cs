@@ -42,4 +42,5 @@ foreach (var name in names)
     Console.WriteLine($"{name}.alloc_bytes_per_frame: {(allocated / (double)measured).ToString("0", ci)}");
     host.Shutdown();
 }
+NavigationBench.Run();
 return rc;
