@@ -28,12 +28,13 @@ public sealed class AudioSource : Component
     private AudioClip? clip;
     private float volume = 1f;
     private float pitch = 1f;
-    internal PlayState state;
-    internal double position;        // in clip frames
-    internal float lastGain;         // gain at the end of the previous mix, for click-free changes
-    internal bool gainValid;
-    private double startOffset;      // a seek made while stopped, used by the next Play
-    internal AudioSystem? system;
+    // Play state is the copy's own: a spawned copy starts stopped.
+    [NonSerialized] internal PlayState state;
+    [NonSerialized] internal double position;        // in clip frames
+    [NonSerialized] internal float lastGain;         // gain at the end of the previous mix, for click-free changes
+    [NonSerialized] internal bool gainValid;
+    [NonSerialized] private double startOffset;      // a seek made while stopped, used by the next Play
+    [NonSerialized] internal AudioSystem? system;
 
     /// <summary>The clip of <see cref="Play"/>. Changing it stops the source.</summary>
     public AudioClip? Clip

@@ -205,9 +205,9 @@ public sealed class AudioSystem : EngineSystem
                 l = al + (bl - al) * frac;
                 r = ar + (br - ar) * frac;
             }
+            g += dg;
             buffer[i * 2] += l * g;
             buffer[i * 2 + 1] += r * g;
-            g += dg;
             p += step;
             if (p >= n)
             {
