@@ -32,6 +32,25 @@ public sealed class Synth
         Random = new SynthRandom(seed);
     }
 
+    /// <summary>
+    /// Draws each layer on a canvas of its own (seeded by the layer) side by side, then sums them in
+    /// order onto a new canvas seeded <paramref name="seed"/>: the same result as drawing them one
+    /// after the other, in a fraction of the wait for long pieces.
+    /// </summary>
+    public static Synth Layered(float seconds, int seed, int channels, params (int Seed, Action<Synth> Draw)[] layers)
+    {
+        var canvases = new Synth[layers.Length];
+        Parallel.For(0, layers.Length, i =>
+        {
+            var layer = new Synth(seconds, layers[i].Seed, channels);
+            layers[i].Draw(layer);
+            canvases[i] = layer;
+        });
+        var sum = new Synth(seconds, seed, channels);
+        foreach (var layer in canvases) sum.Add(layer);
+        return sum;
+    }
+
     // ---- drawing ----
 
     /// <summary>Adds <paramref name="tone"/> starting <paramref name="at"/> seconds in.</summary>
@@ -42,7 +61,7 @@ public sealed class Synth
         int end = Math.Min(Frames, start + length);
         if (start < 0 || start >= end) return this;
 
-        float rate = SampleRate;
+        float rate = SampleRate, invRate = 1f / SampleRate;
         int gateFrames = (int)(tone.Duration * rate);
         double freq = tone.Frequency;
         double ratio = tone.EndFrequency > 0f && tone.Frequency > 0f && gateFrames > 0
@@ -62,7 +81,7 @@ public sealed class Synth
         for (int i = start; i < end; i++)
         {
             int k = i - start;
-            float level = env.Level(k / rate, tone.Duration);
+            float level = env.Level(k * invRate, tone.Duration);
             double f = freq;
             if (vibAmount != 0f)
             {
@@ -81,7 +100,9 @@ public sealed class Synth
                 case Wave.Table: v = table.At(phase); break;
                 case Wave.Saw: v = (float)(2 * phase - 1) - Blep(phase, dt); break;
                 case Wave.Square:
-                    v = (phase < duty ? 1f : -1f) + Blep(phase, dt) - Blep((phase - duty + 1) % 1.0, dt);
+                    double shifted = phase - duty;
+                    if (shifted < 0) shifted += 1;
+                    v = (phase < duty ? 1f : -1f) + Blep(phase, dt) - Blep(shifted, dt);
                     break;
                 case Wave.Triangle: v = 1f - 4f * MathF.Abs((float)phase - 0.5f); break;
                 default:
@@ -187,7 +208,7 @@ public sealed class Synth
         return this;
     }
 
-    /// <summary>A resonant band-pass (state-variable filter) around <paramref name="center"/> Hz, optionally gliding to <paramref name="endCenter"/>.</summary>
+    /// <summary>A resonant band-pass (state-variable filter) around <paramref name="center"/> Hz, optionally gliding to <paramref name="endCenter"/>; higher <paramref name="q"/> narrows it.</summary>
     public Synth BandPass(float center, float q, float endCenter = 0f)
     {
         float ratio = endCenter > 0f ? MathF.Pow(endCenter / center, 1f / Frames) : 1f;
@@ -203,7 +224,7 @@ public sealed class Synth
                 low += f * band;
                 float high = data[j] - low - damp * band;
                 band += f * high;
-                data[j] = band;
+                data[j] = band * damp; // unity gain at the centre
             }
         }
         return this;
@@ -260,13 +281,15 @@ public sealed class Synth
         ReadOnlySpan<int> combs = [1557, 1617, 1491, 1422];
         ReadOnlySpan<int> allpasses = [556, 225];
         float scale = SampleRate / 44100f;
-        var input = new float[Frames];
-        var acc = new float[Frames];
-        for (int c = 0; c < Channels; c++)
+        int[] combLengths = combs.ToArray(), allpassLengths = allpasses.ToArray();
+        // Channels are independent, so they are worked out side by side (same result, less wait).
+        Parallel.For(0, Channels, c =>
         {
+            var input = new float[Frames];
+            var acc = new float[Frames];
             int spread = c * 23;
-            for (int i = 0; i < Frames; i++) { input[i] = data[i * Channels + c]; acc[i] = 0f; }
-            foreach (int baseLen in combs)
+            for (int i = 0; i < Frames; i++) input[i] = data[i * Channels + c];
+            foreach (int baseLen in combLengths)
             {
                 int len = (int)((baseLen + spread) * scale);
                 float g = MathF.Pow(10f, -3f * len / (decay * SampleRate));
@@ -282,7 +305,7 @@ public sealed class Synth
                     if (++p == len) p = 0;
                 }
             }
-            foreach (int baseLen in allpasses)
+            foreach (int baseLen in allpassLengths)
             {
                 int len = (int)((baseLen + spread) * scale);
                 var buf = new float[len];
@@ -297,7 +320,7 @@ public sealed class Synth
                 }
             }
             for (int i = 0; i < Frames; i++) data[i * Channels + c] += acc[i] * wet * 0.25f;
-        }
+        });
         return this;
     }
 
