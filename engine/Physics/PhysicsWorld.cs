@@ -411,9 +411,8 @@ public sealed class PhysicsWorld : EngineSystem
             if ((cd.UsageMask & ContactData.MaskContact0) != 0)
             {
                 point = Geo.V(cd.Contact0.RelativePosition1) + Geo.V(b1.Position);
-                normal = Geo.V(cd.Contact0.Normal);
+                normal = -Geo.V(cd.Contact0.Normal); // Jitter's normal points from body 1 towards body 2
             }
-            // Jitter's normal points from body 2 towards body 1
             var rel = pc.Velocity1 - pc.Velocity2;
             events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c1, Other = c2,
                 Contact = new Contact { Collider = c1, OtherCollider = c2, Point = point, Normal = normal, RelativeVelocity = rel } });
