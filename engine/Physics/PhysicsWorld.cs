@@ -301,7 +301,19 @@ public sealed class PhysicsWorld : EngineSystem
 
     // ---- the step ----
 
+    /// <summary>Physics steps taken, and the time they took (for the bench).</summary>
+    public long StepCount { get; private set; }
+    public double StepMilliseconds { get; private set; }
+
     public override void PhysicsStep(float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(dt);
+        StepMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        StepCount++;
+    }
+
+    private void Step(float dt)
     {
         stepDt = dt;
         UpdateStructure();

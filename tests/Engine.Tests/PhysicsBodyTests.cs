@@ -59,6 +59,29 @@ public class PhysicsBodyTests
         Assert.True(body.Velocity.Y > -0.5f, $"vy {body.Velocity.Y}");
     }
 
+    [Fact]
+    public void The_same_scene_runs_to_the_same_poses()
+    {
+        Vector3[] Run()
+        {
+            var crates = new List<SceneObject>();
+            var host = Open(() =>
+            {
+                Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), Ground);
+                for (int i = 0; i < 8; i++)
+                {
+                    var c = Box("Crate" + i, new Vector3(i * 0.3f - 1, 1 + i * 1.1f, i % 2 * 0.2f), Vector3.One);
+                    c.Transform.Rotation = MathX.Euler(i * 7, i * 11, i * 13);
+                    Body(c);
+                    crates.Add(c);
+                }
+            });
+            host.RunFrames(120);
+            return crates.Select(c => c.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 0.1f)]          // 10 N · 0.02 s / 2 kg
     [InlineData(ForceMode.Acceleration, 0.2f)]   // 10 · 0.02
@@ -189,6 +212,16 @@ public class PhysicsBodyTests
             lowest = MathF.Min(lowest, segs[^1].Transform.Position.Y);
         }
         Assert.True(lowest < 8.5f, $"lowest {lowest}"); // it swung down
+        // a held segment turns solid with its body and hinge kept, then back to a trigger
+        var held = segs[2].GetComponent<SphereCollider>()!;
+        held.IsTrigger = false;
+        segs[2].GetComponent<PhysicsBody>()!.AddForce(new Vector3(500, 0, 0));
+        host.RunFrames(20);
+        Assert.InRange(Vector3.Distance(segs[1].Transform.Position, segs[2].Transform.Position), 0.45f, 0.55f);
+        Assert.True(Physics.Raycast(segs[2].Transform.Position + new Vector3(0, 0, -3), Vector3.UnitZ, out var ropeHit, 5f, null, QueryTriggers.Ignore));
+        Assert.Same(held, ropeHit.Collider);
+        held.IsTrigger = true;
+        host.RunFrames(5);
         // the hierarchy stays for lookups
         Assert.Same(segs[0].Transform, segs[1].Transform.Parent);
         Component.Destroy(segs[0].GetComponent<HingeJoint>());
