@@ -137,6 +137,20 @@ public sealed class PhysicsWorld : EngineSystem
         set => J.Gravity = Geo.J(value);
     }
 
+    private PhysicsDebugView? debugView;
+
+    /// <summary>Draws wireframes of colliders and trigger volumes into the frame's lines (a debug key toggles it).</summary>
+    public bool ShowDebug
+    {
+        get => debugView != null;
+        set
+        {
+            if (value == (debugView != null)) return;
+            if (value) RenderWorld.AddContributor(debugView = new PhysicsDebugView(this));
+            else { RenderWorld.RemoveContributor(debugView!); debugView = null; }
+        }
+    }
+
     /// <summary>Colliders in the world, in registration order.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
@@ -768,6 +782,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     public override void Shutdown()
     {
+        ShowDebug = false;
         colliders.Clear(); bodies.Clear(); joints.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
         J.Clear();
     }
