@@ -24,7 +24,9 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// <see cref="StepOffset"/> and takes that result if it ends on walkable ground farther along.
 /// After the move, ground within <see cref="SkinWidth"/> below counts as touched (Below).
 /// Every collider touched (ground included) is reported once per move through OnCapsuleHit on the
-/// components of this object, after the capsule reached its new place.
+/// components of this object, after the capsule reached its new place. That hit report is how a
+/// capsule learns that its own move ran into something (a static "Deadzone" floor included);
+/// OnContact is raised only for rigid-body contacts (a body hitting the capsule).
 ///
 /// While disabled (or its object inactive) the capsule is out of the world: Move only translates,
 /// nothing collides with it, and queries and triggers do not see it. In the rigid-body world it is a
