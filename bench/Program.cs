@@ -5,6 +5,7 @@ using Engine;
 
 // Headless figures per scene: mean and p99 of a simulated frame, and bytes allocated per frame
 // after warm-up. Each figure is printed as "name: value" so runs can be compared line by line.
+if (args.Length == 1 && args[0] == "Physics") return PhysicsBench.Run();
 var registry = SceneList.Create();
 var names = args.Length > 0 ? args : registry.Names.ToArray();
 const int warmup = 300, measured = 1200;
@@ -42,4 +43,5 @@ foreach (var name in names)
     Console.WriteLine($"{name}.alloc_bytes_per_frame: {(allocated / (double)measured).ToString("0", ci)}");
     host.Shutdown();
 }
+NavigationBench.Run();
 return rc;

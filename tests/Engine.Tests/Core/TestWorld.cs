@@ -15,11 +15,11 @@ internal class Probe : Component
 {
     public Journal? journal;
     public string label = "";
-    public Action<Probe>? onCreate, onEnable, onFirstFrame, onFrame;
+    public Action<Probe>? onCreate, onFirstFrame, onFrame;
 
     private void W(string hook) => journal?.Add($"{label}.{hook}");
     public override void OnCreate() { W("create"); onCreate?.Invoke(this); }
-    public override void OnEnable() { W("enable"); onEnable?.Invoke(this); }
+    public override void OnEnable() => W("enable");
     public override void OnDisable() => W("disable");
     public override void OnFirstFrame() { W("first"); onFirstFrame?.Invoke(this); }
     public override void OnFrame() { W("frame"); onFrame?.Invoke(this); }
