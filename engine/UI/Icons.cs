@@ -155,7 +155,7 @@ public sealed class Icon : UiGraphic
     {
         var a = P(new Vector2(x0, y0));
         var b = P(new Vector2(x1, y1));
-        list!.Ui.Add(new UiItem(UiItemKind.RoundedRect, new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), c, Roundness: 0.3f));
+        list!.Ui.Add(new UiItem(UiItemKind.RoundedRect, new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), c, Roundness: 0.1f * box.Z));
     }
 
     private void Disc(float cx, float cy, float radius, Color c)

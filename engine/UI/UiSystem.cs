@@ -381,7 +381,7 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         var r = s.Rect.ScreenRect;
         float k = MathF.Abs(s.Rect.ScreenScale.Y);
         float gap = FocusFrameGap * k, width = MathF.Max(2f, FocusFrameWidth * k);
-        float roundness = s.TargetGraphic is Image { Shape: ImageShape.RoundedRect } img ? img.Roundness : 0f;
+        float roundness = s.TargetGraphic is Image { Shape: ImageShape.RoundedRect } img ? img.CornerRadius * k + gap : 0f;
         list.Ui.Add(new UiItem(UiItemKind.RectOutline, new Vector4(r.X - gap, r.Y - gap, r.Z + 2 * gap, r.W + 2 * gap),
             FocusColor.WithAlpha(alpha), Roundness: roundness, Thickness: width));
     }

@@ -76,7 +76,8 @@ public class UiDrawTests
         var rounded = kit.Canvas.Object.Transform.Find("Rounded")!.Object.GetComponent<Image>()!;
         rounded.OutlineColor = Color.White;
         var list = kit.Draw();
-        Assert.Single(list.Ui, i => i.Kind == UiItemKind.RoundedRect);
+        var panel = Assert.Single(list.Ui, i => i.Kind == UiItemKind.RoundedRect);
+        Assert.Equal(24f * 2f / 3f, panel.Roundness, 3);   // corner radius in screen pixels
         Assert.Single(list.Ui, i => i.Kind == UiItemKind.Circle);
         Assert.Equal(4f, list.Ui.Single(i => i.Kind == UiItemKind.RectOutline).Thickness, 3);
     }
