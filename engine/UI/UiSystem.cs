@@ -299,7 +299,9 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
 
     private void UpdateFocus()
     {
-        bool submit = InputState.IsDown(Key.Enter) || InputState.IsDown(Key.Space) || InputState.IsDown(PadButton.South);
+        // Alt+Enter belongs to the window (fullscreen), not to the focused button.
+        bool alt = InputState.IsDown(Key.LeftAlt) || InputState.IsDown(Key.RightAlt);
+        bool submit = (InputState.IsDown(Key.Enter) && !alt) || InputState.IsDown(Key.Space) || InputState.IsDown(PadButton.South);
         bool cancel = InputState.IsDown(Key.Escape) || InputState.IsDown(PadButton.East);
         var dir = ReadDirection();
         bool submitEdge = submit && !submitDown, cancelEdge = cancel && !cancelDown;
