@@ -1,0 +1,314 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Which sides of the capsule a move touched.</summary>
+[Flags]
+public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
+
+/// <summary>
+/// The character controller: an upright capsule moved by <see cref="Move"/> with collide-and-slide
+/// against the solid colliders of the world (layer collision matrix respected; triggers and the
+/// colliders of its own hierarchy are passed through).
+///
+/// Shape: <see cref="Radius"/>, total <see cref="Height"/>, <see cref="Center"/> (an offset from the
+/// object's position in world axes: the capsule stays upright whatever the transform's rotation, and
+/// ignores its scale). The mover keeps a gap of <see cref="ContactGap"/> to what it touches, so a
+/// standing capsule's feet rest at most that far above the floor (well within <see cref="SkinWidth"/>).
+///
+/// Move rules: up to five slide iterations; walls and ceilings take the motion into them away;
+/// walkable ground (no steeper than <see cref="SlopeLimit"/>) stops the downward part of the motion
+/// and guides the horizontal part along it, so the capsule stands on a slope without creeping; a
+/// steeper surface acts as a wall for horizontal motion and lets the downward part slide down it.
+/// When a grounded capsule's horizontal motion is blocked, it tries again lifted by
+/// <see cref="StepOffset"/> and takes that result if it ends on walkable ground farther along.
+/// After the move, ground within <see cref="SkinWidth"/> below counts as touched (Below).
+/// Every collider touched (ground included) is reported once per move through OnCapsuleHit on the
+/// components of this object, after the capsule reached its new place.
+///
+/// While disabled (or its object inactive) the capsule is out of the world: Move only translates,
+/// nothing collides with it, and queries and triggers do not see it. In the rigid-body world it is a
+/// kinematic shape placed where the mover left it: bodies bounce off it and both sides get OnContact,
+/// but it never pushes them.
+/// </summary>
+public sealed class CharacterCapsule : Collider
+{
+    /// <summary>Distance the mover keeps from surfaces.</summary>
+    public const float ContactGap = 0.005f;
+    private const int MaxIterations = 5;
+
+    private float radius = 0.5f, height = 2f;
+    public float SkinWidth = 0.08f;
+    public float StepOffset = 0.3f;
+    public float SlopeLimit = 45f;
+
+    [NonSerialized] private readonly List<CapsuleHit> hitPool = new();
+    [NonSerialized] private int hitCount;
+    [NonSerialized] private int savedHitCount;
+    [NonSerialized] private CollisionFlags moveFlags;
+
+    public CharacterCapsule() => Center = new Vector3(0, 1f, 0);
+
+    public float Radius { get => radius; set { if (radius == value) return; radius = value; ShapeChanged(); } }
+    public float Height { get => height; set { if (height == value) return; height = value; ShapeChanged(); } }
+
+    /// <summary>Displacement achieved by the last move divided by its frame time.</summary>
+    public Vector3 Velocity { get; private set; }
+    public CollisionFlags Flags { get; private set; }
+    public bool IsGrounded => (Flags & CollisionFlags.Below) != 0;
+
+    internal override ShapeSupport BuildShape(Vector3 lossyScale) =>
+        ShapeSupport.Capsule(radius, MathF.Max(0f, height * 0.5f - radius));
+
+    internal override void GetPose(out Vector3 position, out Quaternion rotation)
+    {
+        position = Transform.Position + Center;
+        rotation = Quaternion.Identity;
+    }
+
+    /// <summary>World position of the bottom of the capsule.</summary>
+    public Vector3 Bottom => Transform.Position + Center - new Vector3(0, MathF.Max(height * 0.5f, radius), 0);
+
+    /// <summary>Moves by <paramref name="motion"/>, colliding and sliding; returns what was touched.</summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        var t = Transform;
+        var start = t.Position;
+        float dt = Time.FrameTime;
+        if (!registered || world == null)
+        {
+            t.Position = start + motion;
+            Velocity = dt > 0f ? motion / dt : Vector3.Zero;
+            Flags = CollisionFlags.None;
+            return Flags;
+        }
+        bool wasGrounded = IsGrounded;
+        hitCount = 0;
+        moveFlags = CollisionFlags.None;
+        float len = motion.Length();
+        var moveDir = MoveDirection(motion, len);
+        var c0 = Depenetrate(start + Center);
+
+        var end = Slide(c0, motion);
+        var horiz = new Vector3(motion.X, 0, motion.Z);
+        float wanted = horiz.Length();
+        if (wasGrounded && StepOffset > 0f && wanted > 1e-5f && motion.Y <= 1e-5f)
+        {
+            float got = Vector3.Dot(new Vector3(end.X - c0.X, 0, end.Z - c0.Z), horiz / wanted);
+            if (got < wanted - 1e-4f) TryStep(c0, motion, horiz / wanted, got, ref end);
+        }
+        if ((moveFlags & CollisionFlags.Below) == 0 && motion.Y <= 1e-5f) ProbeGround(end);
+
+        t.Position = end - Center;
+        Velocity = dt > 0f ? (t.Position - start) / dt : Vector3.Zero;
+        Flags = moveFlags;
+        var flags = moveFlags;
+        Report(moveDir, len);
+        return flags;
+    }
+
+    private static Vector3 MoveDirection(Vector3 motion, float len)
+    {
+        if (motion.X == 0f && motion.Z == 0f) return motion.Y > 0f ? Vector3.UnitY : motion.Y < 0f ? -Vector3.UnitY : Vector3.Zero;
+        return len > 0f ? motion / len : Vector3.Zero;
+    }
+
+    private float CosLimit => MathF.Cos(SlopeLimit * MathF.PI / 180f);
+
+    private void TryStep(Vector3 c0, Vector3 motion, Vector3 hdir, float plainProgress, ref Vector3 end)
+    {
+        var savedFlags = moveFlags;
+        savedHitCount = hitCount;
+        // lift
+        var lifted = SweepStraight(c0, Vector3.UnitY, StepOffset, record: false, out _);
+        float lift = lifted.Y - c0.Y;
+        if (lift < 1e-4f) { RestoreHits(savedFlags); return; }
+        var moved = Slide(lifted, new Vector3(motion.X, 0, motion.Z));
+        float progress = Vector3.Dot(new Vector3(moved.X - c0.X, 0, moved.Z - c0.Z), hdir);
+        var landed = SweepStraight(moved, -Vector3.UnitY, lift + MathF.Max(0f, -motion.Y), record: true, out var groundNormal);
+        bool onWalkable = groundNormal.Y >= CosLimit && groundNormal.Y > 0f;
+        if (onWalkable && progress > plainProgress + 1e-4f && landed.Y - c0.Y <= StepOffset + 1e-3f)
+        {
+            end = landed;
+            moveFlags |= CollisionFlags.Below;
+            return;
+        }
+        RestoreHits(savedFlags);
+    }
+
+    private void RestoreHits(CollisionFlags flags)
+    {
+        hitCount = savedHitCount;
+        moveFlags = flags;
+    }
+
+    /// <summary>Collide-and-slide from centre c by motion; returns the new centre.</summary>
+    private Vector3 Slide(Vector3 c, Vector3 motion)
+    {
+        var remaining = motion;
+        float cosLimit = CosLimit;
+        var original = motion;
+        for (int iter = 0; iter < MaxIterations; iter++)
+        {
+            float len = remaining.Length();
+            if (len < 1e-6f) break;
+            var dir = remaining / len;
+            if (!SweepSolid(c, dir, len, out float dist, out var point, out var n, out var hitCollider))
+            {
+                c += remaining;
+                break;
+            }
+            c += dir * dist;
+            if (dist > 0f) c += n * ContactGap;
+            AddHit(hitCollider!, point, n, c);
+            var rest = dir * (len - dist);
+            if (n.Y >= cosLimit && n.Y > 0f)
+            {
+                // walkable: no sinking, horizontal motion follows the surface
+                if (rest.Y < 0f) rest.Y = 0f;
+                float d = Vector3.Dot(rest, n);
+                if (d < 0f) rest -= d * n;
+            }
+            else if (n.Y > 0.01f)
+            {
+                // too steep: a wall for horizontal motion, a slide for the downward part
+                var h = new Vector3(rest.X, 0, rest.Z);
+                var v = new Vector3(0, rest.Y, 0);
+                var nh = MathX.Normalized(new Vector3(n.X, 0, n.Z));
+                float dh = Vector3.Dot(h, nh);
+                if (dh < 0f) h -= dh * nh;
+                if (v.Y < 0f) v -= Vector3.Dot(v, n) * n;
+                rest = h + v;
+            }
+            else
+            {
+                float d = Vector3.Dot(rest, n);
+                if (d < 0f) rest -= d * n;
+            }
+            if (Vector3.Dot(rest, original) <= 0f && n.Y <= 0.01f) break;
+            remaining = rest;
+        }
+        return c;
+    }
+
+    private Vector3 SweepStraight(Vector3 c, Vector3 dir, float distance, bool record, out Vector3 normal)
+    {
+        normal = Vector3.Zero;
+        if (distance <= 0f) return c;
+        if (!SweepSolid(c, dir, distance, out float dist, out var point, out var n, out var col)) return c + dir * distance;
+        normal = n;
+        var end = c + dir * dist;
+        if (dist > 0f) end += n * ContactGap;
+        if (record) AddHit(col!, point, n, end);
+        return end;
+    }
+
+    private void ProbeGround(Vector3 c)
+    {
+        float reach = MathF.Max(SkinWidth, ContactGap * 2f);
+        if (!SweepSolid(c, -Vector3.UnitY, reach, out _, out var point, out var n, out var col)) return;
+        if (n.Y < CosLimit || n.Y <= 0f) return;
+        AddHit(col!, point, n, c);
+    }
+
+    private bool Excluded(Collider other) =>
+        other == this || other.IsTrigger || !other.registered || other.ownerCapsule == this ||
+        !world!.LayersCollide(obj!.Layer, other.obj!.Layer) || other.Transform.IsChildOf(Transform);
+
+    /// <summary>Nearest solid obstacle along dir within distance; an obstacle already overlapping counts at distance 0 when the motion goes into it.</summary>
+    private bool SweepSolid(Vector3 c, Vector3 dir, float distance, out float best, out Vector3 point, out Vector3 normal, out Collider? hitCollider)
+    {
+        best = distance; point = default; normal = default; hitCollider = null;
+        ref readonly var me = ref Shape;
+        float rq = BoundRadius;
+        var list = world!.colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (Excluded(o)) continue;
+            o.GetPose(out var pos, out var rot);
+            float t = Vector3.Dot(pos - c, dir);
+            t = t < 0f ? 0f : (t > best ? best : t);
+            float rr = rq + o.BoundRadius + 1e-3f;
+            if (Vector3.DistanceSquared(c + dir * t, pos) > rr * rr) continue;
+            if (!PhysicsWorld.SweepAgainst(me, c, Quaternion.Identity, dir, best, o.Shape, pos, rot, out float d, out var p, out var n, out bool overlapping))
+                continue;
+            if (overlapping)
+            {
+                if (!PhysicsWorld.Penetration(me, c, Quaternion.Identity, o.Shape, pos, rot, out var push, out _, out var pp)) continue;
+                if (Vector3.Dot(push, dir) >= 0f) continue; // moving out of it
+                d = 0f; p = pp; n = push;
+            }
+            if (hitCollider != null && d >= best) continue;
+            best = d; point = p; normal = n; hitCollider = o;
+        }
+        return hitCollider != null;
+    }
+
+    /// <summary>Pushes the capsule out of solid colliders it overlaps (a platform moved into it, a body resting in it).</summary>
+    private Vector3 Depenetrate(Vector3 c)
+    {
+        ref readonly var me = ref Shape;
+        float rq = BoundRadius;
+        var list = world!.colliders;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            bool any = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (Excluded(o)) continue;
+                o.GetPose(out var pos, out var rot);
+                float rr = rq + o.BoundRadius;
+                if (Vector3.DistanceSquared(c, pos) > rr * rr) continue;
+                if (!PhysicsWorld.ShapesOverlap(me, c, Quaternion.Identity, o.Shape, pos, rot)) continue;
+                if (!PhysicsWorld.Penetration(me, c, Quaternion.Identity, o.Shape, pos, rot, out var push, out float depth, out _)) continue;
+                if (depth < 1e-5f) continue;
+                c += push * (depth + ContactGap);
+                any = true;
+            }
+            if (!any) break;
+        }
+        return c;
+    }
+
+    private void AddHit(Collider col, Vector3 point, Vector3 normal, Vector3 centre)
+    {
+        float half = MathF.Max(0f, height * 0.5f - radius);
+        float tol = radius * 0.05f;
+        if (point.Y < centre.Y - half - tol) moveFlags |= CollisionFlags.Below;
+        else if (point.Y > centre.Y + half + tol) moveFlags |= CollisionFlags.Above;
+        else moveFlags |= CollisionFlags.Sides;
+        for (int i = 0; i < hitCount; i++) if (hitPool[i].Collider == col) return; // once per collider per move
+        if (hitCount == hitPool.Count) hitPool.Add(new CapsuleHit());
+        var h = hitPool[hitCount++];
+        h.Capsule = this;
+        h.Collider = col;
+        h.Point = point;
+        h.Normal = normal;
+    }
+
+    private void Report(Vector3 moveDir, float moveLength)
+    {
+        int n = hitCount;
+        for (int i = 0; i < n; i++)
+        {
+            var h = hitPool[i];
+            h.MoveDirection = moveDir;
+            h.MoveLength = moveLength;
+        }
+        var comps = Object.components;
+        for (int i = 0; i < n && i < hitCount; i++)
+        {
+            var h = hitPool[i];
+            int count = comps.Count;
+            for (int k = 0; k < count && k < comps.Count; k++)
+            {
+                var comp = comps[k];
+                if (!comp.ReceivesHooks) continue;
+                try { comp.OnCapsuleHit(h); }
+                catch (Exception e) { World.ReportException(e, comp, "OnCapsuleHit"); }
+            }
+        }
+    }
+}

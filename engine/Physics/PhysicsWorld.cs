@@ -1,0 +1,763 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Engine;
+
+/// <summary>A collider's shape inside the Jitter world, posed relative to the Jitter body that holds it.</summary>
+internal sealed class ColliderShape : RigidBodyShape
+{
+    public readonly Collider Owner;
+    public ShapeSupport Support;
+    public Vector3 Offset;
+    public Quaternion Rotation = Quaternion.Identity;
+
+    public ColliderShape(Collider owner, in ShapeSupport support, Vector3 offset, Quaternion rotation)
+    {
+        Owner = owner; Support = support; Offset = offset; Rotation = rotation;
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        var d = Vector3.Transform(Geo.V(direction), Quaternion.Conjugate(Rotation));
+        Support.SupportMap(Geo.J(d), out var r);
+        result = Geo.J(Vector3.Transform(Geo.V(r), Rotation) + Offset);
+    }
+
+    public override void GetCenter(out JVector point) => point = Geo.J(Vector3.Transform(Support.Centre, Rotation) + Offset);
+}
+
+/// <summary>
+/// The physics of the open world: Jitter2 rigid bodies, hinge joints and contacts, plus what the
+/// game needs on top: the collider registry behind the queries of <see cref="Physics"/>, trigger
+/// volumes, the layer collision matrix and the character capsules' sweeps.
+///
+/// A physics step: bodies and moved static colliders are synced from their transforms, Jitter
+/// steps, dynamic bodies write their world poses back (parents before children), then trigger
+/// enter/exit and contact events are delivered.
+///
+/// Trigger rules:
+/// <list type="bullet">
+/// <item>A pair is a trigger collider and another collider, at least one of them moving: a character
+/// capsule, a collider attached to a physics body, or a collider inside a capsule's hierarchy.
+/// Static-vs-static pairs never count. Pairs follow the layer collision matrix. Colliders of one body
+/// or one capsule's hierarchy never pair with each other.</item>
+/// <item>Overlap is tested on the poses at the end of each physics step, so a trigger moved by its
+/// transform onto a resting capsule enters it as surely as a capsule walking in.</item>
+/// <item>Events go to both sides: OnTriggerEnter(other) on the components of each collider's object,
+/// and also on the object owning its attached body or capsule when that is another object. Only
+/// components that receive hooks get them; the pair is kept per collider, so a component disabled
+/// while the pair starts does not get a late enter when it comes back.</item>
+/// <item>A collider that leaves the world inside a volume (its object deactivated or destroyed, the
+/// collider or capsule disabled) ends its pairs: the exit goes, at the next step, to whatever still
+/// receives hooks (the other side). Coming back (reactivation, re-enabling) starts a new pair with a
+/// new enter. A teleport is an ordinary move: exits and enters follow from the overlap at the next
+/// step. Enabling a trigger around a resting capsule gives an enter.</item>
+/// </list>
+/// Contacts: OnContact once per touch start between two solid colliders of which one is dynamic
+/// (a capsule counts as a kinematic shape), delivered like trigger events to both sides.
+/// </summary>
+public sealed class PhysicsWorld : EngineSystem
+{
+    private struct Pair
+    {
+        public Collider A, B;
+        public long Key;
+        public int Stamp;
+    }
+
+    private enum EventKind : byte { Enter, Exit, Contact }
+
+    private struct PendingEvent
+    {
+        public EventKind Kind;
+        public Collider Self, Other;
+        public Contact? Contact;
+    }
+
+    private struct PendingContact
+    {
+        public Arbiter Arbiter;
+        public Vector3 Velocity1, Velocity2;
+    }
+
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld w;
+        public LayerFilter(PhysicsWorld w) => this.w = w;
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not ColliderShape sa || b is not ColliderShape sb) return true;
+            var ca = sa.Owner; var cb = sb.Owner;
+            if (!w.LayersCollide(ca.obj!.Layer, cb.obj!.Layer)) return false;
+            if (ca.body != null && cb.body != null && ca.body.IsJoinedTo(cb.body)) return false;
+            if (ca.ownerCapsule != null && ca.ownerCapsule == cb.ownerCapsule) return false;
+            return true;
+        }
+    }
+
+    internal readonly JWorld J;
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<PhysicsBody> bodies = new();
+    internal readonly List<HingeJoint> joints = new();
+    private readonly List<PhysicsBody> writeOrder = new();
+    private readonly int[] matrix = new int[32];
+    private readonly List<Pair> pairs = new();
+    private readonly Dictionary<long, int> pairIndex = new();
+    private readonly List<PendingEvent> events = new();
+    private readonly List<PendingEvent> dispatching = new();
+    private readonly List<PendingContact> pendingContacts = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly Action<Arbiter> onBeginCollide;
+    internal readonly List<RaycastHit> rayAllBuffer = new();
+    internal readonly List<Collider> overlapBuffer = new();
+    internal readonly List<Collider> checkBuffer = new();
+    private bool structureDirty;
+    private int nextId;
+    private int stamp;
+    private float stepDt = Time.FixedStep;
+
+    public PhysicsWorld()
+    {
+        J = new JWorld();
+        J.Gravity = new JVector(0, -9.81f, 0);
+        J.SubstepCount = 2;
+        J.SolverIterations = (8, 4);
+        J.BroadPhaseFilter = new LayerFilter(this);
+        for (int i = 0; i < 32; i++) matrix[i] = ~0;
+        onBeginCollide = OnBeginCollide;
+    }
+
+    public Vector3 Gravity
+    {
+        get => Geo.V(J.Gravity);
+        set => J.Gravity = Geo.J(value);
+    }
+
+    /// <summary>Colliders in the world, in registration order.</summary>
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    // ---- layer matrix ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0..31.");
+        if (ignore) { matrix[a] &= ~(1 << b); matrix[b] &= ~(1 << a); }
+        else { matrix[a] |= 1 << b; matrix[b] |= 1 << a; }
+    }
+
+    public bool LayersCollide(int a, int b) => a is >= 0 and < 32 && b is >= 0 and < 32 && (matrix[a] & (1 << b)) != 0;
+
+    // ---- registration ----
+
+    internal void StructureChanged() => structureDirty = true;
+
+    internal void Register(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.world = this;
+        c.id = ++nextId;
+        c.attachDirty = true;
+        colliders.Add(c);
+        structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        colliders.Remove(c);
+        EndPairsOf(c);
+        Detach(c);
+        c.body = null;
+        c.ownerCapsule = null;
+        structureDirty = true;
+    }
+
+    internal void Register(PhysicsBody b)
+    {
+        if (bodies.Contains(b)) return;
+        bodies.Add(b);
+        structureDirty = true;
+        foreach (var c in colliders) c.attachDirty = true;
+    }
+
+    internal void Unregister(PhysicsBody b)
+    {
+        if (!bodies.Remove(b)) return;
+        foreach (var j in joints) if (j.Involves(b)) j.DestroyJitterJoint();
+        foreach (var c in colliders)
+            if (c.body == b || c.jbody == b.jbody) { c.attachDirty = true; Detach(c); }
+        b.DestroyJitterBody();
+        structureDirty = true;
+        foreach (var c in colliders) c.attachDirty = true;
+    }
+
+    internal void Register(HingeJoint j)
+    {
+        if (!joints.Contains(j)) joints.Add(j);
+        structureDirty = true;
+    }
+
+    internal void Unregister(HingeJoint j)
+    {
+        joints.Remove(j);
+        j.DestroyJitterJoint();
+    }
+
+    internal void MapShape(ColliderShape s) => shapeOwners[s.ShapeId] = s.Owner;
+
+    internal void Detach(Collider c)
+    {
+        if (c.jshape != null)
+        {
+            shapeOwners.Remove(c.jshape.ShapeId);
+            if (c.jbody != null && c.jbody.IsValid)
+            {
+                if (c.ownsJBody) J.Remove(c.jbody);
+                else if (ContainsShape(c.jbody, c.jshape)) c.jbody.RemoveShape(c.jshape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        c.jshape = null;
+        c.jbody = null;
+        c.ownsJBody = false;
+        c.movedStatic = false;
+    }
+
+    private static bool ContainsShape(RigidBody b, RigidBodyShape s)
+    {
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++) if (shapes[i] == s) return true;
+        return false;
+    }
+
+    private void UpdateStructure()
+    {
+        if (!structureDirty) return;
+        structureDirty = false;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].EnsureJitterBody(this);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var body = Collider.FindBody(c.Object);
+            if (body != null && !bodies.Contains(body)) body = null;
+            CharacterCapsule? cap = null;
+            if (c is not CharacterCapsule)
+                for (var t = c.Transform; t != null && cap == null; t = t.Parent)
+                {
+                    var k = t.Object.GetComponent<CharacterCapsule>();
+                    if (k != null && k.registered) cap = k;
+                }
+            else cap = (CharacterCapsule)c;
+            if (body != c.body || cap != c.ownerCapsule) c.attachDirty = true;
+            c.body = body;
+            c.ownerCapsule = cap;
+            if (c.attachDirty) Attach(c);
+        }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].UpdateMassInertia(this);
+        for (int i = 0; i < joints.Count; i++) joints[i].EnsureJitterJoint(this);
+    }
+
+    private void Attach(Collider c)
+    {
+        c.attachDirty = false;
+        Detach(c);
+        c.RebuildShape();
+        if (c.IsTrigger) return;
+        c.GetPose(out var pos, out var rot);
+        if (c.body != null)
+        {
+            var jb = c.body.jbody;
+            if (jb == null) return;
+            var bt = c.body.Transform;
+            var inv = Quaternion.Conjugate(bt.Rotation);
+            var shape = new ColliderShape(c, c.Shape, Vector3.Transform(pos - bt.Position, inv), Quaternion.Normalize(inv * rot));
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.jshape = shape; c.jbody = jb; c.ownsJBody = false;
+            MapShape(shape);
+        }
+        else
+        {
+            var jb = J.CreateRigidBody();
+            jb.Tag = c;
+            bool capsule = c is CharacterCapsule;
+            var shape = new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity);
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            jb.Position = Geo.J(pos);
+            jb.Orientation = Geo.J(rot);
+            jb.MotionType = capsule ? MotionType.Kinematic : MotionType.Static;
+            jb.AffectedByGravity = false;
+            jb.BeginCollide += onBeginCollide;
+            c.jshape = shape; c.jbody = jb; c.ownsJBody = true;
+            MapShape(shape);
+        }
+    }
+
+    internal void Subscribe(RigidBody jb) => jb.BeginCollide += onBeginCollide;
+
+    // ---- the step ----
+
+    public override void PhysicsStep(float dt)
+    {
+        stepDt = dt;
+        UpdateStructure();
+        SyncStatics(dt);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+        pendingContacts.Clear();
+        J.Step(dt, false);
+        WriteBack();
+        CollectContacts();
+        UpdateTriggers();
+        Dispatch();
+    }
+
+    private void SyncStatics(float dt)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Transform.LossyScale != c.builtScale) { Attach(c); continue; }
+            if (!c.ownsJBody || c.jbody == null) continue;
+            c.GetPose(out var pos, out var rot);
+            var jb = c.jbody;
+            var cur = Geo.V(jb.Position);
+            var curRot = Geo.Q(jb.Orientation);
+            if (c is CharacterCapsule)
+            {
+                // Placed where the mover left it: the capsule stops bodies but never drives them.
+                if (cur != pos) jb.Position = Geo.J(pos);
+                jb.Velocity = JVector.Zero;
+                continue;
+            }
+            bool moved = Vector3.DistanceSquared(cur, pos) > 1e-12f || MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f;
+            if (moved)
+            {
+                if (!c.movedStatic) { jb.MotionType = MotionType.Kinematic; c.movedStatic = true; }
+                SetKinematicVelocity(jb, cur, curRot, pos, rot, dt);
+            }
+            else if (c.movedStatic)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+        }
+    }
+
+    /// <summary>Velocities that take a kinematic body from its pose to the target in one step.</summary>
+    internal static void SetKinematicVelocity(RigidBody jb, Vector3 cur, Quaternion curRot, Vector3 pos, Quaternion rot, float dt)
+    {
+        var v = (pos - cur) / dt;
+        var dq = rot * Quaternion.Conjugate(curRot);
+        if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float s = axis.Length();
+        Vector3 w = Vector3.Zero;
+        if (s > 1e-7f) w = axis / s * (2f * MathF.Atan2(s, dq.W) / dt);
+        jb.Velocity = Geo.J(v);
+        jb.AngularVelocity = Geo.J(w);
+        if (v != Vector3.Zero || w != Vector3.Zero) WakeTouching(jb);
+    }
+
+    private static void WakeTouching(RigidBody jb)
+    {
+        foreach (var a in jb.Contacts)
+        {
+            var other = a.Body1 == jb ? a.Body2 : a.Body1;
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+        }
+    }
+
+    private void WriteBack()
+    {
+        writeOrder.Clear();
+        for (int i = 0; i < bodies.Count; i++) if (!bodies[i].IsKinematic) writeOrder.Add(bodies[i]);
+        // parents before children, so a child's world pose is set under its parent's new pose
+        for (int i = 1; i < writeOrder.Count; i++)
+        {
+            var b = writeOrder[i];
+            int d = b.Depth;
+            int j = i - 1;
+            while (j >= 0 && writeOrder[j].Depth > d) { writeOrder[j + 1] = writeOrder[j]; j--; }
+            writeOrder[j + 1] = b;
+        }
+        for (int i = 0; i < writeOrder.Count; i++) writeOrder[i].AfterStep();
+    }
+
+    // ---- contacts ----
+
+    private void OnBeginCollide(Arbiter a)
+    {
+        for (int i = 0; i < pendingContacts.Count; i++) if (pendingContacts[i].Arbiter == a) return;
+        pendingContacts.Add(new PendingContact { Arbiter = a, Velocity1 = Geo.V(a.Body1.Velocity), Velocity2 = Geo.V(a.Body2.Velocity) });
+    }
+
+    private void CollectContacts()
+    {
+        for (int i = 0; i < pendingContacts.Count; i++)
+        {
+            var pc = pendingContacts[i];
+            var a = pc.Arbiter;
+            var b1 = a.Body1; var b2 = a.Body2;
+            if (!b1.IsValid || !b2.IsValid || !b1.Contacts.Contains(a)) continue;
+            ref var cd = ref a.Handle.Data;
+            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (c1.jbody != b1) (c1, c2) = (c2, c1);
+            if (!c1.registered || !c2.registered) continue;
+            Vector3 point = Geo.V(b1.Position), normal = Vector3.UnitY;
+            if ((cd.UsageMask & ContactData.MaskContact0) != 0)
+            {
+                point = Geo.V(cd.Contact0.RelativePosition1) + Geo.V(b1.Position);
+                normal = Geo.V(cd.Contact0.Normal);
+            }
+            // Jitter's normal points from body 2 towards body 1
+            var rel = pc.Velocity1 - pc.Velocity2;
+            events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c1, Other = c2,
+                Contact = new Contact { Collider = c1, OtherCollider = c2, Point = point, Normal = normal, RelativeVelocity = rel } });
+            events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c2, Other = c1,
+                Contact = new Contact { Collider = c2, OtherCollider = c1, Point = point, Normal = -normal, RelativeVelocity = -rel } });
+        }
+        pendingContacts.Clear();
+    }
+
+    // ---- triggers ----
+
+    private static bool IsMover(Collider c) => c.body != null || c.ownerCapsule != null;
+
+    private static bool SameOwner(Collider a, Collider b) =>
+        (a.body != null && a.body == b.body) || (a.ownerCapsule != null && a.ownerCapsule == b.ownerCapsule);
+
+    private static long KeyOf(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    private void UpdateTriggers()
+    {
+        stamp++;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var a = colliders[i];
+            if (!IsMover(a)) continue;
+            a.GetPose(out var pa, out var ra);
+            float rA = a.BoundRadius;
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                if (j == i) continue;
+                var b = colliders[j];
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (j < i && IsMover(b)) continue; // that pair was tested with b outside
+                if (SameOwner(a, b) || !LayersCollide(a.obj!.Layer, b.obj!.Layer)) continue;
+                b.GetPose(out var pb, out var rb);
+                float rr = rA + b.BoundRadius;
+                if (Vector3.DistanceSquared(pa, pb) > rr * rr) continue;
+                if (!ShapesOverlap(a.Shape, pa, ra, b.Shape, pb, rb)) continue;
+                long key = KeyOf(a, b);
+                if (pairIndex.TryGetValue(key, out int idx))
+                {
+                    var p = pairs[idx]; p.Stamp = stamp; pairs[idx] = p;
+                }
+                else
+                {
+                    pairIndex[key] = pairs.Count;
+                    pairs.Add(new Pair { A = a, B = b, Key = key, Stamp = stamp });
+                    events.Add(new PendingEvent { Kind = EventKind.Enter, Self = a, Other = b });
+                    events.Add(new PendingEvent { Kind = EventKind.Enter, Self = b, Other = a });
+                }
+            }
+        }
+        bool removed = false;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Stamp == stamp) continue;
+            events.Add(new PendingEvent { Kind = EventKind.Exit, Self = p.A, Other = p.B });
+            events.Add(new PendingEvent { Kind = EventKind.Exit, Self = p.B, Other = p.A });
+            pairs[i] = default;
+            removed = true;
+        }
+        if (removed) CompactPairs();
+    }
+
+    private void EndPairsOf(Collider c)
+    {
+        bool removed = false;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.A != c && p.B != c) continue;
+            events.Add(new PendingEvent { Kind = EventKind.Exit, Self = p.A, Other = p.B });
+            events.Add(new PendingEvent { Kind = EventKind.Exit, Self = p.B, Other = p.A });
+            pairs[i] = default;
+            removed = true;
+        }
+        if (removed) CompactPairs();
+    }
+
+    private void CompactPairs()
+    {
+        int w = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            if (pairs[i].A == null) continue;
+            pairs[w++] = pairs[i];
+        }
+        pairs.RemoveRange(w, pairs.Count - w);
+        pairIndex.Clear();
+        for (int i = 0; i < pairs.Count; i++) pairIndex[pairs[i].Key] = i;
+    }
+
+    /// <summary>Number of live trigger pairs (for tests and the debug view).</summary>
+    internal int TriggerPairCount => pairs.Count;
+
+    private void Dispatch()
+    {
+        if (events.Count == 0) return;
+        dispatching.Clear();
+        dispatching.AddRange(events);
+        events.Clear();
+        for (int i = 0; i < dispatching.Count; i++)
+        {
+            var e = dispatching[i];
+            DeliverTo(e.Self.obj!, e);
+            SceneObject? owner = e.Self.body?.obj ?? (e.Self.ownerCapsule != null && e.Self.ownerCapsule != e.Self ? e.Self.ownerCapsule.obj : null);
+            if (owner != null && owner != e.Self.obj) DeliverTo(owner, e);
+        }
+        dispatching.Clear();
+    }
+
+    private static void DeliverTo(SceneObject o, in PendingEvent e)
+    {
+        var comps = o.components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.ReceivesHooks) continue;
+            try
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.Enter: c.OnTriggerEnter(e.Other); break;
+                    case EventKind.Exit: c.OnTriggerExit(e.Other); break;
+                    default: c.OnContact(e.Contact!); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                World.ReportException(ex, c, e.Kind == EventKind.Enter ? "OnTriggerEnter" : e.Kind == EventKind.Exit ? "OnTriggerExit" : "OnContact");
+            }
+        }
+    }
+
+    // ---- shape tests ----
+
+    internal static bool ShapesOverlap(in ShapeSupport a, Vector3 pa, Quaternion ra, in ShapeSupport b, Vector3 pb, Quaternion rb)
+    {
+        if (a.Kind == ShapeKind.Sphere && Geo.SphereOverlapExact(b, pb, rb, pa, a.Radius, out bool o1)) return o1;
+        if (b.Kind == ShapeKind.Sphere && Geo.SphereOverlapExact(a, pa, ra, pb, b.Radius, out bool o2)) return o2;
+        var sa = a; var sb = b;
+        var jra = Geo.J(ra); var jrb = Geo.J(rb); var jpa = Geo.J(pa); var jpb = Geo.J(pb);
+        return NarrowPhase.Overlap(in sa, in sb, in jra, in jrb, in jpa, in jpb);
+    }
+
+    internal static Vector3 ClosestPoint(in ShapeSupport s, Vector3 pos, Quaternion rot, Vector3 point)
+    {
+        var sp = ShapeSupport.Sphere(1e-4f);
+        var ss = s;
+        var jr = Geo.J(rot); var id = JQuaternion.Identity; var jp = Geo.J(pos); var jq = Geo.J(point);
+        if (NarrowPhase.Distance(in ss, in sp, in jr, in id, in jp, in jq, out var pA, out _, out _, out _)) return Geo.V(pA);
+        return point;
+    }
+
+    private bool Passes(Collider c, LayerMask mask, QueryTriggers q) =>
+        mask.Contains(c.obj!.Layer) && (!c.IsTrigger || q == QueryTriggers.Collide);
+
+    private static bool SegmentNearSphere(Vector3 a, Vector3 dir, float len, Vector3 c, float r)
+    {
+        float t = Vector3.Dot(c - a, dir);
+        t = t < 0f ? 0f : (t > len ? len : t);
+        return Vector3.DistanceSquared(a + dir * t, c) <= (r + 1e-3f) * (r + 1e-3f);
+    }
+
+    // ---- queries ----
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers q, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance >= 0f)) return false;
+        var dir = direction / len;
+        float segLen = MathF.Min(maxDistance, 1e6f);
+        bool found = false;
+        float best = maxDistance;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Passes(c, mask, q)) continue;
+            c.GetPose(out var pos, out var rot);
+            if (!SegmentNearSphere(origin, dir, MathF.Min(segLen, best), pos, c.BoundRadius)) continue;
+            if (!Geo.RayCast(c.Shape, pos, rot, origin, dir, best, out float d, out var n)) continue;
+            if (found && d >= best) continue;
+            found = true;
+            best = d;
+            hit = new RaycastHit { Point = origin + dir * d, Normal = n, Distance = d, Collider = c };
+        }
+        return found;
+    }
+
+    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers q, List<RaycastHit> results)
+    {
+        results.Clear();
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance >= 0f)) return 0;
+        var dir = direction / len;
+        float segLen = MathF.Min(maxDistance, 1e6f);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Passes(c, mask, q)) continue;
+            c.GetPose(out var pos, out var rot);
+            if (!SegmentNearSphere(origin, dir, segLen, pos, c.BoundRadius)) continue;
+            if (!Geo.RayCast(c.Shape, pos, rot, origin, dir, maxDistance, out float d, out var n)) continue;
+            var h = new RaycastHit { Point = origin + dir * d, Normal = n, Distance = d, Collider = c };
+            // insertion keeps registration order among equal distances
+            int k = results.Count;
+            results.Add(h);
+            while (k > 0 && results[k - 1].Distance > d) { results[k] = results[k - 1]; k--; }
+            results[k] = h;
+        }
+        return results.Count;
+    }
+
+    internal bool CapsuleCast(Vector3 p1, Vector3 p2, float radius, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers q, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance >= 0f) || !(radius > 0f)) return false;
+        var dir = direction / len;
+        var axis = p2 - p1;
+        float axisLen = axis.Length();
+        var centre = (p1 + p2) * 0.5f;
+        var rot = axisLen > 1e-6f ? MathX.FromToRotation(Vector3.UnitY, axis / axisLen) : Quaternion.Identity;
+        var support = ShapeSupport.Capsule(radius, axisLen * 0.5f);
+        return Cast(support, centre, rot, dir, MathF.Min(maxDistance, 1e5f), mask, q, null, out hit);
+    }
+
+    /// <summary>
+    /// Sweeps a shape along a unit direction; the nearest hit among colliders that do not already
+    /// overlap it at the start. <paramref name="exclude"/>, when set, filters colliders out.
+    /// </summary>
+    internal bool Cast(in ShapeSupport shape, Vector3 centre, Quaternion rot, Vector3 dir, float maxDistance, LayerMask mask, QueryTriggers q,
+        Func<Collider, bool>? exclude, out RaycastHit hit)
+    {
+        hit = default;
+        bool found = false;
+        float best = maxDistance;
+        float rq = shape.BoundingRadius;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Passes(c, mask, q)) continue;
+            if (exclude != null && exclude(c)) continue;
+            c.GetPose(out var pos, out var crot);
+            if (!SegmentNearSphere(centre, dir, best, pos, c.BoundRadius + rq)) continue;
+            if (!SweepAgainst(shape, centre, rot, dir, best, c.Shape, pos, crot, out float d, out var point, out var normal, out bool overlapping)) continue;
+            if (overlapping) continue;
+            if (found && d >= best) continue;
+            found = true;
+            best = d;
+            hit = new RaycastHit { Point = point, Normal = normal, Distance = d, Collider = c };
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Linear sweep of shape A (moving along dir) against a resting shape B, up to maxDistance.
+    /// On a hit: the distance, the touch point and B's outward normal there. Overlapping at the
+    /// start sets <paramref name="overlapping"/>.
+    /// </summary>
+    internal static bool SweepAgainst(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
+        in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping)
+    {
+        distance = 0; point = default; normal = default; overlapping = false;
+        var sa = a; var sb = b;
+        var jra = Geo.J(ra); var jrb = Geo.J(rb); var jpa = Geo.J(pa); var jpb = Geo.J(pb);
+        var va = Geo.J(dir); var vb = JVector.Zero; var wa = JVector.Zero; var wb = JVector.Zero;
+        float ea = sa.BoundingRadius, eb = sb.BoundingRadius;
+        var status = NarrowPhase.Sweep(in sa, in sb, in jra, in jrb, in jpa, in jpb, in va, in vb, in wa, in wb, in ea, in eb,
+            maxDistance, out _, out var pB, out var n, out float lambda);
+        if (status != NarrowPhase.SweepStatus.Hit) return false;
+        if (lambda <= 0f || n.LengthSquared() < 0.5f)
+        {
+            overlapping = true;
+            return true;
+        }
+        if (lambda > maxDistance) return false;
+        distance = lambda;
+        point = Geo.V(pB);
+        normal = -Geo.V(n);
+        return true;
+    }
+
+    /// <summary>Penetration of shape A into B: the direction to move A out and the depth.</summary>
+    internal static bool Penetration(in ShapeSupport a, Vector3 pa, Quaternion ra, in ShapeSupport b, Vector3 pb, Quaternion rb,
+        out Vector3 pushDir, out float depth, out Vector3 point)
+    {
+        var sa = a; var sb = b;
+        var jra = Geo.J(ra); var jrb = Geo.J(rb); var jpa = Geo.J(pa); var jpb = Geo.J(pb);
+        bool hit = NarrowPhase.MprEpa(in sa, in sb, in jra, in jrb, in jpa, in jpb, out var pA, out var pB, out var n, out depth, 0.01f);
+        // the normal points from B's deepest point towards A's: A leaves along its opposite
+        pushDir = -Geo.V(n);
+        point = (Geo.V(pA) + Geo.V(pB)) * 0.5f;
+        return hit && depth > 0f;
+    }
+
+    internal int OverlapSphere(Vector3 centre, float radius, LayerMask mask, QueryTriggers q, List<Collider> results, bool stopAtFirst)
+    {
+        results.Clear();
+        var sphere = ShapeSupport.Sphere(radius);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Passes(c, mask, q)) continue;
+            c.GetPose(out var pos, out var rot);
+            float rr = radius + c.BoundRadius;
+            if (Vector3.DistanceSquared(pos, centre) > rr * rr) continue;
+            if (!ShapesOverlap(sphere, centre, Quaternion.Identity, c.Shape, pos, rot)) continue;
+            results.Add(c);
+            if (stopAtFirst) break;
+        }
+        return results.Count;
+    }
+
+    internal int OverlapBox(Vector3 centre, Vector3 half, Quaternion rot, LayerMask mask, QueryTriggers q, List<Collider> results, bool stopAtFirst)
+    {
+        results.Clear();
+        var box = ShapeSupport.Box(half);
+        float rb = box.BoundingRadius;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Passes(c, mask, q)) continue;
+            c.GetPose(out var pos, out var crot);
+            float rr = rb + c.BoundRadius;
+            if (Vector3.DistanceSquared(pos, centre) > rr * rr) continue;
+            if (!ShapesOverlap(box, centre, rot, c.Shape, pos, crot)) continue;
+            results.Add(c);
+            if (stopAtFirst) break;
+        }
+        return results.Count;
+    }
+
+    // ---- lifecycle ----
+
+    public override void SceneUnloading(Scene scene) { }
+
+    public override void Shutdown()
+    {
+        colliders.Clear(); bodies.Clear(); joints.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
+        J.Clear();
+    }
+}
