@@ -1,0 +1,46 @@
+namespace Engine;
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Measuring and line-breaking of UI text.</summary>
+public static class TextLayout
+{
+    /// <summary>Width in pixels of <paramref name="text"/> drawn at <paramref name="size"/> pixels.</summary>
+    public static float Measure(string text, float size) => 0.55f * size * text.Length;
+
+    /// <summary>
+    /// Breaks <paramref name="text"/> into lines no wider than <paramref name="width"/> (at word
+    /// boundaries; a single word wider than the line stays whole), honouring explicit newlines.
+    /// </summary>
+    public static void Wrap(string text, float size, float width, bool wrap, List<string> lines)
+    {
+        lines.Clear();
+        int start = 0;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', start);
+            string para = nl < 0 ? text.Substring(start) : text.Substring(start, nl - start);
+            if (!wrap || Measure(para, size) <= width) lines.Add(para);
+            else BreakParagraph(para, size, width, lines);
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+    }
+
+    private static void BreakParagraph(string para, float size, float width, List<string> lines)
+    {
+        var words = para.Split(' ');
+        string current = "";
+        foreach (var w in words)
+        {
+            string candidate = current.Length == 0 ? w : current + " " + w;
+            if (current.Length > 0 && Measure(candidate, size) > width)
+            {
+                lines.Add(current);
+                current = w;
+            }
+            else current = candidate;
+        }
+        lines.Add(current);
+    }
+}

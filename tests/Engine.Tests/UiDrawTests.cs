@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests;
+
+public class UiDrawTests
+{
+    private static List<UiItem> Items(UiKit kit, UiItemKind kind) => kit.Draw().Ui.Where(i => i.Kind == kind).ToList();
+
+    [Fact]
+    public void NestedGroupAlphaMultipliesAndIgnoringParentsResetsIt()
+    {
+        UiGroup outer = null!, inner = null!;
+        Image img = null!;
+        var kit = new UiKit(1920, 1080, c =>
+        {
+            var a = Ui.Element(c, "A", Ui.Center, Vector2.Zero, new Vector2(300, 300));
+            outer = a.AddComponent<UiGroup>();
+            outer.Alpha = 0.5f;
+            var b = Ui.Element(a, "B", Ui.Center, Vector2.Zero, new Vector2(100, 100));
+            inner = b.AddComponent<UiGroup>();
+            inner.Alpha = 0.5f;
+            img = b.AddComponent<Image>();
+            img.Color = new Color(1, 0, 0, 0.8f);
+        });
+        Assert.Equal(0.2f, Items(kit, UiItemKind.Rect).Single().Color.A, 4);
+        inner.IgnoreParentGroups = true;
+        Assert.Equal(0.4f, Items(kit, UiItemKind.Rect).Single().Color.A, 4);
+        inner.IgnoreParentGroups = false;
+        outer.Alpha = 0f;
+        Assert.Empty(Items(kit, UiItemKind.Rect));
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, false, 0.25f, 860f, 490f, 50f, 100f)]
+    [InlineData(FillMethod.Horizontal, true, 0.25f, 1010f, 490f, 50f, 100f)]
+    [InlineData(FillMethod.Vertical, false, 0.5f, 860f, 490f, 200f, 50f)]
+    [InlineData(FillMethod.Vertical, true, 0.5f, 860f, 540f, 200f, 50f)]
+    [InlineData(FillMethod.None, false, 0.1f, 860f, 490f, 200f, 100f)]
+    public void FillAmountCutsTheShape(FillMethod method, bool fromEnd, float amount, float x, float y, float w, float h)
+    {
+        var kit = new UiKit(1920, 1080, c =>
+        {
+            var img = Ui.Element(c, "Bar", Ui.Center, Vector2.Zero, new Vector2(200, 100)).AddComponent<Image>();
+            img.Fill = method;
+            img.FillFromEnd = fromEnd;
+            img.FillAmount = amount;
+        });
+        Assert.Equal(new Vector4(x, y, w, h), Items(kit, UiItemKind.Rect).Single().Rect);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.5f, 20)]
+    [InlineData(1f, 40)]
+    public void RadialFillDrawsThatShareOfTheRing(float amount, int dots)
+    {
+        var kit = new UiKit(1920, 1080, c =>
+        {
+            var img = Ui.Element(c, "Ring", Ui.Center, Vector2.Zero, new Vector2(200, 200)).AddComponent<Image>();
+            img.Fill = FillMethod.Radial;
+            img.FillAmount = amount;
+        });
+        Assert.Equal(dots, Items(kit, UiItemKind.Circle).Count);
+    }
+
+    [Fact]
+    public void ShapesMapToTheirItemKindsAndOutlinesScale()
+    {
+        var kit = new UiKit(1280, 720, c =>
+        {
+            Ui.Panel(c, "Rounded", Ui.Center, Vector2.Zero, new Vector2(300, 300), Color.Gray).OutlineWidth = 6f;
+            var dot = Ui.Element(c, "Dot", Ui.Center, Vector2.Zero, new Vector2(30, 30)).AddComponent<Image>();
+            dot.Shape = ImageShape.Circle;
+        });
+        var rounded = kit.Canvas.Object.Transform.Find("Rounded")!.Object.GetComponent<Image>()!;
+        rounded.OutlineColor = Color.White;
+        var list = kit.Draw();
+        Assert.Single(list.Ui, i => i.Kind == UiItemKind.RoundedRect);
+        Assert.Single(list.Ui, i => i.Kind == UiItemKind.Circle);
+        Assert.Equal(4f, list.Ui.Single(i => i.Kind == UiItemKind.RectOutline).Thickness, 3);
+    }
+
+    [Fact]
+    public void TextScalesWithTheCanvasWrapsAndAligns()
+    {
+        TextLabel label = null!;
+        var kit = new UiKit(1280, 720, c =>
+            label = Ui.Label(c, "Label", "one two three four", Ui.BottomLeft, new Vector2(0, 0), new Vector2(240, 300), 30f, TextAlign.UpperLeft));
+        // 30 canvas units = 20 px at 720p; the fallback measure gives 11 px a character; the box is 160 px wide.
+        var texts = Items(kit, UiItemKind.Text);
+        Assert.All(texts, t => Assert.Equal(20f, t.FontSize, 3));
+        Assert.Equal(new[] { "one two three", "four" }, texts.Select(t => t.Text));
+        Assert.All(texts, t => Assert.Equal(0f, t.Rect.X, 3));
+        Assert.True(texts[0].Rect.Y > texts[1].Rect.Y);
+        Assert.Equal(200f - 24f + 2f, texts[0].Rect.Y, 3); // top of a 200 px box, first line of 24 px, glyphs centred in it
+        label.Alignment = TextAlign.LowerRight;
+        label.Wrap = false;
+        var one = Items(kit, UiItemKind.Text).Single();
+        Assert.Equal(160f - TextLayout.Measure("one two three four", 20f), one.Rect.X, 3);
+        Assert.Equal(2f, one.Rect.Y, 3);
+    }
+
+    [Fact]
+    public void CanvasesDrawInSortOrderAndHiddenObjectsDoNotDraw()
+    {
+        Image low = null!, high = null!;
+        var kit = new UiKit(1920, 1080, c =>
+        {
+            var top = Ui.Canvas("Overlay", 100);
+            high = Ui.Element(top, "High", Ui.Center, Vector2.Zero, new Vector2(10, 10)).AddComponent<Image>();
+            high.Color = Color.Red;
+            low = Ui.Element(c, "Low", Ui.Center, Vector2.Zero, new Vector2(10, 10)).AddComponent<Image>();
+            low.Color = Color.Blue;
+        });
+        var rects = Items(kit, UiItemKind.Rect);
+        Assert.Equal(new[] { Color.Blue, Color.Red }, rects.Select(r => r.Color));
+        high.Object.SetActive(false);
+        Assert.Single(Items(kit, UiItemKind.Rect));
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests;
+
+public class UiFocusTests
+{
+    // A menu of three stacked buttons and one to the right of the middle one:
+    //   Play
+    //   Options   Extras
+    //   Quit
+    private sealed class Menu
+    {
+        public readonly UiKit Kit;
+        public readonly Dictionary<string, Button> Buttons = new();
+        public readonly List<string> Clicked = new();
+        public FocusScope Scope = null!;
+        public int Backs;
+
+        public Menu(bool withScope = true)
+        {
+            Kit = new UiKit(1280, 720, c =>
+            {
+                var panel = Ui.Panel(c, "Menu", Ui.Center, Vector2.Zero, new Vector2(900, 700), Color.Black);
+                if (withScope)
+                {
+                    Scope = panel.AddComponent<FocusScope>();
+                    Scope.OnBack.AddListener(() => Backs++);
+                }
+                Add(panel, "Play", new Vector2(-150, 200));
+                Add(panel, "Options", new Vector2(-150, 0));
+                Add(panel, "Extras", new Vector2(250, 20));
+                Add(panel, "Quit", new Vector2(-150, -200));
+            });
+        }
+
+        private void Add(Component parent, string name, Vector2 pos) =>
+            Buttons[name] = Ui.Button(parent, name, name, Ui.Center, pos, new Vector2(320, 110), () => Clicked.Add(name));
+
+        public string? Focused => World.FindSystem<UiSystem>()!.Focused?.Name;
+    }
+
+    [Theory]
+    [InlineData("", "Play")]
+    [InlineData("Down", "Options")]
+    [InlineData("Down,Down", "Quit")]
+    [InlineData("Down,Down,Down", "Quit")]       // no wrap at the end
+    [InlineData("Down,Right", "Extras")]
+    [InlineData("Down,Right,Left", "Options")]
+    [InlineData("Right", "Extras")]              // from Play, the nearest thing to the right
+    [InlineData("Down,Right,Down", "Quit")]
+    [InlineData("Up", "Play")]
+    public void ArrowsMoveFocusSpatially(string moves, string expected)
+    {
+        var m = new Menu();
+        foreach (var mv in moves.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            m.Kit.Key(mv switch { "Down" => Key.DownArrow, "Up" => Key.UpArrow, "Left" => Key.LeftArrow, _ => Key.RightArrow });
+        Assert.Equal(expected, m.Focused);
+        Assert.True(m.Buttons[expected].IsFocused);
+    }
+
+    [Fact]
+    public void KeyboardDrivesTheWholeMenuWithoutTheMouse()
+    {
+        var m = new Menu();
+        m.Kit.Key(Key.S);          // WASD moves too
+        m.Kit.Key(Key.Enter);
+        m.Kit.Key(Key.DownArrow);
+        m.Kit.Key(Key.Space);
+        m.Kit.Key(Key.Escape);
+        Assert.Equal(new[] { "Options", "Quit" }, m.Clicked);
+        Assert.Equal(1, m.Backs);
+    }
+
+    [Fact]
+    public void GamepadDrivesTheMenuWithDpadStickSouthAndEast()
+    {
+        var m = new Menu();
+        m.Kit.Pad(PadButton.DpadDown);
+        InputState.SetAxis(PadAxis.LeftX, 1f);
+        m.Kit.Host.Frame();
+        InputState.SetAxis(PadAxis.LeftX, 0f);
+        m.Kit.Host.Frame();
+        Assert.Equal("Extras", m.Focused);
+        m.Kit.Pad(PadButton.South);
+        m.Kit.Pad(PadButton.East);
+        Assert.Equal(new[] { "Extras" }, m.Clicked);
+        Assert.Equal(1, m.Backs);
+    }
+
+    [Fact]
+    public void HoldingADirectionRepeatsAfterADelay()
+    {
+        var m = new Menu();
+        InputState.SetKey(Key.DownArrow, true);
+        m.Kit.Host.Frame();
+        Assert.Equal("Options", m.Focused);
+        m.Kit.Host.RunFrames(10);  // under the repeat delay
+        Assert.Equal("Options", m.Focused);
+        m.Kit.Host.RunFrames(20);
+        Assert.Equal("Quit", m.Focused);
+    }
+
+    [Fact]
+    public void FocusSkipsButtonsThatCannotBeUsedAndMovesOffOnesThatBecomeUnusable()
+    {
+        var m = new Menu();
+        m.Buttons["Options"].Interactable = false;
+        m.Kit.Key(Key.DownArrow);
+        Assert.Equal("Quit", m.Focused);
+        m.Buttons["Quit"].Object.SetActive(false);
+        m.Kit.Host.Frame();
+        Assert.Equal("Play", m.Focused);
+        m.Kit.Key(Key.Enter);
+        Assert.Equal(new[] { "Play" }, m.Clicked);
+    }
+
+    [Fact]
+    public void WithoutAMenuNavigationKeysLeaveButtonsAlone()
+    {
+        var m = new Menu(withScope: false);
+        m.Kit.Key(Key.DownArrow);
+        m.Kit.Key(Key.Space);
+        m.Kit.Key(Key.Enter);
+        Assert.Null(m.Focused);
+        Assert.Empty(m.Clicked);
+    }
+
+    [Fact]
+    public void TheMostRecentlyOpenedMenuTakesTheControlsAndGivesThemBack()
+    {
+        var m = new Menu();
+        int yesClicks = 0, popupBacks = 0;
+        // a popup over the menu, built in the running scene, hidden until needed
+        var canvas = Ui.Canvas("Popups", 10);
+        var panel = Ui.Panel(canvas, "Popup", Ui.Center, Vector2.Zero, new Vector2(600, 300), Color.Gray);
+        var popup = panel.Object;
+        popup.SetActive(false);
+        var scope = panel.AddComponent<FocusScope>();
+        scope.OnBack.AddListener(() => { popupBacks++; popup.SetActive(false); });
+        Ui.Button(panel, "Yes", "Yes", Ui.Center, Vector2.Zero, new Vector2(200, 80), () => yesClicks++);
+        m.Kit.Host.Frame();
+        Assert.Equal("Play", m.Focused);
+        popup.SetActive(true);
+        m.Kit.Host.Frame();
+        Assert.Equal("Yes", m.Focused);
+        m.Kit.Key(Key.Enter);
+        m.Kit.Key(Key.Escape);
+        Assert.Equal(1, yesClicks);
+        Assert.Equal(1, popupBacks);
+        Assert.Equal(0, m.Backs);
+        Assert.Equal("Play", m.Focused);
+        Assert.Empty(m.Clicked);
+    }
+
+    [Fact]
+    public void TheFocusedButtonIsFramedAndTheFrameFollowsIt()
+    {
+        var m = new Menu();
+        var frames = m.Kit.Draw().Ui.Where(i => i.Kind == UiItemKind.RectOutline).ToList();
+        var frame = Assert.Single(frames);
+        var play = m.Buttons["Play"].GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(frame.Rect.X < play.X && frame.Rect.X + frame.Rect.Z > play.X + play.Z);
+        Assert.Equal(UiSystem.FocusColor, frame.Color);
+        m.Kit.Key(Key.DownArrow);
+        var moved = m.Kit.Draw().Ui.Single(i => i.Kind == UiItemKind.RectOutline);
+        Assert.True(moved.Rect.Y < frame.Rect.Y);
+    }
+
+    [Fact]
+    public void ClickingAButtonInTheMenuMovesTheFocusThere()
+    {
+        var m = new Menu();
+        m.Kit.Tap(UiKit.CenterOf(m.Buttons["Quit"]));
+        Assert.Equal("Quit", m.Focused);
+        Assert.Equal(new[] { "Quit" }, m.Clicked);
+    }
+}
