@@ -461,6 +461,7 @@ public sealed class Animator : Component
             var t = any[i];
             int target = l.Next >= 0 ? l.Next : l.State;
             if (t.destinationIndex == target && !t.CanTransitionToSelf) continue;
+            if (t.exceptIndices.Length > 0 && t.Excludes(target)) continue;
             if (!ConditionsHold(t)) continue;
             if (t.HasExitTime && !ExitReached(t, n0, l.Norm, justEntered)) continue;
             Fire(l, t);

@@ -102,9 +102,26 @@ public sealed class AnimatorTransition
         return this;
     }
 
+    private readonly List<string> exceptFrom = new();
+    /// <summary>For transitions from any state: states it never leaves (a death by gunshot is not followed by the plain death).</summary>
+    public IReadOnlyList<string> ExceptFromStates => exceptFrom;
+
+    public AnimatorTransition ExceptFrom(params string[] states)
+    {
+        exceptFrom.AddRange(states);
+        return this;
+    }
+
     // compiled by the controller
     internal int destinationIndex = -1;
     internal int[] conditionParams = Array.Empty<int>();
+    internal int[] exceptIndices = Array.Empty<int>();
+
+    internal bool Excludes(int state)
+    {
+        foreach (int i in exceptIndices) if (i == state) return true;
+        return false;
+    }
 }
 
 /// <summary>A blend of clips by a float parameter; the clips play in step (one normalised time).</summary>
@@ -315,6 +332,13 @@ public sealed class AnimatorController : RuntimeAnimatorController
             if (!ok) throw new InvalidOperationException($"Transition from '{from}' to '{t.Destination}': condition {c.Mode} does not suit the {type} parameter '{c.Parameter}'.");
         }
         t.conditionParams = idx;
+        var ex = new int[t.ExceptFromStates.Count];
+        for (int i = 0; i < ex.Length; i++)
+        {
+            ex[i] = l.IndexOf(t.ExceptFromStates[i]);
+            if (ex[i] < 0) throw new InvalidOperationException($"Transition from '{from}' to '{t.Destination}' excepts '{t.ExceptFromStates[i]}', which is not in layer '{l.Name}' of controller '{Name}'.");
+        }
+        t.exceptIndices = ex;
     }
 
     private int RequireParam(string name, AnimatorParameterType type, string state)

@@ -28,7 +28,6 @@ public sealed class AudioClip
     /// <summary>Takes <paramref name="interleaved"/> over without copying (the synthesiser hands its buffers on).</summary>
     internal AudioClip(string name, float[] interleaved, int channels, int sampleRate, bool owned)
     {
-        _ = owned;
         ArgumentNullException.ThrowIfNull(name);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip is mono or stereo.");
         if (sampleRate is not (Rate44100 or Rate48000)) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A clip runs at 44100 or 48000 Hz.");

@@ -9,6 +9,7 @@ public static class SceneList
     {
         var r = new SceneRegistry();
         r.Add(Sandbox.Name, Sandbox.Build);
+        r.Add(RigGallery.Name, RigGallery.Build);
         return r;
     }
 }
