@@ -118,6 +118,8 @@ public abstract class TextGraphic : UiGraphic
     public bool Wrap = true;
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing = 1.2f;
+    /// <summary>Drawn at half strength while the selectable it labels (on its object or its parent) is not interactable.</summary>
+    public bool DimWhenDisabled = true;
 
     protected TextGraphic() => RaycastTarget = false;
 
@@ -145,9 +147,16 @@ public abstract class TextGraphic : UiGraphic
         cachedText = text; cachedSize = sizePx; cachedWidth = widthPx; cachedWrap = Wrap;
     }
 
+    private bool LabelsDisabledSelectable()
+    {
+        var s = Object.GetComponent<Selectable>() ?? Transform.Parent?.Object.GetComponent<Selectable>();
+        return s != null && !s.IsInteractable();
+    }
+
     internal override void Draw(RenderList list, Vector4 r, Vector2 scale, float alpha)
     {
         if (string.IsNullOrEmpty(Text)) return;
+        if (DimWhenDisabled && LabelsDisabledSelectable()) alpha *= 0.5f;
         var c = Faded(Color * Tint, alpha);
         if (c.A <= 0.001f) return;
         float size = FontSize * MathF.Abs(scale.Y);

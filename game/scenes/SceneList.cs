@@ -10,6 +10,7 @@ public static class SceneList
         var r = new SceneRegistry();
         r.Add(Sandbox.Name, Sandbox.Build);
         r.Add(RigGallery.Name, RigGallery.Build);
+        r.Add(UiGallery.Name, UiGallery.Build);
         return r;
     }
 }

@@ -176,3 +176,32 @@ public class UiFocusTests
         Assert.Equal(new[] { "Quit" }, m.Clicked);
     }
 }
+
+public class UiSteadyStateTests
+{
+    [Fact]
+    public void AMenuFrameWithPointerAndFocusAllocatesNothingOnceWarm()
+    {
+        var kit = new UiKit(1280, 720, c =>
+        {
+            var panel = Ui.Panel(c, "Menu", Ui.Center, Vector2.Zero, new Vector2(900, 700), Color.Black);
+            panel.AddComponent<FocusScope>();
+            for (int i = 0; i < 4; i++) Ui.Button(panel, $"B{i}", $"Button {i}", Ui.Center, new Vector2(0, 200 - i * 130), new Vector2(320, 110));
+            var bar = Ui.Bar(panel, "Bar", Ui.Bottom, new Vector2(0, 20), new Vector2(600, 40), Color.Red, 0.5f);
+            bar.Fill = FillMethod.Radial;
+        });
+        var list = new RenderList();
+        void Frame(int i)
+        {
+            InputState.MousePosition = new Vector2(640 + (i % 7) * 10, 360);
+            InputState.SetKey(Key.DownArrow, i % 10 < 2);
+            kit.Host.Frame();
+            RenderWorld.Collect(list);
+        }
+        for (int i = 0; i < 100; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Frame(i);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Assert.True(perFrame < 32, $"{perFrame} bytes a frame");
+    }
+}
