@@ -110,3 +110,36 @@ namespace Tavrosk
         partial void WadingSpeedPart(ref float target);
     }
 }
+
+namespace Tavrosk
+{
+    // Commands the input hub sends for abilities that have their own partial files.
+    public partial class PlayerController
+    {
+        public bool isJetpackActived;
+
+        public void MeleeAttack() => MeleeAttackPart();
+        partial void MeleeAttackPart();
+
+        public void RangeAttack(bool hold) => RangeAttackPart(hold);
+        partial void RangeAttackPart(bool hold);
+
+        /// <summary>The jetpack has no effect in this game.</summary>
+        public void UseJetpack(bool use) { }
+
+        public void SlideOn() => SlideOnPart();
+        partial void SlideOnPart();
+    }
+}
+
+namespace Tavrosk
+{
+    public partial class PlayerController
+    {
+        /// <summary>
+        /// Hands a weapon animation event to the player's components (melee, weapon manager, bow);
+        /// no receiver is not an error, so events of clips for abilities not in the build are dropped.
+        /// </summary>
+        internal void SendToAbility(string operation) => Object.SendMessage(operation);
+    }
+}
