@@ -1,4 +1,9 @@
+using System.Numerics;
+using System.Text;
 using Engine;
+using Raylib_cs;
+using EMouseButton = Engine.MouseButton;
+using RMouseButton = Raylib_cs.MouseButton;
 
 namespace Desktop;
 
@@ -18,9 +23,245 @@ public sealed class DesktopOptions
 /// <summary>Runs a host in a real window. Returns the process exit code.</summary>
 public static class DesktopApp
 {
+    /// <summary>Why the window could not open, or null where a display seems to be there.</summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        bool x11 = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x11 || wayland ? null : "no display (set DISPLAY or run with --headless)";
+    }
+
     public static int Run(GameHost host, DesktopOptions options)
     {
-        Console.Error.WriteLine("The desktop window is not built yet; run with --headless.");
-        return 2;
+        string? screenshot = null;
+        if (options.ScreenshotPath != null)
+        {
+            screenshot = Path.GetFullPath(options.ScreenshotPath);
+            try
+            {
+                var dir = Path.GetDirectoryName(screenshot);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"carnival: cannot write the screenshot {screenshot}: {e.Message}");
+                return 2;
+            }
+        }
+
+        var missing = MissingDisplay();
+        if (missing != null)
+        {
+            Console.Error.WriteLine($"carnival: cannot open a window: {missing}");
+            return 3;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("carnival: cannot open a window: the display refused an OpenGL 3.3 window (run with --headless)");
+            return 3;
+        }
+
+        int rc = 0;
+        SceneDrawer? drawer = null;
+        try
+        {
+            // Escape belongs to the game (menus, pause), not to closing the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            drawer = new SceneDrawer();
+            var ui = drawer.Ui;
+            TextMetrics.Measure = ui.Measure;
+            DesktopAudio.Open();
+            rc = Loop(host, options, drawer, screenshot);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"error: unhandled {e.GetType().Name}: {e.Message}");
+            rc = 1;
+        }
+        finally
+        {
+            TextMetrics.Reset();
+            DesktopAudio.Close();
+            drawer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return rc;
+    }
+
+    private static int Loop(GameHost host, DesktopOptions options, SceneDrawer drawer, string? screenshot)
+    {
+        var list = new RenderList();
+        var input = new DeviceReader();
+        int frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (input.FullscreenToggleRequested()) Raylib.ToggleBorderlessWindowed();
+
+            input.Read();
+            // A screenshot run steps at the fixed frame time, so frame N shows the same moment on
+            // every machine (an Xvfb server has no vsync and would race through the frames).
+            host.Frame(screenshot != null ? host.FixedFrameTime : Raylib.GetFrameTime());
+            DesktopAudio.Update();
+            frames++;
+
+            RenderWorld.Collect(list);
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            Raylib.BeginDrawing();
+            drawer.Draw(list, w, h);
+            bool shoot = screenshot != null && frames >= options.ScreenshotFrame;
+            if (shoot)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!WritePng(screenshot!))
+                {
+                    Raylib.EndDrawing();
+                    return 1;
+                }
+            }
+            Raylib.EndDrawing();
+            if (shoot) return 0;
+            if (options.MaxFrames is int max && frames >= max) return 0;
+        }
+        return 0;
+    }
+
+    private static bool WritePng(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok && File.Exists(path)) return true;
+        Console.Error.WriteLine($"carnival: could not write the screenshot {path}");
+        return false;
+    }
+
+    /// <summary>Writes keyboard, mouse and gamepad into <see cref="InputState"/> each frame.</summary>
+    private sealed class DeviceReader
+    {
+        private readonly KeyboardKey[] keyMap = BuildKeyMap();
+        private readonly StringBuilder typed = new();
+        private bool padWasConnected;
+
+        private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
+        {
+            (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+            (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+            (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+            (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+            (PadButton.Select, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+            (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+            (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+            (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        };
+
+        public bool FullscreenToggleRequested()
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) return true;
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            return alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        }
+
+        public void Read()
+        {
+            InputState.BeginFrame();
+            for (int k = 1; k < keyMap.Length; k++)
+                if (keyMap[k] != KeyboardKey.Null) InputState.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
+
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+            InputState.ScreenWidth = w;
+            InputState.ScreenHeight = h;
+            // Mouse in render pixels, origin bottom left.
+            var m = Raylib.GetMousePosition();
+            float mx = m.X * w / sw, my = m.Y * h / sh;
+            InputState.MousePosition = new Vector2(mx, h - my);
+            InputState.SetMouse(EMouseButton.Left, Raylib.IsMouseButtonDown(RMouseButton.Left));
+            InputState.SetMouse(EMouseButton.Right, Raylib.IsMouseButtonDown(RMouseButton.Right));
+            InputState.SetMouse(EMouseButton.Middle, Raylib.IsMouseButtonDown(RMouseButton.Middle));
+            InputState.MouseWheel = Raylib.GetMouseWheelMove();
+
+            int ch;
+            while ((ch = Raylib.GetCharPressed()) > 0)
+            {
+                if (ch <= 0xFFFF) typed.Append((char)ch);
+                else typed.Append(char.ConvertFromUtf32(ch));
+            }
+            if (typed.Length > 0)
+            {
+                InputState.TypedText = typed.ToString();
+                typed.Clear();
+            }
+
+            bool pad = Raylib.IsGamepadAvailable(0);
+            InputState.GamepadConnected = pad;
+            if (pad != padWasConnected)
+            {
+                // Read once per connection: the name is a new string each time it is asked for.
+                InputState.GamepadName = pad ? Raylib.GetGamepadName_(0) ?? "" : "";
+                padWasConnected = pad;
+            }
+            if (pad)
+            {
+                foreach (var (p, r) in PadMap) InputState.SetButton(p, Raylib.IsGamepadButtonDown(0, r));
+                // Sticks report y down; the engine's y is up. Triggers rest at −1 and pull to +1.
+                InputState.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+                InputState.SetAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+                InputState.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+                InputState.SetAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+                InputState.SetAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+                InputState.SetAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            }
+            else
+            {
+                for (int b = 0; b < (int)PadButton.Count; b++) InputState.SetButton((PadButton)b, false);
+                for (int a = 0; a < (int)PadAxis.Count; a++) InputState.SetAxis((PadAxis)a, 0f);
+            }
+        }
+
+        private static KeyboardKey[] BuildKeyMap()
+        {
+            var map = new KeyboardKey[(int)Key.Count];
+            for (int i = 0; i < 26; i++) map[(int)Key.A + i] = KeyboardKey.A + i;
+            for (int i = 0; i < 10; i++)
+            {
+                map[(int)Key.Digit0 + i] = KeyboardKey.Zero + i;
+                map[(int)Key.Numpad0 + i] = KeyboardKey.Kp0 + i;
+            }
+            for (int i = 0; i < 12; i++) map[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+            map[(int)Key.Space] = KeyboardKey.Space;
+            map[(int)Key.Enter] = KeyboardKey.Enter;
+            map[(int)Key.Escape] = KeyboardKey.Escape;
+            map[(int)Key.Tab] = KeyboardKey.Tab;
+            map[(int)Key.Backspace] = KeyboardKey.Backspace;
+            map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+            map[(int)Key.RightShift] = KeyboardKey.RightShift;
+            map[(int)Key.LeftCtrl] = KeyboardKey.LeftControl;
+            map[(int)Key.RightCtrl] = KeyboardKey.RightControl;
+            map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+            map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+            map[(int)Key.LeftArrow] = KeyboardKey.Left;
+            map[(int)Key.RightArrow] = KeyboardKey.Right;
+            map[(int)Key.UpArrow] = KeyboardKey.Up;
+            map[(int)Key.DownArrow] = KeyboardKey.Down;
+            map[(int)Key.Minus] = KeyboardKey.Minus;
+            map[(int)Key.Equals] = KeyboardKey.Equal;
+            map[(int)Key.Comma] = KeyboardKey.Comma;
+            map[(int)Key.Period] = KeyboardKey.Period;
+            map[(int)Key.Slash] = KeyboardKey.Slash;
+            map[(int)Key.Semicolon] = KeyboardKey.Semicolon;
+            map[(int)Key.Quote] = KeyboardKey.Apostrophe;
+            map[(int)Key.LeftBracket] = KeyboardKey.LeftBracket;
+            map[(int)Key.RightBracket] = KeyboardKey.RightBracket;
+            map[(int)Key.Backslash] = KeyboardKey.Backslash;
+            map[(int)Key.Backquote] = KeyboardKey.Grave;
+            return map;
+        }
     }
 }

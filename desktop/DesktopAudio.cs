@@ -1,0 +1,3 @@
+namespace Desktop;
+
+public static class DesktopAudio { public static void Open() {} public static void Update() {} public static void Close() {} }
