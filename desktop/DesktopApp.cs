@@ -23,13 +23,22 @@ public sealed class DesktopOptions
 /// <summary>Runs a host in a real window. Returns the process exit code.</summary>
 public static class DesktopApp
 {
-    /// <summary>Why the window could not open, or null where a display seems to be there.</summary>
+    /// <summary>
+    /// Why no window can open here, or null where a display answers. The window library is built
+    /// for X11 (Wayland desktops run it through XWayland) and crashes inside window creation when
+    /// the display cannot be reached, so the display is tried first.
+    /// </summary>
     public static string? MissingDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        bool x11 = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        return x11 || wayland ? null : "no display (set DISPLAY or run with --headless)";
+        var display = System.Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display (set DISPLAY or run with --headless)"
+                : "no X11 display (this Wayland session has no XWayland DISPLAY; set DISPLAY or run with --headless)";
+        }
+        return X11Display.TryOpen(display);
     }
 
     public static int Run(GameHost host, DesktopOptions options)
@@ -262,6 +271,32 @@ public static class DesktopApp
             map[(int)Key.Backslash] = KeyboardKey.Backslash;
             map[(int)Key.Backquote] = KeyboardKey.Grave;
             return map;
+        }
+    }
+}
+
+/// <summary>Opens and closes a connection to the X server, to learn whether a window can open.</summary>
+internal static unsafe class X11Display
+{
+    public static string? TryOpen(string display)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return "the X11 client library (libX11.so.6) is not installed";
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return "the X11 client library (libX11.so.6) is unusable";
+            var xopen = (delegate* unmanaged<byte*, IntPtr>)open;
+            var xclose = (delegate* unmanaged<IntPtr, int>)close;
+            IntPtr connection = xopen(null);
+            if (connection == IntPtr.Zero) return $"the display {display} does not answer (is the X server running? or run with --headless)";
+            xclose(connection);
+            return null;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
         }
     }
 }
