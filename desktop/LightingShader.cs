@@ -56,6 +56,7 @@ internal static class LightingShader
         uniform vec2 fogRange;
 
         uniform int mode;
+        uniform int clockwise;
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform int texKind;
@@ -155,8 +156,10 @@ internal static class LightingShader
                 color = emission;
             } else {
                 vec3 N = normalize(worldNormal);
-                // Two-sided: planes, quads and mirrored objects are lit on the side we see.
-                if (dot(N, V) < 0.0) N = -N;
+                // Two-sided: a face seen from behind (a plane or quad from its back) is lit on the side
+                // we see. The view mirror and negative scales reverse the winding: "clockwise" says which way the front faces turn on screen.
+                bool front = gl_FrontFacing == (clockwise == 0);
+                if (!front) N = -N;
                 vec3 light = ambient;
                 vec3 spec = vec3(0.0);
                 vec3 L = normalize(-moonDir);

@@ -16,7 +16,7 @@ namespace Desktop;
 /// matrix alone mirrors z (camera space z → −z), which is the same picture as mirroring every
 /// position, direction and matrix (M' = S·M·S, S = diag(1, 1, −1)). The mirror reverses the
 /// winding of every triangle, and negative scales reverse it again, so faces are drawn from both
-/// sides and the shader turns each normal towards the viewer.
+/// sides and the shader lights a face seen from behind on its back.
 /// </para>
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
@@ -29,7 +29,7 @@ internal sealed class SceneDrawer : IDisposable
 
     private readonly int locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount, locLightPosRange,
         locLightDirCos, locLightColorKind, locFogColor, locFogRange, locMode, locBaseColor, locEmission,
-        locTexKind, locTexColor, locTexXform;
+        locTexKind, locTexColor, locTexXform, locClockwise;
 
     private readonly Vector4[] lightPosRange = new Vector4[LightingShader.MaxLights];
     private readonly Vector4[] lightDirCos = new Vector4[LightingShader.MaxLights];
@@ -37,7 +37,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<int> transparent = new();
 
     private Vector3 cameraRight, cameraUp, cameraForward;
-    private int currentMode = -1;
+    private int currentMode = -1, currentClockwise = -1;
 
     public SceneDrawer()
     {
@@ -66,6 +66,7 @@ internal sealed class SceneDrawer : IDisposable
         locTexKind = Raylib.GetShaderLocation(shader, "texKind");
         locTexColor = Raylib.GetShaderLocation(shader, "texColor");
         locTexXform = Raylib.GetShaderLocation(shader, "texXform");
+        locClockwise = Raylib.GetShaderLocation(shader, "clockwise");
     }
 
     public UiDrawer Ui => ui;
@@ -115,6 +116,7 @@ internal sealed class SceneDrawer : IDisposable
 
         if (lit) SetFrameUniforms(list);
         currentMode = -1;
+        currentClockwise = -1;
 
         transparent.Clear();
         var items = list.Meshes;
@@ -182,6 +184,7 @@ internal sealed class SceneDrawer : IDisposable
         int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
         SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
         var full = meshes.Base(shape) * world;
+        SetWinding(full);
         Raylib.DrawMesh(meshes[shape], material, Matrix4x4.Transpose(full));
     }
 
@@ -201,6 +204,7 @@ internal sealed class SceneDrawer : IDisposable
             up.X * w, up.Y * w, up.Z * w, 0,
             fwd.X * len, fwd.Y * len, fwd.Z * len, 0,
             mid.X, mid.Y, mid.Z, 1);
+        SetWinding(m);
         SetSurface(LightingShader.Unlit, line.Color, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
         Raylib.DrawMesh(meshes[PrimitiveShape.Box], material, Matrix4x4.Transpose(m));
     }
@@ -222,7 +226,7 @@ internal sealed class SceneDrawer : IDisposable
             var w = m.World;
             float size = MathF.Sqrt(Math.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
                 Math.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
-            float s = Math.Clamp(size * 3.2f, 0.2f, 6f);
+            float s = Math.Clamp(size * 4.5f, 0.2f, 8f);
             var pos = new Vector3(w.M41, w.M42, w.M43) - cameraForward * (size * 0.5f);
             var bb = new Matrix4x4(
                 cameraRight.X * s, cameraRight.Y * s, cameraRight.Z * s, 0,
@@ -261,6 +265,19 @@ internal sealed class SceneDrawer : IDisposable
             Raylib.SetShaderValue(shader, locTexColor, texColor.ToVector4(), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(shader, locTexXform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
         }
+    }
+
+    /// <summary>
+    /// Tells the shader which way the winding of the next mesh faces the viewer: the view matrix
+    /// mirrors z, so a mesh drawn with a positive determinant shows its front faces clockwise.
+    /// </summary>
+    private void SetWinding(in Matrix4x4 world)
+    {
+        if (!lit) return;
+        int clockwise = world.GetDeterminant() > 0f ? 1 : 0;
+        if (clockwise == currentClockwise) return;
+        Raylib.SetShaderValue(shader, locClockwise, clockwise, ShaderUniformDataType.Int);
+        currentClockwise = clockwise;
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
