@@ -18,6 +18,28 @@ public sealed class DesktopOptions
     public int ScreenshotFrame { get; set; } = 60;
     /// <summary>Stop after this many frames (smoke tests).</summary>
     public int? MaxFrames { get; set; }
+    /// <summary>Where to record drawing figures (bench); null records nothing.</summary>
+    public DesktopFrameStats? Stats { get; set; }
+}
+
+/// <summary>
+/// Drawing figures of a windowed run: the CPU time of collecting and submitting each frame's
+/// drawing (without the wait for the screen), and the bytes allocated per frame by the whole loop,
+/// both taken after <see cref="WarmupFrames"/>.
+/// </summary>
+public sealed class DesktopFrameStats
+{
+    public DesktopFrameStats(int warmupFrames, int measuredFrames)
+    {
+        WarmupFrames = warmupFrames;
+        DrawMs = new double[measuredFrames];
+    }
+
+    public int WarmupFrames { get; }
+    /// <summary>One figure per measured frame, the first <see cref="MeasuredFrames"/> filled.</summary>
+    public double[] DrawMs { get; }
+    public long AllocatedBytes { get; internal set; }
+    public int MeasuredFrames { get; internal set; }
 }
 
 /// <summary>Runs a host in a real window. Returns the process exit code.</summary>
@@ -108,9 +130,14 @@ public static class DesktopApp
     {
         var list = new RenderList();
         var input = new DeviceReader();
+        var stats = options.Stats;
+        var clock = new System.Diagnostics.Stopwatch();
+        long allocStart = 0;
         int frames = 0;
         while (!Raylib.WindowShouldClose())
         {
+            bool measuring = stats != null && frames >= stats.WarmupFrames && stats.MeasuredFrames < stats.DrawMs.Length;
+            if (stats != null && frames == stats.WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (input.FullscreenToggleRequested()) Raylib.ToggleBorderlessWindowed();
 
             input.Read();
@@ -120,10 +147,16 @@ public static class DesktopApp
             DesktopAudio.Update();
             frames++;
 
+            clock.Restart();
             RenderWorld.Collect(list);
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
             drawer.Draw(list, w, h);
+            if (measuring)
+            {
+                Rlgl.DrawRenderBatchActive();
+                stats!.DrawMs[stats.MeasuredFrames] = clock.Elapsed.TotalMilliseconds;
+            }
             bool shoot = screenshot != null && frames >= options.ScreenshotFrame;
             if (shoot)
             {
@@ -135,6 +168,11 @@ public static class DesktopApp
                 }
             }
             Raylib.EndDrawing();
+            if (measuring)
+            {
+                stats!.MeasuredFrames++;
+                stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            }
             if (shoot) return 0;
             if (options.MaxFrames is int max && frames >= max) return 0;
         }

@@ -48,7 +48,29 @@ internal sealed class UiDrawer : IDisposable
     public float Measure(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return 0f;
-        return Raylib.MeasureTextEx(font, text, size, Spacing(size)).X;
+        return MeasureBlock(text, size, Spacing(size)).X;
+    }
+
+    // Raylib wants NUL-terminated UTF-8; one reused buffer keeps text drawing free of allocations.
+    private byte[] utf8 = new byte[256];
+
+    private unsafe Vector2 MeasureBlock(string text, float size, float spacing)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+    }
+
+    private unsafe void DrawBlock(string text, Vector2 topLeft, float size, float spacing, Raylib_cs.Color c)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, topLeft, size, spacing, c);
+    }
+
+    private byte[] Utf8(string text)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return utf8;
     }
 
     public void Draw(List<UiItem> items, int height)
@@ -88,8 +110,8 @@ internal sealed class UiDrawer : IDisposable
                     float size = it.FontSize > 0 ? it.FontSize : r.W > 0 ? r.W : 20f;
                     float spacing = Spacing(size);
                     // The item gives the bottom-left of the text block; raylib wants its top-left.
-                    var extent = Raylib.MeasureTextEx(font, it.Text, size, spacing);
-                    Raylib.DrawTextEx(font, it.Text, new Vector2(r.X, height - r.Y - extent.Y), size, spacing, c);
+                    var extent = MeasureBlock(it.Text, size, spacing);
+                    DrawBlock(it.Text, new Vector2(r.X, height - r.Y - extent.Y), size, spacing, c);
                     break;
                 }
             }
