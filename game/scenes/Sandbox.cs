@@ -62,6 +62,7 @@ public static class Sandbox
         title.Size = 28;
         title.Position = new Vector2(16, 680);
         title.Color = new Color(1f, 0.85f, 0.5f);
+        title.Object.AddComponent<KeepBelowTop>().margin = 40f;
     }
 
     private static SceneObject Box(string name, Vector3 pos, Vector3 size, Material m) => Shape(name, PrimitiveShape.Box, pos, size, m);
@@ -121,6 +122,20 @@ public static class Sandbox
             float x = -5f + (count++ % 6) * 2f;
             var copy = SceneObject.Spawn(template, new Vector3(x, 2.2f + (count % 2) * 0.6f, 0.5f), Quaternion.Identity);
             SceneObject.Destroy(copy, 3f);
+        }
+    }
+
+    /// <summary>Keeps a label a fixed distance below the top of the window, whatever its size.</summary>
+    private sealed class KeepBelowTop : Component
+    {
+        public float margin = 40f;
+        private ScreenText? text;
+
+        public override void OnFirstFrame() => text = GetComponent<ScreenText>();
+
+        public override void OnLateFrame()
+        {
+            if (text != null) text.Position = new Vector2(text.Position.X, InputState.ScreenHeight - margin);
         }
     }
 
