@@ -447,4 +447,22 @@ public class AdsTests
         Assert.Contains(true, a);
         Assert.Contains(false, a);
     }
+
+    [Fact]
+    public void AFrameOfTheNetwork_WithABannerAndAnAdOnScreen_AllocatesNothing()
+    {
+        var (host, net, _) = Start(show: 100f);
+        net.Banner.Create(Unit, AdPosition.TopCenter);
+        net.Banner.Show(Unit);
+        net.Rewarded.Load(Unit);
+        host.Frame();
+        net.Rewarded.Show(Unit);
+        host.RunFrames(3);
+        var list = new RenderList();
+        for (int i = 0; i < 3; i++) { net.Input(); list.Clear(); net.Contribute(list); } // warm up (texts, list capacity)
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) { net.Input(); list.Clear(); net.Contribute(list); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(net.IsShowingFullscreen);
+    }
 }
