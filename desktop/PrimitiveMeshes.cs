@@ -17,12 +17,13 @@ internal sealed class PrimitiveMeshes : IDisposable
     {
         Set(PrimitiveShape.Box, Raylib.GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity);
         Set(PrimitiveShape.Sphere, Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity);
-        Set(PrimitiveShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.Identity);
+        // Every shape fits a unit cube, so a scale is the size: the tall ones are squeezed to height 1.
+        Set(PrimitiveShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateScale(1f, 0.5f, 1f));
         Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, 32), Matrix4x4.Identity);
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity);
         // The quad stands up in the x–y plane with its face towards −z.
         Set(PrimitiveShape.Quad, Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.CreateRotationX(-MathF.PI / 2f));
-        Set(PrimitiveShape.Capsule, BuildCapsule(0.5f, 2f, 32, 10), Matrix4x4.Identity);
+        Set(PrimitiveShape.Capsule, BuildCapsule(0.5f, 2f, 32, 10), Matrix4x4.CreateScale(1f, 0.5f, 1f));
     }
 
     public Mesh this[PrimitiveShape shape] => meshes[(int)shape];

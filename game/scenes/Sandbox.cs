@@ -25,9 +25,9 @@ public static class Sandbox
             { Texture = TextureKind.Stripes, TextureColor = new Color(0.85f, 0.78f, 0.62f), TextureScale = new Vector2(12, 1) });
         Shape("Ball", PrimitiveShape.Sphere, new Vector3(-3.5f, 0.75f, 1), Vector3.One * 1.5f, new Material(new Color(0.2f, 0.55f, 0.9f)));
         Shape("Crate", PrimitiveShape.Box, new Vector3(3.2f, 0.6f, 0.5f), Vector3.One * 1.2f, new Material(new Color(0.7f, 0.45f, 0.2f)));
-        Shape("Post", PrimitiveShape.Cylinder, new Vector3(0, 1.5f, 3), new Vector3(0.4f, 1.5f, 0.4f), new Material(new Color(0.8f, 0.8f, 0.75f)));
+        Shape("Post", PrimitiveShape.Cylinder, new Vector3(0, 1.5f, 3), new Vector3(0.4f, 3f, 0.4f), new Material(new Color(0.8f, 0.8f, 0.75f)));
         Shape("Cone", PrimitiveShape.Cone, new Vector3(6, 0.75f, 2), new Vector3(1.2f, 1.5f, 1.2f), new Material(new Color(0.9f, 0.3f, 0.5f)));
-        Shape("Capsule", PrimitiveShape.Capsule, new Vector3(-6.5f, 1f, 2), new Vector3(0.8f, 1f, 0.8f), new Material(new Color(0.35f, 0.8f, 0.45f)));
+        Shape("Capsule", PrimitiveShape.Capsule, new Vector3(-6.5f, 1f, 2), new Vector3(0.8f, 2f, 0.8f), new Material(new Color(0.35f, 0.8f, 0.45f)));
 
         // A warm bulb that flickers, and a cool spot from above.
         var bulb = Shape("Bulb", PrimitiveShape.Sphere, new Vector3(0, 3.3f, 2.5f), Vector3.One * 0.35f,
