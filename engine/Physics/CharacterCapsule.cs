@@ -24,7 +24,9 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// <see cref="StepOffset"/> and takes that result if it ends on walkable ground farther along.
 /// After the move, ground within <see cref="SkinWidth"/> below counts as touched (Below).
 /// Every collider touched (ground included) is reported once per move through OnCapsuleHit on the
-/// components of this object, after the capsule reached its new place.
+/// components of this object, after the capsule reached its new place. That hit report is how a
+/// capsule learns that its own move ran into something (a static "Deadzone" floor included);
+/// OnContact is raised only for rigid-body contacts (a body hitting the capsule).
 ///
 /// While disabled (or its object inactive) the capsule is out of the world: Move only translates,
 /// nothing collides with it, and queries and triggers do not see it. In the rigid-body world it is a
@@ -46,6 +48,8 @@ public sealed class CharacterCapsule : Collider
     [NonSerialized] private int hitCount;
     [NonSerialized] private int savedHitCount;
     [NonSerialized] private CollisionFlags moveFlags;
+    [NonSerialized] private Vector3 lastPoint;
+    [NonSerialized] private Collider? lastCollider;
 
     public CharacterCapsule() => Center = new Vector3(0, 1f, 0);
 
@@ -125,15 +129,30 @@ public sealed class CharacterCapsule : Collider
         if (lift < 1e-4f) { RestoreHits(savedFlags); return; }
         var moved = Slide(lifted, new Vector3(motion.X, 0, motion.Z));
         float progress = Vector3.Dot(new Vector3(moved.X - c0.X, 0, moved.Z - c0.Z), hdir);
+        lastCollider = null;
         var landed = SweepStraight(moved, -Vector3.UnitY, lift + MathF.Max(0f, -motion.Y), record: true, out var groundNormal);
-        bool onWalkable = groundNormal.Y >= CosLimit && groundNormal.Y > 0f;
-        if (onWalkable && progress > plainProgress + 1e-4f && landed.Y - c0.Y <= StepOffset + 1e-3f)
+        float feet = c0.Y - Shape.HalfLength - radius;
+        bool ok = lastCollider != null && groundNormal.Y > 0f && progress > plainProgress + 1e-4f &&
+                  lastPoint.Y - feet <= StepOffset + 1e-3f && LandsOnWalkable(lastCollider, lastPoint, hdir);
+        if (ok)
         {
             end = landed;
             moveFlags |= CollisionFlags.Below;
             return;
         }
         RestoreHits(savedFlags);
+    }
+
+    /// <summary>
+    /// Whether the surface under a landing point is walkable: a ray just past the touch point tells a
+    /// step's top (walkable, though its edge gives a slanted contact) from a steep face.
+    /// </summary>
+    private bool LandsOnWalkable(Collider col, Vector3 point, Vector3 hdir)
+    {
+        col.GetPose(out var pos, out var rot);
+        var origin = point + hdir * 0.02f + new Vector3(0, 0.1f, 0);
+        if (!Geo.RayCast(col.Shape, pos, rot, origin, -Vector3.UnitY, 0.3f, out _, out var n)) return false;
+        return n.Y >= CosLimit;
     }
 
     private void RestoreHits(CollisionFlags flags)
@@ -158,10 +177,10 @@ public sealed class CharacterCapsule : Collider
                 c += remaining;
                 break;
             }
-            c += dir * dist;
-            if (dist > 0f) c += n * ContactGap;
+            float travel = dist - BackOff(dir, n, dist);
+            c += dir * travel;
             AddHit(hitCollider!, point, n, c);
-            var rest = dir * (len - dist);
+            var rest = dir * (len - travel);
             if (n.Y >= cosLimit && n.Y > 0f)
             {
                 // walkable: no sinking, horizontal motion follows the surface
@@ -197,10 +216,18 @@ public sealed class CharacterCapsule : Collider
         if (distance <= 0f) return c;
         if (!SweepSolid(c, dir, distance, out float dist, out var point, out var n, out var col)) return c + dir * distance;
         normal = n;
-        var end = c + dir * dist;
-        if (dist > 0f) end += n * ContactGap;
+        var end = c + dir * (dist - BackOff(dir, n, dist));
         if (record) AddHit(col!, point, n, end);
+        lastPoint = point;
+        lastCollider = col;
         return end;
+    }
+
+    /// <summary>How far to stop short of a hit so the capsule ends the gap away from the surface, measured along its normal.</summary>
+    private static float BackOff(Vector3 dir, Vector3 n, float dist)
+    {
+        float along = MathF.Max(-Vector3.Dot(dir, n), 0.2f);
+        return MathF.Min(ContactGap / along, dist);
     }
 
     private void ProbeGround(Vector3 c)

@@ -121,8 +121,8 @@ public abstract partial class Collider : Component
         return PhysicsWorld.ClosestPoint(Shape, pos, rot, point);
     }
 
-    public override void OnEnable() => (world = World.GetSystem<PhysicsWorld>()).Register(this);
-    public override void OnDisable() => world?.Unregister(this);
+    public sealed override void OnEnable() => (world = World.GetSystem<PhysicsWorld>()).Register(this);
+    public sealed override void OnDisable() => world?.Unregister(this);
 }
 
 /// <summary>A box of <see cref="Size"/> (before the transform's scale).</summary>

@@ -137,6 +137,20 @@ public sealed class PhysicsWorld : EngineSystem
         set => J.Gravity = Geo.J(value);
     }
 
+    private PhysicsDebugView? debugView;
+
+    /// <summary>Draws wireframes of colliders and trigger volumes into the frame's lines (a debug key toggles it).</summary>
+    public bool ShowDebug
+    {
+        get => debugView != null;
+        set
+        {
+            if (value == (debugView != null)) return;
+            if (value) RenderWorld.AddContributor(debugView = new PhysicsDebugView(this));
+            else { RenderWorld.RemoveContributor(debugView!); debugView = null; }
+        }
+    }
+
     /// <summary>Colliders in the world, in registration order.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
@@ -301,7 +315,19 @@ public sealed class PhysicsWorld : EngineSystem
 
     // ---- the step ----
 
+    /// <summary>Physics steps taken, and the time they took (for the bench).</summary>
+    public long StepCount { get; private set; }
+    public double StepMilliseconds { get; private set; }
+
     public override void PhysicsStep(float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(dt);
+        StepMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        StepCount++;
+    }
+
+    private void Step(float dt)
     {
         stepDt = dt;
         UpdateStructure();
@@ -411,9 +437,8 @@ public sealed class PhysicsWorld : EngineSystem
             if ((cd.UsageMask & ContactData.MaskContact0) != 0)
             {
                 point = Geo.V(cd.Contact0.RelativePosition1) + Geo.V(b1.Position);
-                normal = Geo.V(cd.Contact0.Normal);
+                normal = -Geo.V(cd.Contact0.Normal); // Jitter's normal points from body 1 towards body 2
             }
-            // Jitter's normal points from body 2 towards body 1
             var rel = pc.Velocity1 - pc.Velocity2;
             events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c1, Other = c2,
                 Contact = new Contact { Collider = c1, OtherCollider = c2, Point = point, Normal = normal, RelativeVelocity = rel } });
@@ -757,6 +782,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     public override void Shutdown()
     {
+        ShowDebug = false;
         colliders.Clear(); bodies.Clear(); joints.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
         J.Clear();
     }

@@ -234,4 +234,20 @@ public class PhysicsQueryTests
         Assert.Equal(4.75f, h.Distance, 3);
         Assert.False(Physics.Raycast(new Vector3(-5, 2.1f, 0), Vector3.UnitX));
     }
+
+    [Fact]
+    public void The_debug_view_draws_wireframes_while_on()
+    {
+        Course();
+        var list = new RenderList();
+        RenderWorld.Collect(list);
+        int before = list.Lines.Count;
+        var pw = World.GetSystem<PhysicsWorld>();
+        pw.ShowDebug = true;
+        RenderWorld.Collect(list);
+        Assert.True(list.Lines.Count >= before + 4 * 12, $"{list.Lines.Count}");
+        pw.ShowDebug = false;
+        RenderWorld.Collect(list);
+        Assert.Equal(before, list.Lines.Count);
+    }
 }
