@@ -7,7 +7,10 @@ using Engine;
 // after warm-up. Each figure is printed as "name: value" so runs can be compared line by line.
 if (args.Length == 1 && args[0] == "Physics") return PhysicsBench.Run();
 var registry = SceneList.Create();
-var names = args.Length > 0 ? args : registry.Names.ToArray();
+// "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
+bool window = args.Contains("--window");
+var sceneArgs = args.Where(a => a != "--window").ToArray();
+var names = sceneArgs.Length > 0 ? sceneArgs : registry.Names.ToArray();
 const int warmup = 300, measured = 1200;
 Log.EchoToStderr = false;
 int rc = 0;
@@ -42,6 +45,27 @@ foreach (var name in names)
     Console.WriteLine($"{name}.frame_ms.p99: {p99.ToString("0.000", ci)}");
     Console.WriteLine($"{name}.alloc_bytes_per_frame: {(allocated / (double)measured).ToString("0", ci)}");
     host.Shutdown();
+    if (window) rc = Math.Max(rc, DrawFigures(name));
 }
 NavigationBench.Run();
 return rc;
+
+// Frames in a window at real frame times: CPU time of collecting and submitting the drawing, and
+// the bytes the whole windowed loop allocates per frame.
+static int DrawFigures(string name)
+{
+    const int warm = 120, frames = 600;
+    var host = new GameHost(SceneList.Create(), seed: 1);
+    host.Start(name);
+    var stats = new Desktop.DesktopFrameStats(warm, frames);
+    int code = Desktop.DesktopApp.Run(host, new Desktop.DesktopOptions { MaxFrames = warm + frames, Stats = stats });
+    host.Shutdown();
+    if (code != 0 || stats.MeasuredFrames == 0) return code == 0 ? 1 : code;
+    var draw = stats.DrawMs.AsSpan(0, stats.MeasuredFrames).ToArray();
+    Array.Sort(draw);
+    var ci = CultureInfo.InvariantCulture;
+    Console.WriteLine($"{name}.draw_ms.mean: {draw.Average().ToString("0.000", ci)}");
+    Console.WriteLine($"{name}.draw_ms.p99: {draw[Math.Max(0, (int)(draw.Length * 0.99) - 1)].ToString("0.000", ci)}");
+    Console.WriteLine($"{name}.window_alloc_bytes_per_frame: {(stats.AllocatedBytes / (double)stats.MeasuredFrames).ToString("0", ci)}");
+    return 0;
+}

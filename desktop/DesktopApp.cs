@@ -1,4 +1,9 @@
+using System.Numerics;
+using System.Text;
 using Engine;
+using Raylib_cs;
+using EMouseButton = Engine.MouseButton;
+using RMouseButton = Raylib_cs.MouseButton;
 
 namespace Desktop;
 
@@ -13,14 +18,323 @@ public sealed class DesktopOptions
     public int ScreenshotFrame { get; set; } = 60;
     /// <summary>Stop after this many frames (smoke tests).</summary>
     public int? MaxFrames { get; set; }
+    /// <summary>Where to record drawing figures (bench); null records nothing.</summary>
+    public DesktopFrameStats? Stats { get; set; }
+}
+
+/// <summary>
+/// Drawing figures of a windowed run: the CPU time of collecting and submitting each frame's
+/// drawing (without the wait for the screen), and the bytes allocated per frame by the whole loop,
+/// both taken after <see cref="WarmupFrames"/>.
+/// </summary>
+public sealed class DesktopFrameStats
+{
+    public DesktopFrameStats(int warmupFrames, int measuredFrames)
+    {
+        WarmupFrames = warmupFrames;
+        DrawMs = new double[measuredFrames];
+    }
+
+    public int WarmupFrames { get; }
+    /// <summary>One figure per measured frame, the first <see cref="MeasuredFrames"/> filled.</summary>
+    public double[] DrawMs { get; }
+    public long AllocatedBytes { get; internal set; }
+    public int MeasuredFrames { get; internal set; }
 }
 
 /// <summary>Runs a host in a real window. Returns the process exit code.</summary>
 public static class DesktopApp
 {
+    /// <summary>
+    /// Why no window can open here, or null where a display answers. The window library is built
+    /// for X11 (Wayland desktops run it through XWayland) and crashes inside window creation when
+    /// the display cannot be reached, so the display is tried first.
+    /// </summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = System.Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display (set DISPLAY or run with --headless)"
+                : "no X11 display (this Wayland session has no XWayland DISPLAY; set DISPLAY or run with --headless)";
+        }
+        return X11Display.TryOpen(display);
+    }
+
     public static int Run(GameHost host, DesktopOptions options)
     {
-        Console.Error.WriteLine("The desktop window is not built yet; run with --headless.");
-        return 2;
+        string? screenshot = null;
+        if (options.ScreenshotPath != null)
+        {
+            screenshot = Path.GetFullPath(options.ScreenshotPath);
+            try
+            {
+                var dir = Path.GetDirectoryName(screenshot);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"carnival: cannot write the screenshot {screenshot}: {e.Message}");
+                return 2;
+            }
+        }
+
+        var missing = MissingDisplay();
+        if (missing != null)
+        {
+            Console.Error.WriteLine($"carnival: cannot open a window: {missing}");
+            return 3;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("carnival: cannot open a window: the display refused an OpenGL 3.3 window (run with --headless)");
+            return 3;
+        }
+
+        int rc = 0;
+        SceneDrawer? drawer = null;
+        try
+        {
+            // Escape belongs to the game (menus, pause), not to closing the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            drawer = new SceneDrawer();
+            var ui = drawer.Ui;
+            TextMetrics.Measure = ui.Measure;
+            DesktopAudio.Open();
+            rc = Loop(host, options, drawer, screenshot);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"error: unhandled {e.GetType().Name}: {e.Message}");
+            rc = 1;
+        }
+        finally
+        {
+            TextMetrics.Reset();
+            DesktopAudio.Close();
+            drawer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return rc;
+    }
+
+    private static int Loop(GameHost host, DesktopOptions options, SceneDrawer drawer, string? screenshot)
+    {
+        var list = new RenderList();
+        var input = new DeviceReader();
+        var stats = options.Stats;
+        var clock = new System.Diagnostics.Stopwatch();
+        long allocStart = 0;
+        int frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            bool measuring = stats != null && frames >= stats.WarmupFrames && stats.MeasuredFrames < stats.DrawMs.Length;
+            if (stats != null && frames == stats.WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (input.FullscreenToggleRequested()) Raylib.ToggleBorderlessWindowed();
+
+            input.Read();
+            // A screenshot run steps at the fixed frame time, so frame N shows the same moment on
+            // every machine (an Xvfb server has no vsync and would race through the frames).
+            host.Frame(screenshot != null ? host.FixedFrameTime : Raylib.GetFrameTime());
+            DesktopAudio.Update();
+            frames++;
+
+            clock.Restart();
+            RenderWorld.Collect(list);
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            Raylib.BeginDrawing();
+            drawer.Draw(list, w, h);
+            if (measuring)
+            {
+                Rlgl.DrawRenderBatchActive();
+                stats!.DrawMs[stats.MeasuredFrames] = clock.Elapsed.TotalMilliseconds;
+            }
+            bool shoot = screenshot != null && frames >= options.ScreenshotFrame;
+            if (shoot)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!WritePng(screenshot!))
+                {
+                    Raylib.EndDrawing();
+                    return 1;
+                }
+            }
+            Raylib.EndDrawing();
+            if (measuring)
+            {
+                stats!.MeasuredFrames++;
+                stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            }
+            if (shoot) return 0;
+            if (options.MaxFrames is int max && frames >= max) return 0;
+        }
+        return 0;
+    }
+
+    private static bool WritePng(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok && File.Exists(path)) return true;
+        Console.Error.WriteLine($"carnival: could not write the screenshot {path}");
+        return false;
+    }
+
+    /// <summary>Writes keyboard, mouse and gamepad into <see cref="InputState"/> each frame.</summary>
+    private sealed class DeviceReader
+    {
+        private readonly KeyboardKey[] keyMap = BuildKeyMap();
+        private readonly StringBuilder typed = new();
+        private bool padWasConnected;
+
+        private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
+        {
+            (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+            (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+            (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+            (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+            (PadButton.Select, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+            (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+            (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+            (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        };
+
+        public bool FullscreenToggleRequested()
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) return true;
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            return alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        }
+
+        public void Read()
+        {
+            InputState.BeginFrame();
+            for (int k = 1; k < keyMap.Length; k++)
+                if (keyMap[k] != KeyboardKey.Null) InputState.SetKey((Key)k, Raylib.IsKeyDown(keyMap[k]));
+
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+            InputState.ScreenWidth = w;
+            InputState.ScreenHeight = h;
+            // Mouse in render pixels, origin bottom left.
+            var m = Raylib.GetMousePosition();
+            float mx = m.X * w / sw, my = m.Y * h / sh;
+            InputState.MousePosition = new Vector2(mx, h - my);
+            InputState.SetMouse(EMouseButton.Left, Raylib.IsMouseButtonDown(RMouseButton.Left));
+            InputState.SetMouse(EMouseButton.Right, Raylib.IsMouseButtonDown(RMouseButton.Right));
+            InputState.SetMouse(EMouseButton.Middle, Raylib.IsMouseButtonDown(RMouseButton.Middle));
+            InputState.MouseWheel = Raylib.GetMouseWheelMove();
+
+            int ch;
+            while ((ch = Raylib.GetCharPressed()) > 0)
+            {
+                if (ch <= 0xFFFF) typed.Append((char)ch);
+                else typed.Append(char.ConvertFromUtf32(ch));
+            }
+            if (typed.Length > 0)
+            {
+                InputState.TypedText = typed.ToString();
+                typed.Clear();
+            }
+
+            bool pad = Raylib.IsGamepadAvailable(0);
+            InputState.GamepadConnected = pad;
+            if (pad != padWasConnected)
+            {
+                // Read once per connection: the name is a new string each time it is asked for.
+                InputState.GamepadName = pad ? Raylib.GetGamepadName_(0) ?? "" : "";
+                padWasConnected = pad;
+            }
+            if (pad)
+            {
+                foreach (var (p, r) in PadMap) InputState.SetButton(p, Raylib.IsGamepadButtonDown(0, r));
+                // Sticks report y down; the engine's y is up. Triggers rest at −1 and pull to +1.
+                InputState.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+                InputState.SetAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+                InputState.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+                InputState.SetAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+                InputState.SetAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+                InputState.SetAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            }
+            else
+            {
+                for (int b = 0; b < (int)PadButton.Count; b++) InputState.SetButton((PadButton)b, false);
+                for (int a = 0; a < (int)PadAxis.Count; a++) InputState.SetAxis((PadAxis)a, 0f);
+            }
+        }
+
+        private static KeyboardKey[] BuildKeyMap()
+        {
+            var map = new KeyboardKey[(int)Key.Count];
+            for (int i = 0; i < 26; i++) map[(int)Key.A + i] = KeyboardKey.A + i;
+            for (int i = 0; i < 10; i++)
+            {
+                map[(int)Key.Digit0 + i] = KeyboardKey.Zero + i;
+                map[(int)Key.Numpad0 + i] = KeyboardKey.Kp0 + i;
+            }
+            for (int i = 0; i < 12; i++) map[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+            map[(int)Key.Space] = KeyboardKey.Space;
+            map[(int)Key.Enter] = KeyboardKey.Enter;
+            map[(int)Key.Escape] = KeyboardKey.Escape;
+            map[(int)Key.Tab] = KeyboardKey.Tab;
+            map[(int)Key.Backspace] = KeyboardKey.Backspace;
+            map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+            map[(int)Key.RightShift] = KeyboardKey.RightShift;
+            map[(int)Key.LeftCtrl] = KeyboardKey.LeftControl;
+            map[(int)Key.RightCtrl] = KeyboardKey.RightControl;
+            map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+            map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+            map[(int)Key.LeftArrow] = KeyboardKey.Left;
+            map[(int)Key.RightArrow] = KeyboardKey.Right;
+            map[(int)Key.UpArrow] = KeyboardKey.Up;
+            map[(int)Key.DownArrow] = KeyboardKey.Down;
+            map[(int)Key.Minus] = KeyboardKey.Minus;
+            map[(int)Key.Equals] = KeyboardKey.Equal;
+            map[(int)Key.Comma] = KeyboardKey.Comma;
+            map[(int)Key.Period] = KeyboardKey.Period;
+            map[(int)Key.Slash] = KeyboardKey.Slash;
+            map[(int)Key.Semicolon] = KeyboardKey.Semicolon;
+            map[(int)Key.Quote] = KeyboardKey.Apostrophe;
+            map[(int)Key.LeftBracket] = KeyboardKey.LeftBracket;
+            map[(int)Key.RightBracket] = KeyboardKey.RightBracket;
+            map[(int)Key.Backslash] = KeyboardKey.Backslash;
+            map[(int)Key.Backquote] = KeyboardKey.Grave;
+            return map;
+        }
+    }
+}
+
+/// <summary>Opens and closes a connection to the X server, to learn whether a window can open.</summary>
+internal static unsafe class X11Display
+{
+    public static string? TryOpen(string display)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return "the X11 client library (libX11.so.6) is not installed";
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return "the X11 client library (libX11.so.6) is unusable";
+            var xopen = (delegate* unmanaged<byte*, IntPtr>)open;
+            var xclose = (delegate* unmanaged<IntPtr, int>)close;
+            IntPtr connection = xopen(null);
+            if (connection == IntPtr.Zero) return $"the display {display} does not answer (is the X server running? or run with --headless)";
+            xclose(connection);
+            return null;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+        }
     }
 }

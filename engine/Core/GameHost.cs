@@ -18,11 +18,15 @@ public sealed class GameHost
     public GameHost(SceneRegistry registry, int seed = 0)
     {
         World.Reset(registry);
+        AppServices.Reset();
         InputState.Reset();
         GameRandom.Reseed(seed);
     }
 
     public SceneRegistry Registry => World.Registry;
+
+    /// <summary>The game asked to quit (<see cref="AppServices.Quit"/>): the run loops stop, and so must a backend's.</summary>
+    public bool QuitRequested => AppServices.QuitRequested;
 
     /// <summary>Opens the named scene (or the first of the build) now.</summary>
     public bool Start(string? sceneName = null)
@@ -54,13 +58,13 @@ public sealed class GameHost
 
     public void RunFrames(int n)
     {
-        for (int i = 0; i < n; i++) Frame();
+        for (int i = 0; i < n && !QuitRequested; i++) Frame();
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds (checked after each) or <paramref name="maxFrames"/> ran.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds (checked after each), <paramref name="maxFrames"/> ran or the game quit.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames)
     {
-        for (int i = 0; i < maxFrames; i++)
+        for (int i = 0; i < maxFrames && !QuitRequested; i++)
         {
             Frame();
             if (condition()) return true;

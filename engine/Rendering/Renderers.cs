@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>
+/// The unit meshes, each centred on its object's origin and shaped by the transform's scale:
+/// Box 1×1×1; Sphere of diameter 1; Cone of base diameter 1 and height 1 (apex up, +y);
+/// Plane 1×1 in the x–z plane facing +y; Quad 1×1 in the x–y plane facing −z (towards a camera
+/// that looks along +z). Capsule and Cylinder stand along y
+/// and fit the unit cube too, so an object's scale is the shape's size.
+/// </summary>
 public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Cone, Plane, Quad }
 
 /// <summary>Base of everything that draws; active, enabled renderers are collected into the frame's render list.</summary>

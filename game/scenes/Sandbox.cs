@@ -11,15 +11,16 @@ public static class Sandbox
 
     public static void Build(Scene scene)
     {
-        RenderWorld.Environment = new Engine.Environment();
+        // Fog closer than the default, so the far floor melts into the night.
+        RenderWorld.Environment = new Engine.Environment { FogStart = 16f, FogEnd = 60f };
 
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 3.5f, -13f);
         cam.Transform.LookAt(new Vector3(0, 1.2f, 0));
         cam.AddComponent<Camera>();
 
-        Box("Floor", new Vector3(0, -0.25f, 4), new Vector3(30, 0.5f, 16), new Material("Floor", new Color(0.32f, 0.26f, 0.36f))
-            { Texture = TextureKind.Planks, TextureColor = new Color(0.24f, 0.18f, 0.28f), TextureScale = new Vector2(8, 4) });
+        Box("Floor", new Vector3(0, -0.25f, 12), new Vector3(80, 0.5f, 50), new Material("Floor", new Color(0.32f, 0.26f, 0.36f))
+            { Texture = TextureKind.Planks, TextureColor = new Color(0.24f, 0.18f, 0.28f), TextureScale = new Vector2(21, 12.5f) });
         Box("Back Wall", new Vector3(0, 4, 10), new Vector3(30, 9, 0.5f), new Material("Tent", new Color(0.55f, 0.12f, 0.18f))
             { Texture = TextureKind.Stripes, TextureColor = new Color(0.85f, 0.78f, 0.62f), TextureScale = new Vector2(12, 1) });
         Shape("Ball", PrimitiveShape.Sphere, new Vector3(-3.5f, 0.75f, 1), Vector3.One * 1.5f, new Material(new Color(0.2f, 0.55f, 0.9f)));
@@ -61,6 +62,7 @@ public static class Sandbox
         title.Size = 28;
         title.Position = new Vector2(16, 680);
         title.Color = new Color(1f, 0.85f, 0.5f);
+        title.Object.AddComponent<KeepBelowTop>().margin = 40f;
     }
 
     private static SceneObject Box(string name, Vector3 pos, Vector3 size, Material m) => Shape(name, PrimitiveShape.Box, pos, size, m);
@@ -120,6 +122,20 @@ public static class Sandbox
             float x = -5f + (count++ % 6) * 2f;
             var copy = SceneObject.Spawn(template, new Vector3(x, 2.2f + (count % 2) * 0.6f, 0.5f), Quaternion.Identity);
             SceneObject.Destroy(copy, 3f);
+        }
+    }
+
+    /// <summary>Keeps a label a fixed distance below the top of the window, whatever its size.</summary>
+    private sealed class KeepBelowTop : Component
+    {
+        public float margin = 40f;
+        private ScreenText? text;
+
+        public override void OnFirstFrame() => text = GetComponent<ScreenText>();
+
+        public override void OnLateFrame()
+        {
+            if (text != null) text.Position = new Vector2(text.Position.X, InputState.ScreenHeight - margin);
         }
     }
 

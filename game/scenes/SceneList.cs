@@ -9,6 +9,7 @@ public static class SceneList
     {
         var r = new SceneRegistry();
         r.Add(Sandbox.Name, Sandbox.Build);
+        r.Add(Demo.Name, Demo.Build);
         r.Add(RigGallery.Name, RigGallery.Build);
         r.Add(UiGallery.Name, UiGallery.Build);
         return r;

@@ -1,0 +1,201 @@
+namespace Desktop;
+
+/// <summary>
+/// The one lighting shader: ambient, the moon, up to 16 point/spot/directional lights with a
+/// smooth falloff, distance fog, emissive and unlit surfaces, and the procedural textures.
+/// Everything is computed in the engine's world space; only the view matrix mirrors z.
+/// </summary>
+internal static class LightingShader
+{
+    public const int MaxLights = 16;
+
+    // Surface modes.
+    public const int Lit = 0, Unlit = 1, Emissive = 2, Glow = 3;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec2 uv;
+        out vec3 localPos;
+
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            uv = vertexTexCoord;
+            localPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec2 uv;
+        in vec3 localPos;
+
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 moonDir;
+        uniform vec3 moonColor;
+        uniform int lightCount;
+        uniform vec4 lightPosRange[16];
+        uniform vec4 lightDirCos[16];
+        uniform vec4 lightColorKind[16];
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        uniform int mode;
+        uniform int clockwise;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform int texKind;
+        uniform vec4 texColor;
+        uniform vec4 texXform;
+
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+
+        float fbm(vec2 p)
+        {
+            float v = 0.0, a = 0.5;
+            for (int i = 0; i < 4; i++) { v += a * noise(p); p *= 2.03; a *= 0.5; }
+            return v;
+        }
+
+        // How much of the second texture colour shows at this point, 0..1.
+        float pattern(vec2 p)
+        {
+            // Anti-aliasing width of one screen pixel in pattern space.
+            vec2 w = max(fwidth(p), vec2(1e-4));
+            if (texKind == 1) { // stripes along u
+                float s = abs(fract(p.x) - 0.5) - 0.25;
+                return smoothstep(-w.x, w.x, s);
+            }
+            if (texKind == 2) { // checker
+                vec2 s = abs(fract(p) - 0.5) - 0.25;
+                float a = smoothstep(-w.x, w.x, s.x), b = smoothstep(-w.y, w.y, s.y);
+                return a + b - 2.0 * a * b;
+            }
+            if (texKind == 3) { // noise
+                return fbm(p * 4.0);
+            }
+            if (texKind == 4) { // planks: four boards across each unit of v, one unit long, staggered ends, grain, dark seams
+                vec2 q = vec2(p.x, p.y * 4.0);
+                float row = floor(q.y);
+                float x = q.x + hash(vec2(row, 3.0));
+                float board = floor(x);
+                vec2 wq = max(fwidth(q), vec2(1e-4));
+                float grain = fbm(vec2(x * 3.0, q.y * 10.0)) * 0.45 + hash(vec2(board, row)) * 0.3;
+                float dy = min(fract(q.y), 1.0 - fract(q.y));
+                float dx = min(fract(x), 1.0 - fract(x));
+                float seam = max(1.0 - smoothstep(0.03, 0.03 + wq.y * 1.5, dy), 1.0 - smoothstep(0.01, 0.01 + wq.x * 1.5, dx));
+                return clamp(grain + seam, 0.0, 1.0);
+            }
+            if (texKind == 5) { // bricks: texColor is the mortar
+                float row = floor(p.y * 2.0);
+                float x = p.x + mod(row, 2.0) * 0.5;
+                vec2 f = vec2(fract(x), fract(p.y * 2.0));
+                vec2 d = min(f, 1.0 - f);
+                float m = 1.0 - smoothstep(0.04, 0.04 + max(w.x, w.y) * 2.0, min(d.x, d.y * 0.5));
+                return max(m, fbm(p * 8.0) * 0.25);
+            }
+            if (texKind == 6) { // dots
+                vec2 f = fract(p) - 0.5;
+                float r = length(f);
+                return 1.0 - smoothstep(0.3 - w.x, 0.3 + w.x, r);
+            }
+            if (texKind == 7) { // gradient along v
+                return clamp(p.y, 0.0, 1.0);
+            }
+            return 0.0;
+        }
+
+        void main()
+        {
+            vec3 toEye = viewPos - worldPos;
+            float dist = length(toEye);
+            vec3 V = toEye / max(dist, 1e-4);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+
+            if (mode == 3) { // glow halo: soft disc, drawn additively
+                float r = length(uv - 0.5) * 2.0;
+                float a = pow(clamp(1.0 - r, 0.0, 1.0), 2.2);
+                finalColor = vec4(emission * a * (1.0 - fog), 1.0);
+                return;
+            }
+
+            vec4 albedo = baseColor;
+            if (texKind != 0) {
+                vec2 p = uv * texXform.zw + texXform.xy;
+                albedo = mix(baseColor, texColor, pattern(p));
+            }
+
+            vec3 color;
+            if (mode == 1) {
+                color = albedo.rgb;
+            } else if (mode == 2) {
+                color = emission;
+            } else {
+                vec3 N = normalize(worldNormal);
+                // Two-sided: a face seen from behind (a plane or quad from its back) is lit on the side
+                // we see. The view mirror and negative scales reverse the winding: "clockwise" says which way the front faces turn on screen.
+                bool front = gl_FrontFacing == (clockwise == 0);
+                if (!front) N = -N;
+                vec3 light = ambient;
+                vec3 spec = vec3(0.0);
+                vec3 L = normalize(-moonDir);
+                float nl = max(dot(N, L), 0.0);
+                light += moonColor * nl;
+                spec += moonColor * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * 0.15 * (nl > 0.0 ? 1.0 : 0.0);
+                for (int i = 0; i < 16; i++) {
+                    if (i >= lightCount) break;
+                    vec3 c = lightColorKind[i].rgb;
+                    float kind = lightColorKind[i].w;
+                    float att;
+                    if (kind > 1.5) { // directional
+                        L = normalize(-lightDirCos[i].xyz);
+                        att = 1.0;
+                    } else {
+                        vec3 d = lightPosRange[i].xyz - worldPos;
+                        float len = length(d);
+                        L = d / max(len, 1e-4);
+                        float x = clamp(len / lightPosRange[i].w, 0.0, 1.0);
+                        float s = 1.0 - x * x;
+                        float q = len / max(lightPosRange[i].w * 0.5, 1e-3);
+                        att = s * s / (1.0 + q * q);
+                        if (kind > 0.5) { // spot cone with a soft edge
+                            float cd = dot(-L, normalize(lightDirCos[i].xyz));
+                            float outer = lightDirCos[i].w;
+                            att *= smoothstep(outer, mix(outer, 1.0, 0.35), cd);
+                        }
+                    }
+                    float ndl = max(dot(N, L), 0.0);
+                    light += c * ndl * att;
+                    spec += c * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * 0.35 * att * (ndl > 0.0 ? 1.0 : 0.0);
+                }
+                color = albedo.rgb * light + spec;
+            }
+            color = mix(color, fogColor, fog);
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws the 2D overlay. Items come in screen pixels from the bottom left (y up); raylib draws
+/// from the top left, so every y is turned over against the render height.
+/// </summary>
+internal sealed class UiDrawer : IDisposable
+{
+    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    // Glyphs are rendered large once and scaled down with mipmaps, so small and large text stay smooth.
+    private const int FontBaseSize = 64;
+
+    private readonly Font font;
+    private readonly bool ownsFont;
+
+    public UiDrawer()
+    {
+        font = Raylib.GetFontDefault();
+        if (File.Exists(FontPath))
+        {
+            var codepoints = Codepoints();
+            var loaded = Raylib.LoadFontEx(FontPath, FontBaseSize, codepoints, codepoints.Length);
+            if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0)
+            {
+                font = loaded;
+                ownsFont = true;
+                var tex = font.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                font.Texture = tex;
+            }
+            else
+            {
+                Log.Warning($"Could not load the font {FontPath}; using the built-in font.");
+            }
+        }
+        else
+        {
+            Log.Info($"{FontPath} is not installed; using the built-in font.");
+        }
+    }
+
+    /// <summary>Width in pixels of a text at a font size, as <see cref="Draw"/> will draw it.</summary>
+    public float Measure(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        return MeasureBlock(text, size, Spacing(size)).X;
+    }
+
+    // Raylib wants NUL-terminated UTF-8; one reused buffer keeps text drawing free of allocations.
+    private byte[] utf8 = new byte[256];
+
+    private unsafe Vector2 MeasureBlock(string text, float size, float spacing)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+    }
+
+    private unsafe void DrawBlock(string text, Vector2 topLeft, float size, float spacing, Raylib_cs.Color c)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, topLeft, size, spacing, c);
+    }
+
+    private byte[] Utf8(string text)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return utf8;
+    }
+
+    public void Draw(List<UiItem> items, int height)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var c = SceneDrawer.ToRaylib(it.Color);
+            if (c.A == 0) continue;
+            var r = it.Rect;
+            switch (it.Kind)
+            {
+                case UiItemKind.Rect:
+                    Raylib.DrawRectangleRec(Flip(r, height), c);
+                    break;
+                case UiItemKind.RoundedRect:
+                {
+                    var rec = Flip(r, height);
+                    // Roundness is the corner radius in pixels; raylib wants it as a share of the shorter side.
+                    float shorter = MathF.Max(1f, MathF.Min(rec.Width, rec.Height));
+                    float share = Math.Clamp(2f * it.Roundness / shorter, 0f, 1f);
+                    Raylib.DrawRectangleRounded(rec, share, 8, c);
+                    break;
+                }
+                case UiItemKind.Circle:
+                {
+                    float radius = MathF.Min(r.Z, r.W) * 0.5f;
+                    Raylib.DrawCircleV(new Vector2(r.X + r.Z * 0.5f, height - (r.Y + r.W * 0.5f)), radius, c);
+                    break;
+                }
+                case UiItemKind.RectOutline:
+                    Raylib.DrawRectangleLinesEx(Flip(r, height), MathF.Max(1f, it.Thickness), c);
+                    break;
+                case UiItemKind.Text:
+                {
+                    if (string.IsNullOrEmpty(it.Text)) break;
+                    float size = it.FontSize > 0 ? it.FontSize : r.W > 0 ? r.W : 20f;
+                    float spacing = Spacing(size);
+                    // The item gives the bottom-left of the text block; raylib wants its top-left.
+                    var extent = MeasureBlock(it.Text, size, spacing);
+                    DrawBlock(it.Text, new Vector2(r.X, height - r.Y - extent.Y), size, spacing, c);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static Rectangle Flip(Vector4 r, int height) => new(r.X, height - r.Y - r.W, r.Z, r.W);
+
+    private float Spacing(float size) => ownsFont ? 0f : size / 10f;
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x266A });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont) Raylib.UnloadFont(font);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+using Tavrosk;
+
+namespace Carnival.Content;
+
+/// <summary>The framework's player: capsule, controller and companions, probe points and the animated rig.</summary>
+public static class PlayerTemplate
+{
+    public const float Radius = 0.3f, Height = 1.8f;
+
+    /// <summary>A player in the scene being built, at <paramref name="position"/>.</summary>
+    public static PlayerController Create(Vector3 position)
+    {
+        var root = new SceneObject("Player") { Tag = "Player", Layer = GameLayers.Player };
+        root.Transform.Position = position;
+
+        var capsule = root.AddComponent<CharacterCapsule>();
+        capsule.Radius = Radius;
+        capsule.Height = Height;
+        capsule.Center = new Vector3(0, Height * 0.5f, 0);
+        capsule.SkinWidth = 0.08f;
+        capsule.StepOffset = 0.3f;
+
+        var player = root.AddComponent<PlayerController>();
+        root.AddComponent<PlayerActionState>();
+        var slope = root.AddComponent<PlayerCheckSlopeAngle>();
+        var zones = root.AddComponent<PlayerOverrideParametersChecker>();
+
+        var checkers = new SceneObject("CheckerPoints", root.Transform);
+        checkers.Transform.LocalPosition = Vector3.Zero;
+
+        var model = Rigs.Humanoid("Model", HumanoidLook.Player, root.Transform);
+        var anim = model.AddComponent<Animator>();
+        anim.Controller = PlayerAnimation.Original;
+        var helper = model.AddComponent<AnimatorHelper>();
+        helper.player = player;
+
+        player.anim = anim;
+        player.character_Mesh = model.Transform;
+        player.checkerPoints = checkers.Transform;
+        player.layerAsGround = GameLayers.Walkable;
+        player.layerAsWall = LayerMask.Layer(GameLayers.Wall);
+        player.numberOfAirJump = 1;
+        player.rotationSmooth = 12f;
+        slope.layerAsGround = GameLayers.Walkable;
+        slope.rootBone = model.Transform.Find(Bones.Hips);
+        zones.layerZoneCheck = LayerMask.Layer(GameLayers.Zone);
+
+        player.soundFootStep = Sounds.Get("footstep-1");
+        player.soundJump = Sounds.Jump;
+        player.soundHit = Sounds.Hurt;
+        player.soundDie = Sounds.Death;
+        player.soundLanding = Sounds.Land;
+        player.soundSlideSlope = Sounds.Get("slope-slide-loop");
+        player.soundRopeJump = Sounds.Get("rope-jump");
+        player.ObjectDragSound = Sounds.Get("drag-loop");
+        return player;
+    }
+}

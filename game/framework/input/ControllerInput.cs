@@ -1,0 +1,167 @@
+using System.Numerics;
+using Engine;
+
+namespace Tavrosk
+{
+    /// <summary>
+    /// Where player input enters the game: the bindings' actions, the on-screen buttons and the
+    /// touch joystick become commands on the current player, menu commands, or the class-level
+    /// button events other components subscribe to.
+    /// </summary>
+    public class ControllerInput : Component
+    {
+        public delegate void btnEventB(bool hold);
+        public delegate void btnEventA();
+        public delegate void btnEventRT(bool hold);
+
+        public static event btnEventB? btnB;
+        public static event btnEventA? btnA;
+        public static event btnEventRT? btnRT;
+        public static ControllerInput? Instance;
+
+        public SceneObject? btnSlide;
+        public UiGroup? canvasGroup;
+        [NonSerialized] public GameplayControl? controls;
+        public bool allowJump = true;
+        public bool allowSlide = true;
+
+        private static PlayerController? Player => GameManager.Instance.IsLive() ? GameManager.Instance!.Player : null;
+        private static bool Playing => GameManager.Instance.IsLive() && GameManager.Instance!.gameState == GameState.Playing;
+
+        public override void OnCreate()
+        {
+            Instance = this;
+            controls = new GameplayControl();
+            var c = controls.PlayerControl;
+            c.X.Started += _ => Jump();
+            c.X.Canceled += _ => JumpOff();
+            c.Y.Started += _ => MeleeAttack();
+            c.B.Started += _ => ButtonB(true);
+            c.B.Canceled += _ => ButtonB(false);
+            c.btnRT.Started += _ => ButtonRT(true);
+            c.btnRT.Canceled += _ => ButtonRT(false);
+            c.option.Started += _ => EventOption();
+            c.Pause.Started += _ => EventPause();
+            c.A.Started += _ => ActionBegin();
+            c.A.Canceled += _ => ActionCancel();
+            c.btnLT.Started += _ => BlockingShield(true);
+            c.btnLT.Canceled += _ => BlockingShield(false);
+            c.DLeft.Started += _ => MoveLeft();
+            c.DLeft.Canceled += _ => StopMove(-1);
+            c.DRight.Started += _ => MoveRight();
+            c.DRight.Canceled += _ => StopMove(1);
+            c.DUp.Started += _ => MoveDUp();
+            c.DUp.Canceled += _ => StopMove(0);
+            c.DDown.Started += _ => MoveDown();
+            c.DDown.Canceled += _ => StopMove(0);
+        }
+
+        public override void OnEnable()
+        {
+            if (GameManager.Instance.IsLive()) StopMove(0);
+            controls?.PlayerControl.Enable();
+        }
+
+        public override void OnDisable() => controls?.PlayerControl.Disable();
+
+        public override void OnFirstFrame() => canvasGroup = GetComponent<UiGroup>();
+
+        public override void OnFrame()
+        {
+            var p = Player;
+            if (p == null || p.playerActionState == null) return;
+            var state = p.playerActionState.player_Action_State;
+            btnSlide?.SetActive(state == Player_Action_State.Sprinting);
+            if (state == Player_Action_State.Sprinting && (p.isCrouching || !p.isGrounded))
+                p.playerActionState.SetState(Player_Action_State.None);
+        }
+
+        public override void OnDestroy()
+        {
+            controls?.Dispose();
+            if (Instance == this) Instance = null;
+        }
+
+        public void Jump() { if (allowJump) Player?.Jump(-1f); }
+        public void JumpOff() { if (allowJump) Player?.JumpOff(); }
+        public void MeleeAttack() { if (Playing) Player?.MeleeAttack(); }
+
+        public void ButtonB(bool hold)
+        {
+            btnB?.Invoke(hold);
+            Sprinting(hold);
+        }
+
+        public void Sprinting(bool hold)
+        {
+            var p = Player;
+            if (p == null || !p.canUseSprinting() || p.playerActionState == null) return;
+            if (hold) p.playerActionState.SetState(Player_Action_State.Sprinting);
+            else if (p.playerActionState.player_Action_State == Player_Action_State.Sprinting)
+                p.playerActionState.SetState(Player_Action_State.None);
+        }
+
+        public void ButtonRT(bool hold)
+        {
+            btnRT?.Invoke(hold);
+            RangeAttack(hold);
+        }
+
+        public void RangeAttack(bool hold) { if (Playing) Player?.RangeAttack(hold); }
+
+        public void BlockingShield(bool hold)
+        {
+            var p = Player;
+            if (p == null || p.playerActionState == null) return;
+            if (hold && !p.isGrounded) return;
+            p.playerActionState.SetState(hold ? Player_Action_State.Blocking : Player_Action_State.None);
+        }
+
+        public void ActionBegin()
+        {
+            btnA?.Invoke();
+            Player?.Action(true);
+        }
+
+        public void ActionCancel() => Player?.Action(false);
+
+        public void EventOption() { if (MenuManager.Instance.IsLive()) MenuManager.Instance!.ShowInventory(); }
+
+        /// <summary>Pauses a running game and resumes a paused (or slowed) one.</summary>
+        public void EventPause() { if (MenuManager.Instance.IsLive()) MenuManager.Instance!.Pause(Time.Scale == 1f); }
+
+        public void MoveLeft() { if (Playing) Player?.MoveLeft(); }
+        public void MoveRight() { if (Playing) Player?.MoveRight(); }
+        public void MoveDUp() { if (Playing) Player?.MoveUp(); }
+        public void MoveDown() { if (Playing) Player?.MoveDown(); }
+        public void StopMove(int fromDirection) { if (Playing) Player?.StopMove(fromDirection); }
+
+        public void UseJetpack(bool use)
+        {
+            var p = Player;
+            if (p != null && (!use || p.isJetpackActived)) p.UseJetpack(use);
+        }
+
+        public void SlideOn() { if (allowSlide) Player?.SlideOn(); }
+
+        /// <summary>The touch joystick's deflection: a 0.1 dead zone across, a three-way switch at ±0.7 up and down.</summary>
+        public void UpdateMovingJoystickMobile(Vector2 delta)
+        {
+            var p = Player;
+            if (p == null) return;
+            p.input.X = MathF.Abs(delta.X) < 0.1f ? 0f : delta.X;
+            p.input.Y = delta.Y > 0.7f ? 1f : delta.Y < -0.7f ? -1f : 0f;
+        }
+
+        public void ShowController(bool show)
+        {
+            var g = canvasGroup ?? GetComponent<UiGroup>();
+            if (g == null) return;
+            g.Interactable = show;
+            g.BlocksInput = show;
+            g.Alpha = show ? 1f : 0f;
+        }
+
+        internal static void ClearButtonEvents() { btnA = null; btnB = null; btnRT = null; }
+    }
+}

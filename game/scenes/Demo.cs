@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Numerics;
+using Carnival.Content;
+using Engine;
+using Tavrosk;
+
+namespace Carnival.Scenes;
+
+/// <summary>
+/// The framework's test course: every ability of the player's core in a row, from the start
+/// point to the finish flag, lit as the carnival at night.
+/// </summary>
+public static class Demo
+{
+    public const string Name = "Demo";
+    public static readonly Vector3 Start = new(0, 0, 0);
+    public const float FinishX = 118f;
+
+    public static void Build(Scene scene)
+    {
+        GameLayers.Define();
+        GlobalValue.levelPlaying = -1;
+        LevelKit.Night();
+
+        // ---- the course, left to right ----
+        LevelKit.Floor("Start Run", -8, 16, 0);
+        LevelKit.Block("Back Tent", new Vector3(20, 5, 4), new Vector3(70, 12, 0.5f), LevelKit.Canvas, Layers.Default);
+        LevelKit.Block("Left Wall", new Vector3(-8.5f, 4, 0), new Vector3(1, 10, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Block("Low Ceiling", new Vector3(10, 1.6f, 0), new Vector3(4, 0.6f, LevelKit.Depth), LevelKit.Stone);   // crouch under
+        LevelKit.Block("Step 1", new Vector3(17, 0.15f, 0), new Vector3(2, 0.3f, LevelKit.Depth), LevelKit.Boards);        // a step to walk up
+        LevelKit.Floor("Mid Run", 16, 24, 0.3f);
+        LevelKit.Ramp("Ramp Up", 24, 0.3f, 30, 2.5f);                                                                          // walkable ramp
+        LevelKit.Floor("Plateau", 30, 36, 2.5f, thickness: 3f);
+        LevelKit.Ramp("Steep Slope", 36, 2.5f, 38.5f, -0.5f);                                                                  // slides down
+        LevelKit.Floor("Slope Foot", 38.5f, 46, -0.5f);
+        LevelKit.Floor("Lip", 46, 49, 0.8f, thickness: 1.3f);                                                                  // slide off its edge
+        LevelKit.Floor("Before Pit", 49, 52, -0.5f);
+        // the pit: a deadly zone at its bottom
+        LevelKit.Trigger("Pit", new Vector3(54.5f, -4f, 0), new Vector3(5, 1, LevelKit.Depth), "Deadzone");
+        LevelKit.Block("Pit Glow", new Vector3(54.5f, -4.6f, 0), new Vector3(5, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
+        LevelKit.Floor("After Pit", 57, 64, -0.5f);
+        LevelKit.Trigger("Checkpoint 1", new Vector3(59, 1f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
+        Flag("Checkpoint Flag", new Vector3(59, -0.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
+        // a wall to double-jump
+        LevelKit.Block("High Wall", new Vector3(66, 1.9f, 0), new Vector3(2, 4.8f, LevelKit.Depth), LevelKit.Stone);
+        LevelKit.Floor("Wall Top Run", 64, 74, -0.5f);
+        // boxes to push onto a ledge
+        LevelKit.PushBox("Crate", new Vector3(71, 0.1f, 0), 1.2f);
+        LevelKit.Block("Box Ledge", new Vector3(77, 0.5f, 0), new Vector3(4, 2f, LevelKit.Depth), LevelKit.Stone);
+        LevelKit.Floor("Ledge Top Run", 79, 90, 1.5f, thickness: 2f);
+        // an override zone that slows the player, then one that pushes it along
+        var slow = Zone("Mud Zone", new Vector3(84, 2.5f, 0), new Vector3(4, 2, LevelKit.Depth));
+        slow.isOverridParameter = true;
+        slow.overrideParameter = new PlayerParameter { walkSpeed = 1f, runSpeed = 2f, sprintSpeed = 3f, sneakingSpeed = 1f, maxJumpHeight = 1.5f };
+        Tint("Mud", new Vector3(84, 1.52f, 0), new Vector3(4, 0.05f, LevelKit.Depth), new Color(0.25f, 0.18f, 0.1f));
+        LevelKit.Floor("Wind Run", 90, 104, 1.5f, thickness: 2f);
+        var push = Zone("Wind Zone", new Vector3(96, 2.5f, 0), new Vector3(8, 2, LevelKit.Depth));
+        push.isUseAddForce = true;
+        push.forceMoveSpeed = 3f;
+        Tint("Wind Stripe", new Vector3(96, 1.52f, 0), new Vector3(8, 0.05f, LevelKit.Depth), new Color(0.35f, 0.55f, 0.75f));
+        LevelKit.Trigger("Checkpoint 2", new Vector3(102, 3f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
+        Flag("Checkpoint Flag 2", new Vector3(102, 1.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
+        LevelKit.Floor("Last Run", 104, 124, 1.5f, thickness: 2f);
+        LevelKit.Trigger("Finish", new Vector3(FinishX, 3f, 0), new Vector3(1, 3, LevelKit.Depth), "Finish");
+        Flag("Finish Flag", new Vector3(FinishX, 1.5f, 0.8f), new Color(0.2f, 0.9f, 0.4f));
+        LevelKit.Block("Right Wall", new Vector3(124.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+
+        for (int i = 0; i < 9; i++)
+            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 15f, 4.2f, 1.2f), range: 11f, intensity: 1.7f,
+                color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+
+        // ---- the level's pieces ----
+        var startpoint = new SceneObject("Startpoint");
+        startpoint.Transform.Position = Start;
+        PlayerTemplate.Create(Start + new Vector3(0, 0.05f, 0));
+        LevelKit.FollowCamera(Start);
+        LevelKit.SoundManagerFor(Sounds.GameMusic);
+        var hub = LevelKit.ControllerOverlay(out var overlay);
+        var menu = new SceneObject("Menu").AddComponent<Tavrosk.MenuManager>();
+        menu.uI = overlay;
+        menu.finish = FinishPanel();
+        menu.pauseUI = PausePanel(menu);
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("Course Restart").AddComponent<RestartAfterDeath>();
+        Hints();
+        _ = hub;
+    }
+
+    private static OverrideParameterZone Zone(string name, Vector3 center, Vector3 size)
+    {
+        var o = LevelKit.Trigger(name, center, size, "Untagged", GameLayers.Zone);
+        return o.AddComponent<OverrideParameterZone>();
+    }
+
+    private static void Tint(string name, Vector3 center, Vector3 size, Color color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = center;
+        o.Transform.LocalScale = size;
+        o.AddComponent<MeshRenderer>().Material = new Material(name, color);
+    }
+
+    private static void Flag(string name, Vector3 foot, Color color)
+    {
+        var pole = new SceneObject(name);
+        pole.Transform.Position = foot + new Vector3(0, 1.5f, 0);
+        pole.Transform.LocalScale = new Vector3(0.1f, 3f, 0.1f);
+        var pr = pole.AddComponent<MeshRenderer>();
+        pr.Shape = PrimitiveShape.Cylinder;
+        pr.Material = LevelKit.Pole;
+        var cloth = new SceneObject(name + " Cloth");
+        cloth.Transform.Position = foot + new Vector3(0.55f, 2.6f, 0);
+        cloth.Transform.LocalScale = new Vector3(1f, 0.6f, 0.05f);
+        cloth.AddComponent<MeshRenderer>().Material = new Material(name, color) { Emission = color * 0.4f };
+    }
+
+    private static void Hints()
+    {
+        var canvas = Ui.Canvas("Hints", sortOrder: 5);
+        Ui.Label(canvas, "Keys", "A / D move   SPACE jump   S crouch   SHIFT sprint   ESC pause", Ui.TopLeft,
+            new Vector2(40, -40), new Vector2(1400, 50), 34f, TextAlign.MiddleLeft, new Color(1f, 0.9f, 0.7f)).Rect.Pivot = new Vector2(0, 1);
+    }
+
+    private static SceneObject FinishPanel()
+    {
+        var canvas = Ui.Canvas("Finish", sortOrder: 20);
+        var panel = Ui.Panel(canvas, "Panel", Ui.Center, Vector2.Zero, new Vector2(900, 420), new Color(0.1f, 0.05f, 0.16f, 0.92f));
+        Ui.Label(panel, "Title", "Course complete!", Ui.Top, new Vector2(0, -90), new Vector2(860, 100), 72f, TextAlign.MiddleCenter, new Color(1f, 0.85f, 0.4f));
+        Ui.Button(panel, "Again", "Run it again", Ui.Bottom, new Vector2(0, 90), new Vector2(420, 110),
+            () => { if (Tavrosk.MenuManager.Instance.IsLive()) Tavrosk.MenuManager.Instance!.Restart(); });
+        canvas.Object.SetActive(false);
+        return canvas.Object;
+    }
+
+    private static SceneObject PausePanel(Tavrosk.MenuManager menu)
+    {
+        var canvas = Ui.Canvas("Pause", sortOrder: 30);
+        var panel = Ui.Panel(canvas, "Panel", Ui.Center, Vector2.Zero, new Vector2(760, 480), new Color(0.1f, 0.05f, 0.16f, 0.94f));
+        Ui.Label(panel, "Title", "Paused", Ui.Top, new Vector2(0, -80), new Vector2(700, 100), 72f);
+        Ui.Button(panel, "Resume", "Resume", Ui.Center, new Vector2(0, 10), new Vector2(420, 100), () => menu.Pause(false));
+        Ui.Button(panel, "Restart", "Restart", Ui.Center, new Vector2(0, -120), new Vector2(420, 100), () => menu.Restart());
+        canvas.Object.SetActive(false);
+        return canvas.Object;
+    }
+
+    /// <summary>The course has no death screen: after a death it starts again.</summary>
+    private sealed class RestartAfterDeath : Component
+    {
+        private bool restarting;
+
+        public override void OnFrame()
+        {
+            var gm = GameManager.Instance;
+            if (restarting || !gm.IsLive() || gm!.gameState != GameState.GameOver) return;
+            restarting = true;
+            StartSequence(Restart());
+        }
+
+        private IEnumerator Restart()
+        {
+            yield return Wait.Seconds(2.5f);
+            SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
+        }
+    }
+}
