@@ -107,7 +107,7 @@ public static class UiGallery
             Ui.Label(texts, $"Text {size}", $"Text at {size}", Ui.TopLeft, new Vector2(30, y), new Vector2(580, size * 1.3f), size, TextAlign.MiddleLeft, Color.White);
             y -= size * 1.3f + 14;
         }
-        var wrapped = Ui.Label(texts, "Wrapped", "A longer line of text wraps inside its box.", Ui.TopLeft, new Vector2(30, y), new Vector2(580, 90), 30f, TextAlign.UpperLeft, Soft);
+        var wrapped = Ui.Label(texts, "Wrapped", "A longer line of text wraps at word boundaries inside its box, at any window size.", Ui.TopLeft, new Vector2(30, y), new Vector2(580, 90), 30f, TextAlign.UpperLeft, Soft);
         wrapped.Wrap = true;
 
         // icons, two rows
