@@ -12,6 +12,7 @@ internal sealed class AppRequests
 {
     private bool pointerLocked;
     private bool? backgrounded;
+    private bool toldAway;
     private readonly ScreenSaverInhibitor screenSaver = new();
 
     public void Apply()
@@ -25,11 +26,16 @@ internal sealed class AppRequests
 
         if (AppServices.KeepScreenAwake) screenSaver.Hold(Raylib.GetTime());
 
-        // Only changes are told: the state of the first frame is the baseline. A window that opens
-        // without focus (a server with no window manager, a launch from another window) must not
-        // start the game paused.
+        // Only changes are told, and a return only after a departure: the state of the first frame
+        // is the baseline, so a window that opens without focus (a server with no window manager, a
+        // launch from another window) neither starts the game paused nor tells it of a return
+        // when the focus first arrives.
         bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-        if (backgrounded is bool was && was != away) World.AppPause(away);
+        if (backgrounded is bool was && was != away && away != toldAway)
+        {
+            toldAway = away;
+            World.AppPause(away);
+        }
         backgrounded = away;
     }
 
