@@ -4,13 +4,23 @@ using Carnival.Scenes;
 using Engine;
 
 // Headless figures per scene: mean and p99 of a simulated frame, and bytes allocated per frame
-// after warm-up. Each figure is printed as "name: value" so runs can be compared line by line.
-if (args.Length == 1 && args[0] == "Physics") return PhysicsBench.Run();
+// after warm-up, then the facilities' own figures (physics, navigation, animation). Each figure is
+// printed as "name: value" so runs can be compared line by line. Arguments pick scenes and/or the
+// facility figures by name ("Physics", "Navigation", "Animation"); none runs everything.
+var facilities = new Dictionary<string, Action>
+{
+    ["Physics"] = () => PhysicsBench.Run(),
+    ["Navigation"] = NavigationBench.Run,
+    ["Animation"] = AnimationBench.Run,
+};
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
 bool window = args.Contains("--window");
-var sceneArgs = args.Where(a => a != "--window").ToArray();
-var names = sceneArgs.Length > 0 ? sceneArgs : registry.Names.ToArray();
+var picked = args.Where(a => a != "--window").ToArray();
+var sceneArgs = picked.Where(a => !facilities.ContainsKey(a)).ToArray();
+var facilityArgs = picked.Where(facilities.ContainsKey).ToArray();
+var names = picked.Length == 0 ? registry.Names.ToArray() : sceneArgs;
+if (picked.Length == 0) facilityArgs = facilities.Keys.ToArray();
 const int warmup = 300, measured = 1200;
 Log.EchoToStderr = false;
 int rc = 0;
@@ -18,7 +28,7 @@ foreach (var name in names)
 {
     if (registry.IndexOf(name) < 0)
     {
-        Console.Error.WriteLine($"unknown scene \"{name}\"; scenes: {string.Join(", ", registry.Names)}");
+        Console.Error.WriteLine($"unknown scene \"{name}\"; scenes: {string.Join(", ", registry.Names)}; figures: {string.Join(", ", facilities.Keys)}");
         rc = 2;
         continue;
     }
@@ -47,7 +57,7 @@ foreach (var name in names)
     host.Shutdown();
     if (window) rc = Math.Max(rc, DrawFigures(name));
 }
-NavigationBench.Run();
+foreach (var f in facilityArgs) facilities[f]();
 return rc;
 
 // Frames in a window at real frame times: CPU time of collecting and submitting the drawing, and

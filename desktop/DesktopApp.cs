@@ -132,13 +132,31 @@ public static class DesktopApp
         var input = new DeviceReader();
         var stats = options.Stats;
         var clock = new System.Diagnostics.Stopwatch();
+        var app = new AppRequests();
         long allocStart = 0;
         int frames = 0;
-        while (!Raylib.WindowShouldClose())
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+            {
+                int code = Step();
+                if (code >= 0) return code;
+            }
+            return 0;
+        }
+        finally
+        {
+            app.Release();
+        }
+
+        // One frame of the window; a result of 0 or more ends the run with that exit code.
+        int Step()
         {
             bool measuring = stats != null && frames >= stats.WarmupFrames && stats.MeasuredFrames < stats.DrawMs.Length;
             if (stats != null && frames == stats.WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (input.FullscreenToggleRequested()) Raylib.ToggleBorderlessWindowed();
+            DebugToggles();
+            app.Apply();
 
             input.Read();
             // A screenshot run steps at the fixed frame time, so frame N shows the same moment on
@@ -175,8 +193,23 @@ public static class DesktopApp
             }
             if (shoot) return 0;
             if (options.MaxFrames is int max && frames >= max) return 0;
+            return -1;
         }
-        return 0;
+    }
+
+    /// <summary>F3: collider and trigger wireframes. F4: the navigation mesh and the agents' paths.</summary>
+    private static void DebugToggles()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            var physics = World.GetSystem<PhysicsWorld>();
+            physics.ShowDebug = !physics.ShowDebug;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+        {
+            var nav = World.GetSystem<NavigationSystem>();
+            nav.DebugDraw = !nav.DebugDraw;
+        }
     }
 
     private static bool WritePng(string path)

@@ -19,10 +19,11 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0 };
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised sound to this folder as NAME.wav and exit" };
 
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
-            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen,
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds,
         };
 
         root.SetAction(result =>
@@ -39,6 +40,7 @@ public static class Program
                 Seed = result.GetValue(seed),
                 Window = result.GetValue(window) ?? "1280x720",
                 Fullscreen = result.GetValue(fullscreen),
+                ExportSounds = result.GetValue(exportSounds),
             };
             return Run(opts, Console.Out, Console.Error);
         });
@@ -57,10 +59,12 @@ public static class Program
         public int Seed;
         public string Window = "1280x720";
         public bool Fullscreen;
+        public string? ExportSounds;
     }
 
     public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
+        if (o.ExportSounds != null) return ExportSounds(o.ExportSounds, stdout, stderr);
         var registry = SceneList.Create();
         if (o.ListScenes)
         {
@@ -82,6 +86,13 @@ public static class Program
         {
             stderr.WriteLine("--headless needs --frames N (a positive number of frames to run).");
             return 2;
+        }
+
+        if (!o.Headless && DesktopApp.MissingDisplay() is string missing)
+        {
+            // Before the scene opens, so its start-up log stays out of a run that cannot show it.
+            stderr.WriteLine($"carnival: cannot open a window: {missing}");
+            return 3;
         }
 
         var host = new GameHost(registry, o.Seed);
@@ -113,6 +124,43 @@ public static class Program
         if (rc == 0) rc = host.ExitCode;
         host.Shutdown();
         return rc;
+    }
+
+    /// <summary>Writes every synthesised clip as DIR/NAME.wav; 0 when all were written.</summary>
+    private static int ExportSounds(string dir, TextWriter stdout, TextWriter stderr)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(dir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            stderr.WriteLine($"carnival: cannot export the sounds to \"{dir}\": {e.Message}");
+            return 2;
+        }
+        try
+        {
+            int n = Carnival.Content.Sounds.Export(full);
+            stdout.WriteLine($"Wrote {n} sounds to {full}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"carnival: cannot write the sounds to {full}: {WhyNotWritable(full) ?? e.Message}");
+            return 1;
+        }
+    }
+
+    // The system's message for a folder under a plain file only says a part of the path is missing.
+    private static string? WhyNotWritable(string dir)
+    {
+        for (var d = dir; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(d)) return $"{d} is a file, not a folder";
+            if (Directory.Exists(d)) return null;
+        }
+        return null;
     }
 
     internal static bool TryParseSize(string s, out int w, out int h)

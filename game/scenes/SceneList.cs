@@ -12,6 +12,8 @@ public static class SceneList
         r.Add(Demo.Name, Demo.Build);
         r.Add(RigGallery.Name, RigGallery.Build);
         r.Add(UiGallery.Name, UiGallery.Build);
+        r.Add(PhysicsSandbox.Name, PhysicsSandbox.Build);
+        r.Add(NavigationSandbox.Name, NavigationSandbox.Build);
         return r;
     }
 }
