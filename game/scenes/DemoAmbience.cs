@@ -15,7 +15,7 @@ public static class DemoAmbience
     public static readonly Vector3 BellPosition = new(7f, 3.1f, 1.2f);
 
     private static readonly Material Iron = new("Iron", new Color(0.18f, 0.17f, 0.2f));
-    private static readonly Material Brass = new("Brass", new Color(0.85f, 0.65f, 0.25f)) { Emission = new Color(0.12f, 0.08f, 0.02f) };
+    private static readonly Material Brass = new("Brass", new Color(0.85f, 0.65f, 0.25f)) { Emission = new Color(0.4f, 0.28f, 0.08f) };
     private static readonly Material LanternGlass = new("Lantern glass", new Color(1f, 0.7f, 0.35f)) { Emission = new Color(1f, 0.6f, 0.25f) };
 
     private static AudioClip? bell;
@@ -74,6 +74,7 @@ public static class DemoAmbience
             new Vector3(0.12f, BellPosition.Y + 0.5f, 0.12f), PrimitiveShape.Cylinder, LevelKit.Pole);
         Part("Bell Arm", null, new Vector3(BellPosition.X + 0.45f, BellPosition.Y + 0.5f, BellPosition.Z),
             new Vector3(1f, 0.08f, 0.08f), PrimitiveShape.Box, Iron);
+        Part("Bell Stem", null, BellPosition + new Vector3(0, 0.39f, 0), new Vector3(0.05f, 0.24f, 0.05f), PrimitiveShape.Cylinder, Iron);
         Part("Bell", null, BellPosition, new Vector3(0.5f, 0.55f, 0.5f), PrimitiveShape.Cone, Brass);
 
         // The volume spans the path below the bell, so every crossing rings it.
