@@ -21,7 +21,7 @@ public class MusicManager : Component
 
     public override void OnCreate()
     {
-        if (Instance.IsLive() && Instance != this)
+        if (InOpenWorld(Instance) && Instance != this)
         {
             duplicate = true;
             SceneObject.Destroy(Object);
@@ -46,7 +46,7 @@ public class MusicManager : Component
     private void OnSceneLoaded(Scene scene) =>
         FadeToVolume(IsGameplayScene(scene.Name) ? gameplayMinVolume : normalVolume);
 
-    public bool IsGameplayScene(string sceneName) => gameplaySceneNames.Contains(sceneName);
+    public bool IsGameplayScene(string sceneName) => gameplaySceneNames != null && gameplaySceneNames.Contains(sceneName);
 
     public void FadeToVolume(float targetVolume)
     {
@@ -81,6 +81,13 @@ public class MusicManager : Component
     {
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>
+    /// Live and in a scene of the running world: a world reset drops its scenes without destroying
+    /// them, and the player of a finished world must not make the next one's silence itself.
+    /// </summary>
+    private static bool InOpenWorld(Component? c) =>
+        c.IsLive() && c!.Object.Scene is { } s && (s == World.ActiveScene || s == World.KeptScene);
 }
 
 /// <summary>One named cue of a scene's sound table.</summary>
@@ -110,8 +117,10 @@ public class AudioManager : Component
 
     public override void OnCreate()
     {
+        if (sounds == null) return;
         foreach (var s in sounds)
         {
+            if (s == null) continue;
             var src = Object.AddComponent<AudioSource>();
             src.Clip = s.clip;
             src.Volume = s.volume;
@@ -125,21 +134,22 @@ public class AudioManager : Component
     {
         var s = Find(name);
         if (s == null) { Log.Warning("Sound: " + name + " not found"); return; }
-        s.source?.Play(); // restarts from the beginning when it is already playing
+        if (s.source.IsLive()) s.source!.Play(); // restarts from the beginning when it is already playing
     }
 
     public void Stop(string name)
     {
         var s = Find(name);
         if (s == null) { Log.Warning("Sound: " + name + " not found"); return; }
-        s.source?.Stop();
+        if (s.source.IsLive()) s.source!.Stop();
     }
 
     public void PlayClick() => Play("Click");
 
     private Sound? Find(string name)
     {
-        foreach (var s in sounds) if (s.name == name) return s;
+        if (sounds == null) return null;
+        foreach (var s in sounds) if (s != null && s.name == name) return s;
         return null;
     }
 }
@@ -154,8 +164,8 @@ public class AudioTrigger : Component
     public override void OnTriggerEnter(Collider other)
     {
         PlayOnce = false;
-        if (audioSource == null) return;
-        audioSource.Stop();
+        if (!audioSource.IsLive()) return;
+        audioSource!.Stop();
         audioSource.Play();
     }
 }

@@ -84,6 +84,9 @@ public static class Demo
         new SceneObject("Course Restart").AddComponent<RestartAfterDeath>();
         Hints();
         _ = hub;
+
+        // ---- ambience: a swinging lantern and a bell over the path ----
+        DemoAmbience.Build();
     }
 
     private static OverrideParameterZone Zone(string name, Vector3 center, Vector3 size)

@@ -16,7 +16,7 @@ public class AnimSpeed : Component
 
     [NonSerialized] private LegacyAnimation? player;
 
-    private LegacyAnimation? Player => player ??= GetComponent<LegacyAnimation>();
+    private LegacyAnimation? Player => player.IsLive() ? player : player = GetComponent<LegacyAnimation>();
     private LegacyAnimationState? Clip => Player?[Anim];
     /// <summary>Clip length over the speed; at speed 0 the wait never ends.</summary>
     private float PlayLength => (Clip?.Length ?? 0f) / Speed;

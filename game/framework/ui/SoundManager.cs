@@ -30,7 +30,14 @@ namespace Tavrosk
             soundFx = Object.AddComponent<AudioSource>();
         }
 
-        private static SoundManager? Live => Instance.IsLive() ? Instance : null;
+        private static SoundManager? Live => InOpenWorld(Instance) ? Instance : null;
+
+        /// <summary>
+        /// Live and in a scene of the running world. A scene change destroys what it unloads, but a
+        /// world reset only drops its scenes, so a static reference can outlive its world.
+        /// </summary>
+        private static bool InOpenWorld(Component? c) =>
+            c.IsLive() && c!.Object.Scene is { } s && (s == World.ActiveScene || s == World.KeptScene);
 
         public static float MusicVolume
         {
@@ -88,7 +95,7 @@ namespace Tavrosk
 
         public static void PlayDragSound(AudioClip? clip, float volume)
         {
-            if (!dragAudioSource.IsLive())
+            if (!InOpenWorld(dragAudioSource))
             {
                 var holder = new SceneObject("DragSound");
                 dragAudioSource = holder.AddComponent<AudioSource>();
@@ -102,7 +109,7 @@ namespace Tavrosk
 
         public static void StopDragSound()
         {
-            if (dragAudioSource.IsLive() && dragAudioSource!.IsPlaying) dragAudioSource.Stop();
+            if (InOpenWorld(dragAudioSource) && dragAudioSource!.IsPlaying) dragAudioSource.Stop();
         }
 
         private void PlaySound(AudioClip? clip, AudioSource? audioOut)
