@@ -47,7 +47,6 @@ public static class PlayerRagdoll
         };
 
         var root = SceneObject.CreateTemplate("Player Ragdoll");
-        root.Layer = GameLayers.TriggerPlayer; // a corpse does not block the living
         var ragdoll = root.AddComponent<RagdollCharacter>();
         var expire = root.AddComponent<AutoDestroy>();
         expire.destroyAfterTime = LifeTime;
@@ -57,7 +56,6 @@ public static class PlayerRagdoll
         foreach (var limb in limbs)
         {
             var bone = rig.Transform.Find(limb.Path)!;
-            bone.Object.Layer = GameLayers.TriggerPlayer;
             AddCollider(bone.Object, limb);
             var body = bone.Object.AddComponent<PhysicsBody>();
             body.Mass = limb.Mass;

@@ -139,13 +139,30 @@ public static class DemoHazards
             if (body != null) body.IsKinematic = false;
         }
 
-        public override void OnContact(Contact contact)
+        // What is under the crate's bottom face is looked for every step of the fall: the crate
+        // lands on a capsule without bouncing off it, so the blow is not left to the contact.
+        public override void OnPhysicsStep()
         {
-            if (!falling || hasHit || contact.Other == null) return;
-            hasHit = true; // the first thing it lands on takes the blow; a crate at rest hurts nobody
-            if (contact.Other.GetComponent<ICanTakeDamage>() is not { } victim) return;
-            victim.TakeDamage(damage, force, Object, Transform.Position, Vector3.Zero);
+            if (!falling || hasHit) return;
+            var body = GetComponent<PhysicsBody>();
+            var half = Transform.LossyScale * 0.5f;
+            var below = Transform.Position - new Vector3(0, half.Y + 0.05f, 0);
+            Physics.OverlapBox(below, new Vector3(half.X * 0.9f, 0.1f, half.Z * 0.9f), overlaps, null, null, QueryTriggers.Ignore);
+            foreach (var c in overlaps)
+            {
+                if (c.Object == Object) continue;
+                hasHit = true; // the first thing it lands on takes the blow; a crate at rest hurts nobody
+                if (c.Object.GetComponent<ICanTakeDamage>() is { } victim)
+                    victim.TakeDamage(damage, force, Object, Transform.Position, Vector3.Zero);
+                return;
+            }
+            if (body != null && body.Velocity.Y > -0.01f && Transform.Position.Y < hangY - 0.5f) hasHit = true;
         }
+
+        [NonSerialized] private readonly List<Collider> overlaps = new();
+        private float hangY;
+
+        public override void OnFirstFrame() => hangY = Transform.Position.Y;
     }
 
     /// <summary>The current player's health as the fill of a HUD bar.</summary>

@@ -45,8 +45,11 @@ namespace Tavrosk
                 Transform.Position = MathX.MoveTowards(Transform.Position, globalPosB, speed * Time.FrameTime);
                 return;
             }
+            // Only a player in play sets it off: the body of a dead one, still lying near while the
+            // respawn is under way, must not raise it again right after the reset.
             var gm = GameManager.Instance;
-            var player = gm.IsLive() ? gm!.Player : null;
+            if (!gm.IsLive() || gm!.gameState != GameState.Playing) return;
+            var player = gm.Player;
             if (player == null) return;
             var d = player.Transform.Position - Transform.Position;
             if (d.X * d.X + d.Y * d.Y <= detectPlayerDistance * detectPlayerDistance)
