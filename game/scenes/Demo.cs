@@ -72,7 +72,7 @@ public static class Demo
         // ---- the level's pieces ----
         var startpoint = new SceneObject("Startpoint");
         startpoint.Transform.Position = Start;
-        PlayerTemplate.Create(Start + new Vector3(0, 0.05f, 0));
+        var player = PlayerTemplate.Create(Start + new Vector3(0, 0.05f, 0));
         LevelKit.FollowCamera(Start);
         LevelKit.SoundManagerFor(Sounds.GameMusic);
         var hub = LevelKit.ControllerOverlay(out var overlay);
@@ -87,6 +87,9 @@ public static class Demo
 
         // ---- ambience: a swinging lantern and a bell over the path ----
         DemoAmbience.Build();
+
+        // ---- health, hazards and the pieces that reset on a respawn ----
+        DemoHazards.Build(player);
     }
 
     private static OverrideParameterZone Zone(string name, Vector3 center, Vector3 size)
@@ -162,7 +165,10 @@ public static class Demo
         private IEnumerator Restart()
         {
             yield return Wait.Seconds(2.5f);
-            SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
+            // brought back in the meantime (a continue): no restart
+            var gm = GameManager.Instance;
+            if (gm.IsLive() && gm!.gameState == GameState.GameOver) SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
+            restarting = false;
         }
     }
 }
