@@ -53,7 +53,7 @@ public static class LevelKit
     }
 
     /// <summary>An invisible trigger volume with a tag.</summary>
-    public static SceneObject Trigger(string name, Vector3 center, Vector3 size, string tag, int layer = GameLayers.TriggerPlayer)
+    public static SceneObject Trigger(string name, Vector3 center, Vector3 size, string tag, int layer = Layers.Default)
     {
         var o = new SceneObject(name) { Tag = tag, Layer = layer };
         o.Transform.Position = center;

@@ -36,9 +36,12 @@ public static class Demo
         LevelKit.Floor("Lip", 46, 49, 0.8f, thickness: 1.3f);                                                                  // slide off its edge
         LevelKit.Floor("Before Pit", 49, 52, -0.5f);
         // the pit: a deadly zone at its bottom
-        LevelKit.Trigger("Pit", new Vector3(54.5f, -4f, 0), new Vector3(5, 1, LevelKit.Depth), "Deadzone");
-        LevelKit.Block("Pit Glow", new Vector3(54.5f, -4.6f, 0), new Vector3(5, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
-        LevelKit.Floor("After Pit", 57, 64, -0.5f);
+        LevelKit.Trigger("Pit", new Vector3(54f, -4.5f, 0), new Vector3(4, 3, LevelKit.Depth), "Deadzone");
+        LevelKit.Block("Pit Glow", new Vector3(54f, -6.1f, 0), new Vector3(4, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
+        LevelKit.Block("Pit Side", new Vector3(54f, -3.5f, 0.9f), new Vector3(4, 5, 0.2f), LevelKit.Stone, Layers.Default);
+        LevelKit.Floor("After Pit", 56, 64, -0.5f);
+        // whatever falls off the course ends there
+        LevelKit.Trigger("Kill Plane", new Vector3(60, -16f, 0), new Vector3(200, 2, 20), "Deadzone");
         LevelKit.Trigger("Checkpoint 1", new Vector3(59, 1f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
         Flag("Checkpoint Flag", new Vector3(59, -0.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
         // a wall to double-jump
