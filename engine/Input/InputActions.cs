@@ -133,6 +133,13 @@ public sealed class InputAction
         }
     }
 
+    internal void DetachInternal()
+    {
+        Phase = InputActionPhase.Disabled;
+        Value = 0f;
+        activeControl = null;
+    }
+
     private bool IsActuated(float v, InputControl? c) =>
         Type == InputActionType.Button || (c != null && c.IsButton) ? MathF.Abs(v) >= PressPoint : MathF.Abs(v) > 1e-3f;
 
@@ -240,6 +247,13 @@ public sealed class InputActionMap : IEnumerable<InputAction>
         Enabled = false;
         World.FindSystem<InputSystem>()?.MapDisabled(this);
         foreach (var a in actions) a.DisableInternal();
+    }
+
+    /// <summary>Stops the map without raising canceled (the world is being torn down).</summary>
+    internal void Detach()
+    {
+        Enabled = false;
+        foreach (var a in actions) a.DetachInternal();
     }
 
     /// <summary>The named (or identified) action of this map, or null with an error in the log.</summary>

@@ -49,9 +49,9 @@ public sealed class InputSystem : EngineSystem
 
     public override void Shutdown()
     {
-        var maps = enabledMaps.ToArray();
+        // The world is going away: maps stop without callbacks (their handlers' objects are being torn down).
+        foreach (var m in enabledMaps) m.Detach();
         enabledMaps.Clear();
-        foreach (var m in maps) if (m.Enabled) m.Disable();
     }
 
     /// <summary>Takes this frame's device sample once (the input phase, or the first read in the frame).</summary>

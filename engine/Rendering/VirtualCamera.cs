@@ -178,10 +178,12 @@ public sealed class CameraBrain : EngineSystem
         }
     }
 
-    public override void SceneLoaded(Scene scene)
+    public override void SceneUnloading(Scene scene)
     {
-        // A new scene's first camera cuts in.
-        if (Choose() == null) { hasOutput = false; current = null; blending = false; }
+        // The next scene's first camera cuts in rather than blending from the old scene's view.
+        hasOutput = false;
+        current = previous = null;
+        blending = false;
     }
 
     public override void Shutdown()

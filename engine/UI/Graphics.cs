@@ -38,8 +38,8 @@ public sealed class Image : UiGraphic
 {
     public Color Color = Color.White;
     public ImageShape Shape = ImageShape.Rect;
-    /// <summary>Corner rounding of a rounded panel, 0 (square) .. 1 (half the short side).</summary>
-    public float Roundness = 0.35f;
+    /// <summary>Corner radius of a rounded panel in canvas units (at most half the shorter side is drawn).</summary>
+    public float CornerRadius = 16f;
     public FillMethod Fill = FillMethod.None;
     /// <summary>Part shown, 0..1: horizontal fills from the left (right with <see cref="FillFromEnd"/>), vertical from the bottom, radial clockwise from the top.</summary>
     public float FillAmount = 1f;
@@ -54,6 +54,7 @@ public sealed class Image : UiGraphic
     {
         var c = Faded(Color * Tint, alpha);
         float fill = MathX.Clamp01(FillAmount);
+        float radius = CornerRadius * MathF.Abs(scale.Y);
         var kind = Shape switch { ImageShape.RoundedRect => UiItemKind.RoundedRect, ImageShape.Circle => UiItemKind.Circle, _ => UiItemKind.Rect };
         if (c.A > 0.001f)
         {
@@ -63,26 +64,26 @@ public sealed class Image : UiGraphic
                     if (fill > 0f)
                     {
                         float w = r.Z * fill;
-                        list.Ui.Add(new UiItem(kind, new Vector4(FillFromEnd ? r.X + r.Z - w : r.X, r.Y, w, r.W), c, Roundness: Roundness));
+                        list.Ui.Add(new UiItem(kind, new Vector4(FillFromEnd ? r.X + r.Z - w : r.X, r.Y, w, r.W), c, Roundness: radius));
                     }
                     break;
                 case FillMethod.Vertical:
                     if (fill > 0f)
                     {
                         float h = r.W * fill;
-                        list.Ui.Add(new UiItem(kind, new Vector4(r.X, FillFromEnd ? r.Y + r.W - h : r.Y, r.Z, h), c, Roundness: Roundness));
+                        list.Ui.Add(new UiItem(kind, new Vector4(r.X, FillFromEnd ? r.Y + r.W - h : r.Y, r.Z, h), c, Roundness: radius));
                     }
                     break;
                 case FillMethod.Radial:
                     DrawRadial(list, r, c, fill);
                     break;
                 default:
-                    list.Ui.Add(new UiItem(kind, r, c, Roundness: Roundness));
+                    list.Ui.Add(new UiItem(kind, r, c, Roundness: radius));
                     break;
             }
         }
         if (OutlineWidth > 0f && OutlineColor.A > 0.001f)
-            list.Ui.Add(new UiItem(UiItemKind.RectOutline, r, Faded(OutlineColor, alpha), Roundness: Shape == ImageShape.RoundedRect ? Roundness : 0f,
+            list.Ui.Add(new UiItem(UiItemKind.RectOutline, r, Faded(OutlineColor, alpha), Roundness: Shape == ImageShape.RoundedRect ? radius : 0f,
                 Thickness: MathF.Max(1f, OutlineWidth * MathF.Abs(scale.Y))));
     }
 

@@ -5,8 +5,8 @@ public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCe
 /// <summary>Measuring and line-breaking of UI text.</summary>
 public static class TextLayout
 {
-    /// <summary>Width in pixels of <paramref name="text"/> drawn at <paramref name="size"/> pixels.</summary>
-    public static float Measure(string text, float size) => 0.55f * size * text.Length;
+    /// <summary>Width in pixels of <paramref name="text"/> drawn at <paramref name="size"/> pixels (the backend's font metrics where there is one).</summary>
+    public static float Measure(string text, float size) => text.Length == 0 ? 0f : TextMetrics.Measure(text, size);
 
     /// <summary>
     /// Breaks <paramref name="text"/> into lines no wider than <paramref name="width"/> (at word

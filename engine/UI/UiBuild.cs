@@ -43,7 +43,7 @@ public static class Ui
         var img = Element(parent, name, anchor, position, size).AddComponent<Image>();
         img.Color = color;
         img.Shape = rounded ? ImageShape.RoundedRect : ImageShape.Rect;
-        img.Roundness = 0.12f;
+        img.CornerRadius = 24f;
         return img;
     }
 
@@ -66,7 +66,7 @@ public static class Ui
         var img = rt.AddComponent<Image>();
         img.Color = color ?? new Color(0.45f, 0.16f, 0.42f);
         img.Shape = ImageShape.RoundedRect;
-        img.Roundness = 0.3f;
+        img.CornerRadius = 26f;
         var b = rt.AddComponent<Button>();
         if (onClick != null) b.OnClick.AddListener(onClick);
         var label = Fill(rt, "Text", 8f).AddComponent<TextLabel>();
@@ -79,10 +79,11 @@ public static class Ui
     public static Image Bar(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fill, float amount = 1f)
     {
         var track = Panel(parent, name, anchor, position, size, new Color(0.08f, 0.05f, 0.12f, 0.9f));
+        track.CornerRadius = 16f;
         var f = Fill(track, "Fill", 6f).AddComponent<Image>();
         f.Color = fill;
         f.Shape = ImageShape.RoundedRect;
-        f.Roundness = track.Roundness;
+        f.CornerRadius = 12f;
         f.Fill = FillMethod.Horizontal;
         f.FillAmount = amount;
         f.RaycastTarget = false;

@@ -299,7 +299,9 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
 
     private void UpdateFocus()
     {
-        bool submit = InputState.IsDown(Key.Enter) || InputState.IsDown(Key.Space) || InputState.IsDown(PadButton.South);
+        // Alt+Enter belongs to the window (fullscreen), not to the focused button.
+        bool alt = InputState.IsDown(Key.LeftAlt) || InputState.IsDown(Key.RightAlt);
+        bool submit = (InputState.IsDown(Key.Enter) && !alt) || InputState.IsDown(Key.Space) || InputState.IsDown(PadButton.South);
         bool cancel = InputState.IsDown(Key.Escape) || InputState.IsDown(PadButton.East);
         var dir = ReadDirection();
         bool submitEdge = submit && !submitDown, cancelEdge = cancel && !cancelDown;
@@ -381,7 +383,7 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         var r = s.Rect.ScreenRect;
         float k = MathF.Abs(s.Rect.ScreenScale.Y);
         float gap = FocusFrameGap * k, width = MathF.Max(2f, FocusFrameWidth * k);
-        float roundness = s.TargetGraphic is Image { Shape: ImageShape.RoundedRect } img ? img.Roundness : 0f;
+        float roundness = s.TargetGraphic is Image { Shape: ImageShape.RoundedRect } img ? img.CornerRadius * k + gap : 0f;
         list.Ui.Add(new UiItem(UiItemKind.RectOutline, new Vector4(r.X - gap, r.Y - gap, r.Z + 2 * gap, r.W + 2 * gap),
             FocusColor.WithAlpha(alpha), Roundness: roundness, Thickness: width));
     }

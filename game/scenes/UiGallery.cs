@@ -107,8 +107,18 @@ public static class UiGallery
             Ui.Label(texts, $"Text {size}", $"Text at {size}", Ui.TopLeft, new Vector2(30, y), new Vector2(580, size * 1.3f), size, TextAlign.MiddleLeft, Color.White);
             y -= size * 1.3f + 14;
         }
-        var wrapped = Ui.Label(texts, "Wrapped", "A longer line of text wraps inside its box.", Ui.TopLeft, new Vector2(30, y), new Vector2(580, 90), 30f, TextAlign.UpperLeft, Soft);
+        var wrapped = Ui.Label(texts, "Wrapped", "A longer line of text wraps at word boundaries inside its box, at any window size.", Ui.TopLeft, new Vector2(30, y), new Vector2(580, 90), 30f, TextAlign.UpperLeft, Soft);
         wrapped.Wrap = true;
+
+        // icons, two rows
+        var icons = Ui.Panel(canvas, "Icons", Ui.TopRight, new Vector2(-60, -482), new Vector2(640, 170), PanelColor);
+        var kinds = Enum.GetValues<IconKind>();
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var icon = Ui.Element(icons, kinds[i].ToString(), Ui.TopLeft, new Vector2(24 + (i % 10) * 60, -16 - (i / 10) * 72), new Vector2(56, 56)).AddComponent<Icon>();
+            icon.Kind = kinds[i];
+            icon.Color = kinds[i] switch { IconKind.Heart => new Color(0.95f, 0.3f, 0.4f), IconKind.Coin or IconKind.Star or IconKind.Key => Gold, _ => Soft };
+        }
 
         // bars
         var bars = Ui.Panel(canvas, "Bars", Ui.BottomRight, new Vector2(-60, 110), new Vector2(640, 300), PanelColor);

@@ -209,3 +209,47 @@ public class CameraTests
         Assert.True(behind.Z < 0f);
     }
 }
+
+public class CameraSceneTests
+{
+    [Fact]
+    public void ANewSceneCutsToItsCameraInsteadOfBlendingFromTheOldView()
+    {
+        Log.EchoToStderr = false;
+        var host = new GameHost(new SceneRegistry());
+        void Build(float x)
+        {
+            World.OpenScene("S", _ =>
+            {
+                new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+                var o = new SceneObject("Cam");
+                o.Transform.Position = new Vector3(x, 0, 0);
+                o.AddComponent<VirtualCamera>();
+            });
+        }
+        Build(0);
+        host.RunFrames(3);
+        Build(50);
+        host.Frame();
+        Assert.False(World.GetSystem<CameraBrain>().IsBlending);
+        Assert.Equal(50f, Camera.Main!.Transform.Position.X);
+    }
+
+    [Fact]
+    public void TearingTheWorldDownStopsMapsWithoutCallbacks()
+    {
+        Log.EchoToStderr = false;
+        var host = new GameHost(new SceneRegistry());
+        World.OpenScene("S", _ => { });
+        var asset = InputActionAsset.FromJson("""{ "name": "G", "maps": [ { "name": "M", "actions": [ { "name": "Jump", "type": "Button" } ], "bindings": [ { "path": "<Keyboard>/space", "action": "Jump" } ] } ] }""");
+        int canceled = 0;
+        asset.FindAction("Jump")!.Canceled += _ => canceled++;
+        asset.Enable();
+        InputState.SetKey(Key.Space, true);
+        host.Frame();
+        Assert.True(asset.FindAction("Jump")!.IsPressed());
+        host.Shutdown();
+        Assert.Equal(0, canceled);
+        Assert.False(asset.Maps[0].Enabled);
+    }
+}

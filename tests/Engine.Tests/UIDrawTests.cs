@@ -76,7 +76,8 @@ public class UiDrawTests
         var rounded = kit.Canvas.Object.Transform.Find("Rounded")!.Object.GetComponent<Image>()!;
         rounded.OutlineColor = Color.White;
         var list = kit.Draw();
-        Assert.Single(list.Ui, i => i.Kind == UiItemKind.RoundedRect);
+        var panel = Assert.Single(list.Ui, i => i.Kind == UiItemKind.RoundedRect);
+        Assert.Equal(24f * 2f / 3f, panel.Roundness, 3);   // corner radius in screen pixels
         Assert.Single(list.Ui, i => i.Kind == UiItemKind.Circle);
         Assert.Equal(4f, list.Ui.Single(i => i.Kind == UiItemKind.RectOutline).Thickness, 3);
     }
@@ -117,5 +118,31 @@ public class UiDrawTests
         Assert.Equal(new[] { Color.Blue, Color.Red }, rects.Select(r => r.Color));
         high.Object.SetActive(false);
         Assert.Single(Items(kit, UiItemKind.Rect));
+    }
+}
+
+public class UiIconTests
+{
+    [Fact]
+    public void EveryIconDrawsInsideItsSquareAndSwapsWithItsKind()
+    {
+        Icon icon = null!;
+        var kit = new UiKit(1920, 1080, c => icon = Ui.Element(c, "Icon", Ui.BottomLeft, new Vector2(100, 100), new Vector2(120, 80)).AddComponent<Icon>());
+        var seen = new HashSet<string>();
+        foreach (var kind in Enum.GetValues<IconKind>())
+        {
+            icon.Kind = kind;
+            var items = kit.Draw().Ui;
+            Assert.NotEmpty(items);
+            foreach (var it in items)
+            {
+                // the icon is kept square (80×80) and centred in its 120×80 box
+                Assert.InRange(it.Rect.X, 100 + 20 - 6, 100 + 100 + 6);
+                Assert.InRange(it.Rect.X + it.Rect.Z, 100 + 20 - 6, 100 + 100 + 6);
+                Assert.InRange(it.Rect.Y, 100 - 6, 180 + 6);
+            }
+            seen.Add(string.Join(";", items.Select(i => $"{i.Kind}{i.Rect}")));
+        }
+        Assert.Equal(Enum.GetValues<IconKind>().Length, seen.Count);
     }
 }

@@ -14,6 +14,7 @@ internal sealed class UiKit
         Log.EchoToStderr = false;
         Log.Clear();
         Host = new GameHost(new SceneRegistry());
+        TextMetrics.Reset();
         InputState.ScreenWidth = width;
         InputState.ScreenHeight = height;
         World.OpenScene("Test", _ => { Canvas = Ui.Canvas("Canvas"); build(Canvas); });

@@ -116,6 +116,16 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void AltEnterIsLeftToTheWindow()
+    {
+        var m = new Menu();
+        InputState.SetKey(Key.LeftAlt, true);
+        m.Kit.Key(Key.Enter);
+        InputState.SetKey(Key.LeftAlt, false);
+        Assert.Empty(m.Clicked);
+    }
+
+    [Fact]
     public void WithoutAMenuNavigationKeysLeaveButtonsAlone()
     {
         var m = new Menu(withScope: false);
