@@ -19,10 +19,11 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0 };
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
+        var inputScript = new Option<string?>("--input-script") { Description = "Hold keys over frames from a script file: lines \"FROM-TO KEY\" (for automated playthroughs)" };
 
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
-            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen,
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, inputScript,
         };
 
         root.SetAction(result =>
@@ -39,6 +40,7 @@ public static class Program
                 Seed = result.GetValue(seed),
                 Window = result.GetValue(window) ?? "1280x720",
                 Fullscreen = result.GetValue(fullscreen),
+                InputScript = result.GetValue(inputScript),
             };
             return Run(opts, Console.Out, Console.Error);
         });
@@ -57,6 +59,7 @@ public static class Program
         public int Seed;
         public string Window = "1280x720";
         public bool Fullscreen;
+        public string? InputScript;
     }
 
     public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
@@ -84,7 +87,22 @@ public static class Program
             return 2;
         }
 
-        var host = new GameHost(registry, o.Seed);
+        ScriptedInput? script = null;
+        if (o.InputScript != null)
+        {
+            string text;
+            try { text = File.ReadAllText(o.InputScript); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"Cannot read the input script \"{o.InputScript}\": {e.Message}");
+                return 2;
+            }
+            script = ScriptedInput.Parse(text, out var errors);
+            foreach (var err in errors) stderr.WriteLine($"{o.InputScript}: {err}");
+            if (errors.Count > 0) return 2;
+        }
+
+        var host = new GameHost(registry, o.Seed) { Script = script };
         Services.OpenStore(o.DataDir);
         if (!host.Start(o.Scene)) return 1;
 
@@ -109,6 +127,7 @@ public static class Program
             Width = w, Height = h, Fullscreen = o.Fullscreen,
             ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames,
         };
+        host.DevicesPolledByBackend = true;
         int rc = DesktopApp.Run(host, desktop);
         if (rc == 0) rc = host.ExitCode;
         host.Shutdown();
