@@ -11,6 +11,8 @@ public sealed class GameHost
 
     public float FixedFrameTime { get; set; } = 1f / 60f;
     public ScriptedInput? Script { get; set; }
+    /// <summary>Set by a backend that starts each frame's device state itself (the script then only adds to it).</summary>
+    public bool DevicesPolledByBackend { get; set; }
     public int FramesRun { get; private set; }
     /// <summary>Raised after every frame (drawing, screenshots, bench probes).</summary>
     public event Action? AfterFrame;
@@ -48,7 +50,7 @@ public sealed class GameHost
         float dt = Math.Clamp(realDt ?? FixedFrameTime, 0f, MaxFrameTime);
         if (Script != null)
         {
-            InputState.BeginFrame();
+            if (!DevicesPolledByBackend) InputState.BeginFrame();
             Script.Apply(FramesRun + 1);
         }
         World.Frame(dt);

@@ -81,22 +81,26 @@ public static class InputState
     }
 }
 
-/// <summary>Input for headless runs: presses and releases at given frames.</summary>
+/// <summary>
+/// Scripted input: keys and pad buttons held over ranges of frames. The held state is asserted
+/// again every frame, so a script also works over a backend that writes the real devices first.
+/// Script text: one press a line, "FROM-TO KEY" or "FRAME KEY" (frames counted from 1; keys by
+/// their names, e.g. D, Space, LeftShift, or Pad.South); "#" starts a comment.
+/// </summary>
 public sealed class ScriptedInput
 {
+    private readonly List<(int From, int To, Key Key, PadButton Pad, bool IsPad)> presses = new();
     private readonly List<(int Frame, Action Apply)> events = new();
 
     public ScriptedInput Press(Key key, int atFrame, int forFrames = 1)
     {
-        events.Add((atFrame, () => InputState.SetKey(key, true)));
-        events.Add((atFrame + forFrames, () => InputState.SetKey(key, false)));
+        presses.Add((atFrame, atFrame + forFrames - 1, key, default, false));
         return this;
     }
 
     public ScriptedInput Press(PadButton b, int atFrame, int forFrames = 1)
     {
-        events.Add((atFrame, () => InputState.SetButton(b, true)));
-        events.Add((atFrame + forFrames, () => InputState.SetButton(b, false)));
+        presses.Add((atFrame, atFrame + forFrames - 1, default, b, true));
         return this;
     }
 
@@ -106,9 +110,67 @@ public sealed class ScriptedInput
         return this;
     }
 
-    /// <summary>Applies the events due at <paramref name="frame"/>.</summary>
+    /// <summary>The last frame the script touches.</summary>
+    public int LastFrame
+    {
+        get
+        {
+            int last = 0;
+            foreach (var p in presses) last = Math.Max(last, p.To + 1);
+            foreach (var e in events) last = Math.Max(last, e.Frame);
+            return last;
+        }
+    }
+
+    /// <summary>Sets the devices as the script has them at <paramref name="frame"/>.</summary>
     public void Apply(int frame)
     {
+        foreach (var p in presses)
+        {
+            bool down = frame >= p.From && frame <= p.To;
+            bool edge = frame == p.To + 1;
+            if (!down && !edge) continue;
+            if (p.IsPad) InputState.SetButton(p.Pad, down);
+            else InputState.SetKey(p.Key, down);
+        }
         foreach (var e in events) if (e.Frame == frame) e.Apply();
+    }
+
+    /// <summary>Reads a script; a bad line is reported with its number and the rest still loads.</summary>
+    public static ScriptedInput Parse(string text, out List<string> errors)
+    {
+        var s = new ScriptedInput();
+        errors = new List<string>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 2 || !TryRange(parts[0], out int from, out int to))
+            {
+                errors.Add($"line {i + 1}: expected \"FROM-TO KEY\" or \"FRAME KEY\", not \"{line}\"");
+                continue;
+            }
+            var name = parts[1];
+            if (name.StartsWith("Pad.", StringComparison.Ordinal) && Enum.TryParse<PadButton>(name[4..], out var pad) && pad != PadButton.Count)
+                s.Press(pad, from, to - from + 1);
+            else if (Enum.TryParse<Key>(name, out var key) && key is not (Key.None or Key.Count))
+                s.Press(key, from, to - from + 1);
+            else
+                errors.Add($"line {i + 1}: unknown key \"{name}\"");
+        }
+        return s;
+    }
+
+    private static bool TryRange(string s, out int from, out int to)
+    {
+        int dash = s.IndexOf('-');
+        if (dash < 0) { bool ok = int.TryParse(s, out from); to = from; return ok && from >= 1; }
+        bool a = int.TryParse(s[..dash], out from), b = int.TryParse(s[(dash + 1)..], out to);
+        return a && b && from >= 1 && to >= from;
     }
 }

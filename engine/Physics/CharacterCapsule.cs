@@ -179,7 +179,8 @@ public sealed class CharacterCapsule : Collider
             }
             float travel = dist - BackOff(dir, n, dist);
             c += dir * travel;
-            AddHit(hitCollider!, point, n, c);
+            // A surface the move only grazes (sliding straight up a wall) did not stop it: no hit.
+            if (Vector3.Dot(dir, n) < -0.01f) AddHit(hitCollider!, point, n, c);
             var rest = dir * (len - travel);
             if (n.Y >= cosLimit && n.Y > 0f)
             {

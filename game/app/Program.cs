@@ -20,10 +20,11 @@ public static class Program
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised sound to this folder as NAME.wav and exit" };
+        var inputScript = new Option<string?>("--input-script") { Description = "Hold keys over frames from a script file: lines \"FROM-TO KEY\" (for automated playthroughs)" };
 
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
-            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds,
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, inputScript,
         };
 
         root.SetAction(result =>
@@ -41,6 +42,7 @@ public static class Program
                 Window = result.GetValue(window) ?? "1280x720",
                 Fullscreen = result.GetValue(fullscreen),
                 ExportSounds = result.GetValue(exportSounds),
+                InputScript = result.GetValue(inputScript),
             };
             return Run(opts, Console.Out, Console.Error);
         });
@@ -60,6 +62,7 @@ public static class Program
         public string Window = "1280x720";
         public bool Fullscreen;
         public string? ExportSounds;
+        public string? InputScript;
     }
 
     public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
@@ -95,7 +98,22 @@ public static class Program
             return 3;
         }
 
-        var host = new GameHost(registry, o.Seed);
+        ScriptedInput? script = null;
+        if (o.InputScript != null)
+        {
+            string text;
+            try { text = File.ReadAllText(o.InputScript); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"Cannot read the input script \"{o.InputScript}\": {e.Message}");
+                return 2;
+            }
+            script = ScriptedInput.Parse(text, out var errors);
+            foreach (var err in errors) stderr.WriteLine($"{o.InputScript}: {err}");
+            if (errors.Count > 0) return 2;
+        }
+
+        var host = new GameHost(registry, o.Seed) { Script = script };
         Services.OpenStore(o.DataDir);
         if (!host.Start(o.Scene)) return 1;
 
@@ -120,6 +138,7 @@ public static class Program
             Width = w, Height = h, Fullscreen = o.Fullscreen,
             ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames,
         };
+        host.DevicesPolledByBackend = true;
         int rc = DesktopApp.Run(host, desktop);
         if (rc == 0) rc = host.ExitCode;
         host.Shutdown();

@@ -26,6 +26,7 @@ public static class GameLayers
         Layers.Define(Poster, "Poster");
         // A corpse moved to "TriggerPlayer" no longer blocks enemies. The player's own trigger
         // volumes (checkpoints, deadly zones, the finish) live on that layer, so it must meet the player.
+        Physics.IgnoreLayerCollision(TriggerPlayer, Player);
         Physics.IgnoreLayerCollision(TriggerPlayer, Enemy);
     }
 

@@ -53,7 +53,7 @@ public static class LevelKit
     }
 
     /// <summary>An invisible trigger volume with a tag.</summary>
-    public static SceneObject Trigger(string name, Vector3 center, Vector3 size, string tag, int layer = GameLayers.TriggerPlayer)
+    public static SceneObject Trigger(string name, Vector3 center, Vector3 size, string tag, int layer = Layers.Default)
     {
         var o = new SceneObject(name) { Tag = tag, Layer = layer };
         o.Transform.Position = center;
@@ -152,8 +152,6 @@ public static class LevelKit
         hit.Color = Color.Clear;
         var ring = Ui.Panel(area, "Ring", Ui.Center, Vector2.Zero, new Vector2(220, 220), new Color(1f, 1f, 1f, 0.12f));
         ring.Shape = ImageShape.Circle;
-        ring.OutlineColor = new Color(1f, 0.85f, 0.55f, 0.5f);
-        ring.OutlineWidth = 4f;
         ring.RaycastTarget = false;
         var knob = Ui.Panel(area, "Knob", Ui.Center, Vector2.Zero, new Vector2(100, 100), new Color(1f, 0.8f, 0.45f, 0.8f));
         knob.Shape = ImageShape.Circle;

@@ -24,7 +24,12 @@ public static class Demo
 
         // ---- the course, left to right ----
         LevelKit.Floor("Start Run", -8, 16, 0);
-        LevelKit.Block("Back Tent", new Vector3(20, 5, 4), new Vector3(70, 12, 0.5f), LevelKit.Canvas, Layers.Default);
+        // the big top behind the course, far enough back for the night sky to show above it
+        var tent = new Material("Big top", new Color(0.3f, 0.06f, 0.12f))
+            { Texture = TextureKind.Stripes, TextureColor = new Color(0.42f, 0.36f, 0.3f), TextureScale = new Vector2(40, 1) };
+        LevelKit.Block("Back Tent", new Vector3(58, 2.5f, 9), new Vector3(150, 7, 0.5f), tent, Layers.Default);
+        for (int i = 0; i < 6; i++)
+            LevelKit.Block("Tent Peak " + i, new Vector3(-2 + i * 25f, 7f, 9.2f), new Vector3(10, 3, 0.4f), tent, Layers.Default, i % 2 == 0 ? 12f : -12f);
         LevelKit.Block("Left Wall", new Vector3(-8.5f, 4, 0), new Vector3(1, 10, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         LevelKit.Block("Low Ceiling", new Vector3(10, 1.6f, 0), new Vector3(4, 0.6f, LevelKit.Depth), LevelKit.Stone);   // crouch under
         LevelKit.Block("Step 1", new Vector3(17, 0.15f, 0), new Vector3(2, 0.3f, LevelKit.Depth), LevelKit.Boards);        // a step to walk up
@@ -36,9 +41,12 @@ public static class Demo
         LevelKit.Floor("Lip", 46, 49, 0.8f, thickness: 1.3f);                                                                  // slide off its edge
         LevelKit.Floor("Before Pit", 49, 52, -0.5f);
         // the pit: a deadly zone at its bottom
-        LevelKit.Trigger("Pit", new Vector3(54.5f, -4f, 0), new Vector3(5, 1, LevelKit.Depth), "Deadzone");
-        LevelKit.Block("Pit Glow", new Vector3(54.5f, -4.6f, 0), new Vector3(5, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
-        LevelKit.Floor("After Pit", 57, 64, -0.5f);
+        LevelKit.Trigger("Pit", new Vector3(54f, -4.5f, 0), new Vector3(4, 3, LevelKit.Depth), "Deadzone");
+        LevelKit.Block("Pit Glow", new Vector3(54f, -6.1f, 0), new Vector3(4, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
+        LevelKit.Block("Pit Side", new Vector3(54f, -3.5f, 0.9f), new Vector3(4, 5, 0.2f), LevelKit.Stone, Layers.Default);
+        LevelKit.Floor("After Pit", 56, 64, -0.5f);
+        // whatever falls off the course ends there
+        LevelKit.Trigger("Kill Plane", new Vector3(60, -16f, 0), new Vector3(200, 2, 20), "Deadzone");
         LevelKit.Trigger("Checkpoint 1", new Vector3(59, 1f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
         Flag("Checkpoint Flag", new Vector3(59, -0.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
         // a wall to double-jump
@@ -66,7 +74,7 @@ public static class Demo
         LevelKit.Block("Right Wall", new Vector3(124.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
 
         for (int i = 0; i < 9; i++)
-            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 15f, 4.2f, 1.2f), range: 11f, intensity: 1.7f,
+            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 15f, 4.2f, 1.2f), range: 10f, intensity: 1.4f,
                 color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
 
         // ---- the level's pieces ----

@@ -715,7 +715,7 @@ namespace Tavrosk
         {
             if (isDead || hit.Collider == null) return;
             ContactTriggerEvent(hit.Collider.Object);
-            if (velocity.Y > 1f && hit.MoveDirection.Y >= 0.999f) velocity.Y = 0f; // head bump
+            if (velocity.Y > 1f && hit.MoveDirection.Y == 1f) velocity.Y = 0f; // head bump: a straight rise stopped by a ceiling
             var body = hit.Body;
             if (body == null || body.IsKinematic || hit.MoveDirection.Y < -0.3f) return;
             if (hit.Collider.Object.CompareTag("CanBePush") && isGrounded)
