@@ -24,8 +24,8 @@ public static class GameLayers
         Layers.Define(Pickup, "Pickup");
         Layers.Define(Interactive, "Interactive");
         Layers.Define(Poster, "Poster");
-        // A corpse moved to "TriggerPlayer" no longer blocks enemies. The player's own trigger
-        // volumes (checkpoints, deadly zones, the finish) live on that layer, so it must meet the player.
+        // A corpse moved to "TriggerPlayer" no longer blocks the player or enemies; the level's own
+        // trigger volumes (checkpoints, deadly zones, the finish) stay on the default layer.
         Physics.IgnoreLayerCollision(TriggerPlayer, Player);
         Physics.IgnoreLayerCollision(TriggerPlayer, Enemy);
     }

@@ -402,7 +402,8 @@ public class AudioMixerTests
         s[2].PlayOneShot(Constant(1f));
         var buffer = new float[2048];
         var system = World.GetSystem<AudioSystem>();
-        system.Mix(buffer);
+        // Warm up past the runtime's own first-call work (tiering, lazy statics), then measure.
+        for (int i = 0; i < 200; i++) system.Mix(buffer);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) system.Mix(buffer);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());

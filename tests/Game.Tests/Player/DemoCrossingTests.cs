@@ -67,7 +67,7 @@ public class DemoCrossingTests
         var host = new GameHost(SceneList.Create());
         host.Start(Demo.Name);
         host.RunFrames(3);
-        GameManager.Instance!.Player!.SetPosition(new Vector2(54f, 2f));
+        GameManager.Instance!.Player!.SetPosition(new Vector2(52.75f, 2f)); // beside the loose plank
         host.RunFrames(60);
         Assert.Equal(GameState.GameOver, GameManager.Instance.gameState);
         host.RunFrames(200);
