@@ -69,12 +69,12 @@ public static class PopupTest
         var second = PopupUi.Panel(ui, "Door Popup 2", "A note on the door",
             "Follow the lights to the main gate. Don't stop for the clowns.");
         var typing = second.Body.AddComponent<TypewriterUI>();
-        typing.timeBtwChars = 0.04f;
+        typing.timeBtwChars = 0.03f;
         typing.leadingChar = "_";
         typing.delayBeforeStart = 0.3f;
         door.PopupUI = first.Root;
         door.PopupUI02 = second.Root;
-        door.PopupTime = 1.2f;
+        door.PopupTime = 2.2f;
         door.MenuUI = menuUI;
         door.TopBar = topBar;
         door.ContinueButton = first.ContinueButton;
