@@ -20,7 +20,9 @@ public class CheckConnection : Component
     public const string LoopAlreadyRunningText = "Connection check loop already running.";
 
     private static CheckConnection? instance;
-    public static CheckConnection? Instance => instance.IsLive() ? instance : null;
+    /// <summary>The gate of the running world (one left over from a world that was reset does not count).</summary>
+    public static CheckConnection? Instance =>
+        instance.IsLive() && (instance!.Object.Transform.Root.Object.Scene == World.KeptScene || instance.Object.Scene == World.ActiveScene) ? instance : null;
 
     public SceneObject? connectingUI;
     public SceneObject? retryPopup;
