@@ -41,8 +41,8 @@ public static class AppShellUi
         var dim = Ui.Fill(connecting, "Dim").AddComponent<Image>();
         dim.Color = Dim;
         var box = PopupPanel(connecting, "Box", new Vector2(760, 260));
-        Ui.Label(box, "Title", "Connecting…", Ui.Top, new Vector2(0, -80), new Vector2(700, 90), 60f, color: Gold);
-        Ui.Label(box, "Hint", "Checking the way to the carnival", Ui.Bottom, new Vector2(0, 70), new Vector2(700, 60), 34f, color: Soft);
+        Ui.Label(box, "Title", "Connecting…", Ui.Top, new Vector2(0, -62), new Vector2(700, 90), 60f, color: Gold);
+        Ui.Label(box, "Hint", "Checking the way to the carnival", Ui.Bottom, new Vector2(0, 84), new Vector2(700, 60), 34f, color: Soft);
         var dots = Ui.Label(box, "Dots", "", Ui.Bottom, new Vector2(0, 26), new Vector2(200, 40), 40f, color: Gold);
         dots.Object.AddComponent<WaitingDots>().label = dots;
         connecting.Object.SetActive(false);
