@@ -8,8 +8,12 @@ public static class SceneList
     public static SceneRegistry Create()
     {
         var r = new SceneRegistry();
-        r.Add(Sandbox.Name, Sandbox.Build);
+        r.Add(SplashScene.Name, SplashScene.Build);
+        r.Add(LoadingScene.Name, LoadingScene.Build);
+        r.Add(MenuScene.Name, MenuScene.Build);
+        // the levels "Level01".."Level05" come next, in play order
         r.Add(Demo.Name, Demo.Build);
+        r.Add(Sandbox.Name, Sandbox.Build);
         r.Add(RigGallery.Name, RigGallery.Build);
         r.Add(UiGallery.Name, UiGallery.Build);
         r.Add(PhysicsSandbox.Name, PhysicsSandbox.Build);
