@@ -33,6 +33,8 @@ foreach (var name in names)
         continue;
     }
     var host = new GameHost(SceneList.Create(), seed: 1);
+    ConnectionSettings.Apply(null, offlineOption: true); // the menu's gate sends nothing from a bench
+    if (name == Demo.Name) host.Script = DemoRunner(); // the player runs and jumps through the measurement
     host.Start(name);
     var list = new RenderList();
     host.AfterFrame += () => RenderWorld.Collect(list);
@@ -78,4 +80,12 @@ static int DrawFigures(string name)
     Console.WriteLine($"{name}.draw_ms.p99: {draw[Math.Max(0, (int)(draw.Length * 0.99) - 1)].ToString("0.000", ci)}");
     Console.WriteLine($"{name}.window_alloc_bytes_per_frame: {(stats.AllocatedBytes / (double)stats.MeasuredFrames).ToString("0", ci)}");
     return 0;
+}
+
+// Right held, crouching under the low ceiling, and a full jump every 40 frames.
+static ScriptedInput DemoRunner()
+{
+    var s = new ScriptedInput().Press(Key.D, 1, 100_000).Press(Key.S, 120, 140);
+    for (int f = 300; f < 100_000; f += 40) s.Press(Key.Space, f, 20);
+    return s;
 }

@@ -20,11 +20,13 @@ public static class Program
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised sound to this folder as NAME.wav and exit" };
+        var offline = new Option<bool>("--offline") { Description = "Offline mode: the menu opens without checking the connection (no requests are sent)" };
+        var probeUrls = new Option<string?>("--probe-urls") { Description = "Connectivity probe addresses to use instead of the defaults, comma-separated" };
         var inputScript = new Option<string?>("--input-script") { Description = "Hold keys over frames from a script file: lines \"FROM-TO KEY\" (for automated playthroughs)" };
 
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
-            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, inputScript,
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript,
         };
 
         root.SetAction(result =>
@@ -43,6 +45,8 @@ public static class Program
                 Fullscreen = result.GetValue(fullscreen),
                 ExportSounds = result.GetValue(exportSounds),
                 InputScript = result.GetValue(inputScript),
+                Offline = result.GetValue(offline),
+                ProbeUrls = result.GetValue(probeUrls),
             };
             return Run(opts, Console.Out, Console.Error);
         });
@@ -63,6 +67,8 @@ public static class Program
         public bool Fullscreen;
         public string? ExportSounds;
         public string? InputScript;
+        public bool Offline;
+        public string? ProbeUrls;
     }
 
     public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
@@ -114,6 +120,11 @@ public static class Program
         }
 
         var host = new GameHost(registry, o.Seed) { Script = script };
+        if (ConnectionSettings.Apply(o.ProbeUrls, o.Offline) is string probeError)
+        {
+            stderr.WriteLine($"--probe-urls: {probeError}");
+            return 2;
+        }
         Services.OpenStore(o.DataDir);
         if (!host.Start(o.Scene)) return 1;
 
