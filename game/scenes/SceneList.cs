@@ -12,6 +12,7 @@ public static class SceneList
         r.Add(Demo.Name, Demo.Build);
         r.Add(RigGallery.Name, RigGallery.Build);
         r.Add(UiGallery.Name, UiGallery.Build);
+        r.Add(LevelFlowTest.Name, LevelFlowTest.Build);
         return r;
     }
 }

@@ -5,10 +5,11 @@ using Tavrosk;
 /// Pauses and resumes the level, and offers a return to the main menu and an exit, each behind a
 /// confirmation popup. Its buttons work at time scale 0: none of them waits.
 ///
-/// Keyboard and pad: the input hub's "Pause" action (Escape, the pad's start) acts as the
-/// on-screen pause button while that button is on screen, and as back while the menu is open;
-/// the menu's own back control (Escape, the pad's east button) closes the open popup or resumes.
-/// One press acts once even when it is both.
+/// Keyboard and pad: the bindings' "Pause" action (Escape, the pad's start) acts as the on-screen
+/// pause button while that button is on screen, and as back while the menu is open; the menu's own
+/// back control (Escape, the pad's east button) closes the open popup or resumes. One press acts
+/// once even when it is both. The action is read from this component's own copy of the bindings,
+/// because pausing hides the in-game controls and with them the input hub.
 /// </summary>
 public class PauseManager : Component
 {
@@ -20,14 +21,23 @@ public class PauseManager : Component
     public SceneObject? ExitPopup;
 
     [NonSerialized] private int handledFrame = -1;
+    [NonSerialized] private GameplayControl? bindings;
 
     public bool IsPaused => PauseMenu.IsLive() && PauseMenu!.ActiveInHierarchy;
 
+    public override void OnEnable()
+    {
+        bindings ??= new GameplayControl();
+        bindings.PlayerControl.Enable();
+    }
+
+    public override void OnDisable() => bindings?.PlayerControl.Disable();
+
+    public override void OnDestroy() => bindings?.Dispose();
+
     public override void OnFrame()
     {
-        var hub = ControllerInput.Instance;
-        if (!hub.IsLive() || hub!.controls == null) return;
-        if (!hub.controls.PlayerControl.Pause.WasPressedThisFrame()) return;
+        if (bindings == null || !bindings.PlayerControl.Pause.WasPressedThisFrame()) return;
         if (IsPaused) Back();
         else if (PauseButton.IsLive() && PauseButton!.ActiveInHierarchy && Free()) PauseGame();
     }
