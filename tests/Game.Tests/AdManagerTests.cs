@@ -227,7 +227,7 @@ public class AdManagerTests
         m.ShowCheckpointRewardedAd(death!.Object);
         host.RunSeconds(2.2f);
         Assert.Equal(1, hint.hints);
-        Assert.False(death.DeathScreen.ActiveInHierarchy, "the continue reward reached the death screen");
+        Assert.False(death.DeathScreen!.ActiveInHierarchy, "the continue reward reached the death screen");
         Assert.False(m.CheckpointRewarded);
         Assert.False(m.CombinationRewarded);
         Assert.True(Log.Contains(LogLevel.Info, "Rewarded ad displayed"));
