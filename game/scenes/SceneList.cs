@@ -18,6 +18,7 @@ public static class SceneList
         r.Add(UiGallery.Name, UiGallery.Build);
         r.Add(PhysicsSandbox.Name, PhysicsSandbox.Build);
         r.Add(NavigationSandbox.Name, NavigationSandbox.Build);
+        r.Add(LevelFlowTest.Name, LevelFlowTest.Build);
         return r;
     }
 }
