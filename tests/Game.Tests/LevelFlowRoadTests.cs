@@ -128,17 +128,18 @@ public class LevelFlowRoadTests
         Assert.True(Death.DeathScreen.ActiveInHierarchy, "the screen stays, restart remains");
         Assert.Equal(GameState.GameOver, Gm.gameState);
 
-        // restart: this build has no loading screen, so the level opens directly (warned)
+        // restart: through the loading screen, back into the same level
         var oldManager = Gm;
         PersistentStore.Current.SetInt(LevelFlow.CurrentLevelKey, 3);
         Death.RestartLevel();
         Assert.Equal(LevelFlowTest.Name, Loading.Level);
         host.Frame();
+        Assert.Equal("Loading", SceneManager.ActiveSceneName);
+        host.RunUntil(() => SceneManager.ActiveSceneName == LevelFlowTest.Name, 600);
         Assert.Equal(LevelFlowTest.Name, SceneManager.ActiveSceneName);
         Assert.NotSame(oldManager, GameManager.Instance);
         Assert.Equal(GameState.Waiting, Gm.gameState);
         Assert.Equal(3, PersistentStore.Current.GetInt(LevelFlow.CurrentLevelKey));
-        Assert.True(Log.ContainsPart(LogLevel.Warning, "No \"Loading\" scene in the build"));
         Assert.True(AdManager.Instance.IsLive(), "the ad manager survives the reload");
         Assert.Single(World.KeptScene.Roots, r => r.Name == "AdManager");
     }
