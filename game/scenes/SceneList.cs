@@ -11,7 +11,8 @@ public static class SceneList
         r.Add(SplashScene.Name, SplashScene.Build);
         r.Add(LoadingScene.Name, LoadingScene.Build);
         r.Add(MenuScene.Name, MenuScene.Build);
-        // the levels "Level01".."Level05" come next, in play order
+        // the levels, in play order
+        r.Add(Levels.Level01.Name, Levels.Level01.Build);
         r.Add(Demo.Name, Demo.Build);
         r.Add(Sandbox.Name, Sandbox.Build);
         r.Add(RigGallery.Name, RigGallery.Build);
