@@ -56,9 +56,9 @@ public static class Level01
         LevelKit.Floor("Plaza West", 75, 96, -1.5f);
         Checkpoint("Checkpoint 3", 80f, -1.5f);
         // the plaza: a pit by the carousel, then a walkable rise
-        LevelKit.Trigger("Carousel Pit", new Vector3(98f, -6f, 0), new Vector3(4, 3, LevelKit.Depth), "Deadzone");
-        LevelKit.Block("Pit Glow", new Vector3(98f, -7.6f, 0), new Vector3(4, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
-        LevelKit.Floor("Plaza East", 100, 118, -1.5f);
+        LevelKit.Trigger("Carousel Pit", new Vector3(97.5f, -6f, 0), new Vector3(3, 3, LevelKit.Depth), "Deadzone");
+        LevelKit.Block("Pit Glow", new Vector3(97.5f, -7.6f, 0), new Vector3(3, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
+        LevelKit.Floor("Plaza East", 99, 118, -1.5f);
         Checkpoint("Checkpoint 4", 104f, -1.5f);
         Scenery.Carousel("Carousel", new Vector3(108, -1.5f, 7f), 4.5f);
         // a ramp up and a wall to jump twice over
