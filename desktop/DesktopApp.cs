@@ -156,7 +156,7 @@ public static class DesktopApp
             if (stats != null && frames == stats.WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (input.FullscreenToggleRequested()) Raylib.ToggleBorderlessWindowed();
             DebugToggles();
-            app.Apply();
+            app.Apply(host);
 
             input.Read();
             // A screenshot run steps at the fixed frame time, so frame N shows the same moment on
