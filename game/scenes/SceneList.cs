@@ -14,6 +14,7 @@ public static class SceneList
         r.Add(UiGallery.Name, UiGallery.Build);
         r.Add(PhysicsSandbox.Name, PhysicsSandbox.Build);
         r.Add(NavigationSandbox.Name, NavigationSandbox.Build);
+        r.Add(DrawStress.Name, DrawStress.Build);
         return r;
     }
 }
