@@ -20,6 +20,7 @@ public static class SceneList
         r.Add(PhysicsSandbox.Name, PhysicsSandbox.Build);
         r.Add(NavigationSandbox.Name, NavigationSandbox.Build);
         r.Add(LevelFlowTest.Name, LevelFlowTest.Build);
+        r.Add(DrawStress.Name, DrawStress.Build);
         return r;
     }
 }
