@@ -33,6 +33,8 @@ foreach (var name in names)
         continue;
     }
     var host = new GameHost(SceneList.Create(), seed: 1);
+    ConnectionSettings.Apply(null, offlineOption: true); // the menu's gate sends nothing from a bench
+    if (name == Demo.Name) host.Script = DemoRunner(); // the player runs and jumps through the measurement
     host.Start(name);
     var list = new RenderList();
     host.AfterFrame += () => RenderWorld.Collect(list);
@@ -60,8 +62,9 @@ foreach (var name in names)
 foreach (var f in facilityArgs) facilities[f]();
 return rc;
 
-// Frames in a window at real frame times: CPU time of collecting and submitting the drawing, and
-// the bytes the whole windowed loop allocates per frame.
+// Frames in a window at real frame times: CPU time of collecting and submitting the drawing, the
+// frame rate of the whole loop, the draws submitted per frame, and the bytes the whole windowed
+// loop allocates per frame.
 static int DrawFigures(string name)
 {
     const int warm = 120, frames = 600;
@@ -76,6 +79,17 @@ static int DrawFigures(string name)
     var ci = CultureInfo.InvariantCulture;
     Console.WriteLine($"{name}.draw_ms.mean: {draw.Average().ToString("0.000", ci)}");
     Console.WriteLine($"{name}.draw_ms.p99: {draw[Math.Max(0, (int)(draw.Length * 0.99) - 1)].ToString("0.000", ci)}");
+    double fps = stats.LoopSeconds > 0 ? stats.MeasuredFrames / stats.LoopSeconds : 0;
+    Console.WriteLine($"{name}.fps: {fps.ToString("0.0", ci)}");
+    Console.WriteLine($"{name}.draw_calls: {stats.DrawCalls.AsSpan(0, stats.MeasuredFrames).ToArray().Average().ToString("0", ci)}");
     Console.WriteLine($"{name}.window_alloc_bytes_per_frame: {(stats.AllocatedBytes / (double)stats.MeasuredFrames).ToString("0", ci)}");
     return 0;
+}
+
+// Right held, crouching under the low ceiling, and a full jump every 40 frames.
+static ScriptedInput DemoRunner()
+{
+    var s = new ScriptedInput().Press(Key.D, 1, 100_000).Press(Key.S, 120, 140);
+    for (int f = 300; f < 100_000; f += 40) s.Press(Key.Space, f, 20);
+    return s;
 }

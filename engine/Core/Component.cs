@@ -178,7 +178,9 @@ internal static class HookMasks
 
     private static bool Has(Type t, string name)
     {
-        var mi = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        // Looked up with the hook's own parameters: OnAppPause takes one.
+        var hook = typeof(Component).GetMethod(name)!;
+        var mi = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Array.ConvertAll(hook.GetParameters(), p => p.ParameterType));
         return mi != null && mi.DeclaringType != typeof(Component);
     }
 }

@@ -207,6 +207,13 @@ public sealed class InputAction
         if (handlers == null) return;
         var ctx = new InputActionContext(this, phase, control, value);
         // A multicast delegate is immutable: this call runs over the handlers as they were when the change happened.
+        if (handlers.HasSingleTarget)
+        {
+            // The common case, without the invocation list's array.
+            try { handlers(ctx); }
+            catch (Exception e) { World.ReportException(e, handlers.Target as Component, $"the {phase} callback of input action \"{Name}\""); }
+            return;
+        }
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action<InputActionContext>)h)(ctx); }

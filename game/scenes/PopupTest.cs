@@ -107,6 +107,27 @@ public static class PopupTest
             .AddComponent<PlayerAutoWalkTrigger>();
         stop.startOrStop = StartOrStop.Stop;
         stop.Player = player;
+        // A test walk, not a level: a level value outside the table ends it in pictures only
+        // (bars and the end camera), with nothing saved and no next level.
+        var end = new SceneObject("EndManager").AddComponent<EndManager>();
+        end.selectLevel = (SelectLevel)(-1);
+        end.UIBars = Bars();
+        end.CutSceneCam = endCam.Object;
+        end.FollowCam = follow.Object;
+        stop.endManager = end;
+    }
+
+    private static SceneObject Bars()
+    {
+        var canvas = Ui.Canvas("Cinema Bars", sortOrder: 15);
+        foreach (var (name, edge) in new[] { ("Top", Ui.Top), ("Bottom", Ui.Bottom) })
+        {
+            var bar = Ui.Element(canvas, name + " Bar", edge, Vector2.Zero, new Vector2(0, 120));
+            bar.SetAnchors(new Vector2(0, edge.Y), new Vector2(1, edge.Y));
+            bar.AddComponent<Image>().Color = Color.Black;
+        }
+        canvas.Object.SetActive(false);
+        return canvas.Object;
     }
 
     private static VirtualCamera VCam(string name, Vector3 position, int priority)

@@ -8,12 +8,19 @@ public static class SceneList
     public static SceneRegistry Create()
     {
         var r = new SceneRegistry();
-        r.Add(Sandbox.Name, Sandbox.Build);
+        r.Add(SplashScene.Name, SplashScene.Build);
+        r.Add(LoadingScene.Name, LoadingScene.Build);
+        r.Add(MenuScene.Name, MenuScene.Build);
+        // the levels, in play order
+        r.Add(Levels.Level01.Name, Levels.Level01.Build);
         r.Add(Demo.Name, Demo.Build);
+        r.Add(Sandbox.Name, Sandbox.Build);
         r.Add(RigGallery.Name, RigGallery.Build);
         r.Add(UiGallery.Name, UiGallery.Build);
         r.Add(PhysicsSandbox.Name, PhysicsSandbox.Build);
         r.Add(NavigationSandbox.Name, NavigationSandbox.Build);
+        r.Add(LevelFlowTest.Name, LevelFlowTest.Build);
+        r.Add(DrawStress.Name, DrawStress.Build);
         r.Add(PopupTest.Name, PopupTest.Build);
         return r;
     }

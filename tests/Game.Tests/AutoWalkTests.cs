@@ -11,15 +11,22 @@ public class AutoWalkTests
     {
         public PopupWorld W = null!;
         public PlayerAutoWalkTrigger Start = null!, Stop = null!;
-        public SceneObject EndCam = null!, Popup = null!, Continue = null!;
+        public SceneObject EndCam = null!, Popup = null!, Continue = null!, Bars = null!;
+        public EndManager End = null!;
         public PlayerController Player => W.Player;
     }
 
     private static Exit Open(bool popup, float endCamWait = 0.5f)
     {
         var e = new Exit();
+        PersistentStore.Current = PersistentStore.InMemory();
         e.W = PopupWorld.Open(w =>
         {
+            e.Bars = new SceneObject("Bars");
+            e.Bars.SetActive(false);
+            e.End = new SceneObject("EndManager").AddComponent<EndManager>();
+            e.End.selectLevel = SelectLevel.Level03;
+            e.End.UIBars = e.Bars;
             e.EndCam = new SceneObject("End Cam");
             e.EndCam.SetActive(false);
             (e.Popup, e.Continue) = PopupWorld.BarePopup("Exit Popup");
@@ -34,6 +41,7 @@ public class AutoWalkTests
             e.Start.PopupTime = 0.6f;
             e.Stop = PopupWorld.Trigger<PlayerAutoWalkTrigger>("Stop", StopX);
             e.Stop.startOrStop = StartOrStop.Stop;
+            e.Stop.endManager = e.End;
         });
         return e;
     }
@@ -59,12 +67,15 @@ public class AutoWalkTests
     }
 
     [Fact]
-    public void The_stop_trigger_ends_the_walk_where_the_level_ends()
+    public void The_stop_trigger_ends_the_walk_and_the_level()
     {
         var e = Open(popup: false, endCamWait: 0f);
         e.W.PutPlayerAt(StartX, frames: 1);
+        Assert.False(e.Bars.ActiveSelf);
         Assert.True(e.W.Host.RunUntil(() => e.Stop.once, 60 * 10));
         Assert.False(e.Player.isAutoWalking);
+        Assert.True(e.Bars.ActiveSelf); // the end cut-scene began
+        Assert.Equal(3, LevelFlow.CurrentLevel);
         Assert.Same(e.Player, e.Stop.Player);
         e.W.Host.RunSeconds(1f); // let the step settle
         float x = e.Player.Transform.Position.X;
@@ -72,6 +83,17 @@ public class AutoWalkTests
         Assert.InRange(e.Player.Transform.Position.X, x - 0.05f, x + 0.05f);
         Assert.InRange(x, StopX - 1f, StopX + 2f);
         Assert.True(e.W.ControlsHidden); // the level's end takes over from here
+    }
+
+    [Fact]
+    public void A_stop_trigger_without_an_end_manager_stops_the_walk_and_says_so()
+    {
+        var e = Open(popup: false, endCamWait: 0f);
+        e.Stop.endManager = null;
+        e.W.PutPlayerAt(StartX, frames: 1);
+        Assert.True(e.W.Host.RunUntil(() => e.Stop.once, 60 * 10));
+        Assert.False(e.Player.isAutoWalking);
+        Assert.Contains(Log.Entries, x => x.Level == LogLevel.Warning && x.Text.Contains("no end manager"));
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public class PopupSceneTests
         Assert.True(host.RunUntil(() => player.isAutoWalking, 60));
         Assert.True(host.RunUntil(() => !player.isAutoWalking, 60 * 10));
         Assert.InRange(player.Transform.Position.X, PopupTest.StopX - 1f, PopupTest.StopX + 2f);
+        Assert.True(SceneObject.FindFirstOfType<EndManager>()!.UIBars!.ActiveSelf);
         Assert.Equal(0, host.ExitCode);
     }
 }

@@ -42,16 +42,16 @@ public class CameraTrigger : Component
 
     private IEnumerator ShowPopup()
     {
-        LevelUi.HideControls(MenuUI, TopBar);
-        LevelUi.Show(PopupUI);
+        PopupSwitch.HideControls(MenuUI, TopBar);
+        PopupSwitch.Show(PopupUI);
         yield return Wait.Seconds(PopupTime);
-        LevelUi.Show(ContinueButton);
+        PopupSwitch.Show(ContinueButton);
     }
 
     private IEnumerator DisablePlayerControls()
     {
-        LevelUi.HideControls(MenuUI, TopBar);
+        PopupSwitch.HideControls(MenuUI, TopBar);
         yield return Wait.Seconds(CamChangeTime);
-        LevelUi.ShowControls(MenuUI, TopBar);
+        PopupSwitch.ShowControls(MenuUI, TopBar);
     }
 }

@@ -4,7 +4,8 @@ using Tavrosk;
 /// <summary>
 /// The carnival death screen: the top bar goes and a death cue plays at the moment of death,
 /// a random tagline and the screen appear when the game manager asks; restart reloads the level
-/// through the loading scene, continue brings the player back at the last checkpoint.
+/// through the loading scene after an interstitial, continue asks for a rewarded advertisement
+/// whose reward brings the player back at the last checkpoint.
 /// </summary>
 public class DeathManager : Component
 {
@@ -14,31 +15,54 @@ public class DeathManager : Component
     public SceneObject? TopBar;
     public AudioManager? audioManager;
 
-    public void HideTopBar()
+    public override void OnFirstFrame()
     {
-        TopBar?.SetActive(false);
-        audioManager?.Play("Death");
+        if (AdManager.Instance.IsLive()) AdManager.Instance!.ShowBanner();
     }
 
+    /// <summary>The moment of death.</summary>
+    public void HideTopBar()
+    {
+        if (TopBar.IsLive()) TopBar!.SetActive(false);
+        if (audioManager.IsLive()) audioManager!.Play("Death");
+    }
+
+    /// <summary>Shows the death screen with a tagline drawn at random.</summary>
     public void PlayerDied()
     {
-        if (Taglines.Length > 0 && tagline != null) tagline.Text = Taglines[GameRandom.Range(0, Taglines.Length)];
-        DeathScreen?.SetActive(true);
+        if (AdManager.Instance.IsLive()) AdManager.Instance!.HideBanner();
+        if (Taglines.Length > 0)
+        {
+            var line = Taglines[GameRandom.Range(0, Taglines.Length)];
+            if (tagline.IsLive()) tagline!.Text = line;
+        }
+        if (DeathScreen.IsLive()) DeathScreen!.SetActive(true);
+    }
+
+    /// <summary>The continue button: a rewarded advertisement, if one is ready; otherwise the screen stays.</summary>
+    public void OnContinue()
+    {
+        if (AdManager.Instance.IsLive()) AdManager.Instance!.ShowCheckpointRewardedAd(Object);
     }
 
     /// <summary>The reward of a continue advertisement arrived.</summary>
     public void OnRewardReceived()
     {
-        DeathScreen?.SetActive(false);
+        if (DeathScreen.IsLive()) DeathScreen!.SetActive(false);
         if (GameManager.Instance.IsLive()) GameManager.Instance!.Continue();
         Schedule(nameof(ShowTopBar), 3f);
     }
 
-    public void ShowTopBar() => TopBar?.SetActive(true);
+    public void ShowTopBar()
+    {
+        if (TopBar.IsLive()) TopBar!.SetActive(true);
+        if (AdManager.Instance.IsLive()) AdManager.Instance!.ShowBanner();
+    }
 
+    /// <summary>The restart button: the level starts again from its beginning; nothing is saved.</summary>
     public void RestartLevel()
     {
-        Loading.Level = SceneManager.ActiveSceneName;
-        SceneManager.LoadScene("Loading");
+        if (AdManager.Instance.IsLive()) AdManager.Instance!.ShowInterstitial();
+        LevelFlow.LoadThroughLoading(SceneManager.ActiveSceneName);
     }
 }

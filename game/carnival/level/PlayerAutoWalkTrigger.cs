@@ -8,7 +8,7 @@ public enum StartOrStop { Start = 0, Stop = 1 }
 /// The exit walk of a level. The start variant takes the controls away, cuts to the end camera
 /// and, after <see cref="EndCamWaitTime"/>, walks the player to the right by itself (optionally
 /// after a popup whose continue button calls <see cref="DisablePopup"/>). The stop variant, further
-/// on, stops the walk where the level ends.
+/// on, stops the walk and ends the level through its end manager.
 /// </summary>
 public class PlayerAutoWalkTrigger : Component
 {
@@ -18,6 +18,7 @@ public class PlayerAutoWalkTrigger : Component
     public SceneObject? EndCam;
     public float EndCamWaitTime;
     public bool once;
+    public EndManager? endManager;
     public bool HasPopup;
     public SceneObject? PopupUI;
     public float PopupTime;
@@ -39,13 +40,13 @@ public class PlayerAutoWalkTrigger : Component
         if (startOrStop == StartOrStop.Stop)
         {
             Player!.StopAutoWalk();
-            // Ending the level (EndManager.EndGame: its cut-scene, the save, the next level) belongs
-            // here; this build has no end manager yet, so the walk only stops.
+            if (endManager.IsLive()) endManager!.EndGame();
+            else Log.Warning($"PlayerAutoWalkTrigger \"{Name}\": no end manager to end the level.");
             return;
         }
 
-        LevelUi.HideControls(MenuUI, TopBar);
-        LevelUi.Show(EndCam);
+        PopupSwitch.HideControls(MenuUI, TopBar);
+        PopupSwitch.Show(EndCam);
         if (HasPopup) StartSequence(ShowPopup());
         else StartWalk();
     }
@@ -53,10 +54,10 @@ public class PlayerAutoWalkTrigger : Component
     private IEnumerator ShowPopup()
     {
         yield return Wait.Seconds(0.5f);
-        LevelUi.HideControls(MenuUI, TopBar);
-        LevelUi.Show(PopupUI);
+        PopupSwitch.HideControls(MenuUI, TopBar);
+        PopupSwitch.Show(PopupUI);
         yield return Wait.Seconds(PopupTime);
-        LevelUi.Show(ContinueButton);
+        PopupSwitch.Show(ContinueButton);
     }
 
     /// <summary>
@@ -66,7 +67,7 @@ public class PlayerAutoWalkTrigger : Component
     public void DisablePopup()
     {
         if (!once || startOrStop != StartOrStop.Start) return;
-        LevelUi.Hide(PopupUI);
+        PopupSwitch.Hide(PopupUI);
         StartWalk();
     }
 

@@ -23,10 +23,10 @@ public class PopupTrigger : Component
 
     private IEnumerator ShowPopup()
     {
-        LevelUi.HideControls(MenuUI, TopBar);
-        LevelUi.Show(PopupUI);
+        PopupSwitch.HideControls(MenuUI, TopBar);
+        PopupSwitch.Show(PopupUI);
         yield return Wait.Seconds(PopupTime);
-        LevelUi.Show(ContinueButton);
+        PopupSwitch.Show(ContinueButton);
     }
 
     public void ShowNext() => StartSequence(ShowNextPopup());
@@ -34,15 +34,15 @@ public class PopupTrigger : Component
     private IEnumerator ShowNextPopup()
     {
         yield return Wait.Seconds(0.5f);
-        LevelUi.HideControls(MenuUI, TopBar);
-        LevelUi.Show(PopupUI02);
+        PopupSwitch.HideControls(MenuUI, TopBar);
+        PopupSwitch.Show(PopupUI02);
         yield return Wait.Seconds(PopupTime);
-        LevelUi.Show(ContinueNext);
+        PopupSwitch.Show(ContinueNext);
     }
 }
 
 /// <summary>Switching of the level's interface pieces, each skipped when it is not there.</summary>
-internal static class LevelUi
+internal static class PopupSwitch
 {
     public static void Show(SceneObject? o)
     {

@@ -27,6 +27,9 @@ namespace Tavrosk
 
         private static PlayerController? Player => GameManager.Instance.IsLive() ? GameManager.Instance!.Player : null;
         private static bool Playing => GameManager.Instance.IsLive() && GameManager.Instance!.gameState == GameState.Playing;
+        // While a full-screen advertisement is up (and in the frame its closing press happened) the
+        // game takes no new presses; releases still pass, so no move or hold sticks afterwards.
+        private static bool Blocked => Ads.BlocksGameInput;
 
         public override void OnCreate()
         {
@@ -82,12 +85,13 @@ namespace Tavrosk
             if (Instance == this) Instance = null;
         }
 
-        public void Jump() { if (allowJump) Player?.Jump(-1f); }
+        public void Jump() { if (allowJump && !Blocked) Player?.Jump(-1f); }
         public void JumpOff() { if (allowJump) Player?.JumpOff(); }
-        public void MeleeAttack() { if (Playing) Player?.MeleeAttack(); }
+        public void MeleeAttack() { if (Playing && !Blocked) Player?.MeleeAttack(); }
 
         public void ButtonB(bool hold)
         {
+            if (hold && Blocked) return;
             btnB?.Invoke(hold);
             Sprinting(hold);
         }
@@ -103,6 +107,7 @@ namespace Tavrosk
 
         public void ButtonRT(bool hold)
         {
+            if (hold && Blocked) return;
             btnRT?.Invoke(hold);
             RangeAttack(hold);
         }
@@ -113,42 +118,44 @@ namespace Tavrosk
         {
             var p = Player;
             if (p == null || p.playerActionState == null) return;
-            if (hold && !p.isGrounded) return;
+            if (hold && (!p.isGrounded || Blocked)) return;
             p.playerActionState.SetState(hold ? Player_Action_State.Blocking : Player_Action_State.None);
         }
 
         public void ActionBegin()
         {
+            if (Blocked) return;
             btnA?.Invoke();
             Player?.Action(true);
         }
 
         public void ActionCancel() => Player?.Action(false);
 
-        public void EventOption() { if (MenuManager.Instance.IsLive()) MenuManager.Instance!.ShowInventory(); }
+        public void EventOption() { if (!Blocked && MenuManager.Instance.IsLive()) MenuManager.Instance!.ShowInventory(); }
 
         /// <summary>Pauses a running game and resumes a paused (or slowed) one.</summary>
-        public void EventPause() { if (MenuManager.Instance.IsLive()) MenuManager.Instance!.Pause(Time.Scale == 1f); }
+        public void EventPause() { if (!Blocked && MenuManager.Instance.IsLive()) MenuManager.Instance!.Pause(Time.Scale == 1f); }
 
-        public void MoveLeft() { if (Playing) Player?.MoveLeft(); }
-        public void MoveRight() { if (Playing) Player?.MoveRight(); }
-        public void MoveDUp() { if (Playing) Player?.MoveUp(); }
-        public void MoveDown() { if (Playing) Player?.MoveDown(); }
+        public void MoveLeft() { if (Playing && !Blocked) Player?.MoveLeft(); }
+        public void MoveRight() { if (Playing && !Blocked) Player?.MoveRight(); }
+        public void MoveDUp() { if (Playing && !Blocked) Player?.MoveUp(); }
+        public void MoveDown() { if (Playing && !Blocked) Player?.MoveDown(); }
         public void StopMove(int fromDirection) { if (Playing) Player?.StopMove(fromDirection); }
 
         public void UseJetpack(bool use)
         {
             var p = Player;
-            if (p != null && (!use || p.isJetpackActived)) p.UseJetpack(use);
+            if (p != null && (!use || (p.isJetpackActived && !Blocked))) p.UseJetpack(use);
         }
 
-        public void SlideOn() { if (allowSlide) Player?.SlideOn(); }
+        public void SlideOn() { if (allowSlide && !Blocked) Player?.SlideOn(); }
 
         /// <summary>The touch joystick's deflection: a 0.1 dead zone across, a three-way switch at ±0.7 up and down.</summary>
         public void UpdateMovingJoystickMobile(Vector2 delta)
         {
             var p = Player;
             if (p == null) return;
+            if (Blocked) delta = Vector2.Zero;
             p.input.X = MathF.Abs(delta.X) < 0.1f ? 0f : delta.X;
             p.input.Y = delta.Y > 0.7f ? 1f : delta.Y < -0.7f ? -1f : 0f;
         }

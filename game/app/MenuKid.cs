@@ -1,0 +1,149 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The child behind the main menu. Walking variant: walks the navigation mesh from point to
+/// point, and at each point plays a random idle ("Idle", "Sad Idle" or "Lifting") for the length
+/// of its clip before going on. Seated variant: takes the sitting pose and plays the seated state.
+/// The idle clips call <see cref="RockPicked"/>, <see cref="HideRock"/> and <see cref="KickRock"/>.
+///
+/// The child faces its walking direction by mirroring along world x. The rigs are built facing
+/// their local +z and the child is turned into profile (yaw 90), so that mirror is its local z:
+/// a positive local z scale faces right.
+/// </summary>
+public class MenuKid : Component
+{
+    public static readonly string[] IdleStateNames = { "Idle", "Sad Idle", "Lifting" };
+
+    public bool isLiveLoopEnabled = true;
+    public Transform? sittingIdlePoint;
+    public string sittingIdleStateName = "SittingIdle";
+    public Transform?[] walkPoints = Array.Empty<Transform?>();
+    public int currentTargetIndex;
+    public bool waiting;
+    public SceneObject? rockTemplate;
+    public Transform? kickSpawnPoint;
+    public float rockKickForce = 3f;
+    public SceneObject? RockModel;
+    public SceneObject? WalkCam, SitCam;
+
+    [NonSerialized] private NavAgent? agent;
+    [NonSerialized] private Animator? animator;
+
+    /// <summary>The idle type of the idle routine under way (or the last one).</summary>
+    public int LastIdleType { get; private set; } = -2;
+    public int IdleCount { get; private set; }
+
+    /// <summary>Faces right: the mirror axis (local z) is positive.</summary>
+    public bool FacesRight => Transform.LocalScale.Z > 0f;
+
+    public override void OnFirstFrame()
+    {
+        agent = GetComponent<NavAgent>();
+        animator = GetComponent<Animator>();
+        if (isLiveLoopEnabled)
+        {
+            GoToNextPoint();
+            SetActive(WalkCam, true);
+            SetActive(SitCam, false);
+        }
+        else
+        {
+            Sit();
+            SetActive(WalkCam, false);
+            SetActive(SitCam, true);
+        }
+    }
+
+    private void GoToNextPoint()
+    {
+        if (walkPoints.Length == 0 || agent == null) return;
+        var p = walkPoints[currentTargetIndex % walkPoints.Length];
+        if (!p.IsLive()) return;
+        agent.IsStopped = false;
+        agent.SetDestination(p!.Position);
+    }
+
+    private void Sit()
+    {
+        if (sittingIdlePoint.IsLive())
+        {
+            if (agent != null) agent.Enabled = false;
+            Transform.Position = sittingIdlePoint!.Position;
+            Transform.Rotation = sittingIdlePoint.Rotation;
+            Transform.LocalScale = sittingIdlePoint.LocalScale;
+        }
+        if (animator == null) return;
+        animator.SetBool("IsWalking", false);
+        animator.SetInteger("IdleType", -1);
+        animator.Play(sittingIdleStateName);
+    }
+
+    public override void OnFrame()
+    {
+        if (!isLiveLoopEnabled || waiting || agent == null || !agent.IsActiveAndEnabled) return;
+        var v = agent.Velocity;
+        float speed = v.Length();
+        bool moving = speed > 0.1f;
+        if (animator != null && animator.GetBool("IsWalking") != moving) animator.SetBool("IsWalking", moving);
+        if (moving)
+        {
+            var dir = speed > 1e-5f ? v / speed : Vector3.Zero;
+            if (dir.X != 0f)
+            {
+                var s = Transform.LocalScale;
+                Transform.LocalScale = new Vector3(s.X, s.Y, dir.X > 0f ? 1f : -1f);
+            }
+        }
+        if (!agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance) StartSequence(IdleRoutine());
+    }
+
+    private IEnumerator IdleRoutine()
+    {
+        waiting = true;
+        if (agent != null) agent.IsStopped = true;
+        animator?.SetBool("IsWalking", false);
+        int idleType = GameRandom.Range(0, 3);
+        LastIdleType = idleType;
+        IdleCount++;
+        animator?.SetInteger("IdleType", idleType);
+        string expected = IdleStateNames[idleType];
+        while (animator != null && animator.IsActiveAndEnabled && !animator.GetCurrentStateInfo(0).IsName(expected)) yield return null;
+        var clip = animator?.FindClip(expected);
+        if (clip != null) yield return Wait.Seconds(clip.Length);
+        else
+        {
+            Log.Warning("Could not find clip: " + expected);
+            yield return Wait.Seconds(2f);
+        }
+        currentTargetIndex = walkPoints.Length > 0 ? (currentTargetIndex + 1) % walkPoints.Length : currentTargetIndex + 1;
+        GoToNextPoint();
+        waiting = false;
+    }
+
+    public void RockPicked() => SetActive(RockModel, true);
+
+    public void HideRock() => SetActive(RockModel, false);
+
+    public void KickRock()
+    {
+        if (!rockTemplate.IsLive() || !kickSpawnPoint.IsLive()) return;
+        var rock = SceneObject.Spawn(rockTemplate!, kickSpawnPoint!.Position, Quaternion.Identity);
+        var direction = Vector3.Normalize((FacesRight ? Vector3.UnitX : -Vector3.UnitX) + 0.5f * Vector3.UnitY);
+        var body = rock.GetComponent<PhysicsBody>();
+        if (body == null)
+        {
+            Log.Warning("MenuKid: the rock template has no physics body, so the rock is not kicked.");
+            return;
+        }
+        body.IsKinematic = false;
+        body.AddForce(direction * rockKickForce, ForceMode.Impulse);
+        SceneObject.Destroy(rock, 5f);
+    }
+
+    private static void SetActive(SceneObject? o, bool on)
+    {
+        if (o.IsLive()) o!.SetActive(on);
+    }
+}

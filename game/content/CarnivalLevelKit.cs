@@ -1,0 +1,203 @@
+using System.Numerics;
+using Carnival.App;
+using Engine;
+using Tavrosk;
+
+namespace Carnival.Content;
+
+/// <summary>What distinguishes one carnival level's frame: its name, its place in the run, its intro and end.</summary>
+public sealed class LevelSpec
+{
+    public string Name = "Level01";
+    public string Title = "The Entrance";
+    public SelectLevel Select = SelectLevel.Level01;
+    /// <summary>The scene the end cut-scene's continue opens (ignored after the last level).</summary>
+    public string NextLevel = "Level02";
+    public Vector3 Start = Vector3.Zero;
+    public float IntroSeconds = 3f;
+    public string[] Taglines = Array.Empty<string>();
+    public string? StartTooltip;
+    public string? IntroPopupTitle;
+    public string? IntroPopupText;
+    public float IntroPopupTime = 1.5f;
+    public float CameraLimitBelow = -3f;
+    public float CameraLimitUp = 26f;
+    /// <summary>Where the end cut-scene camera looks (the exit).</summary>
+    public Vector3 ExitPoint = new(60, 1, 0);
+}
+
+/// <summary>The pieces of a built level that its own content wires to.</summary>
+public sealed class LevelRig
+{
+    public LevelSpec Spec = null!;
+    public PlayerController Player = null!;
+    public GameManager GameManager = null!;
+    public AudioManager Audio = null!;
+    public SceneObject Controls = null!;
+    public SceneObject TopBar = null!;
+    public DeathManager Death = null!;
+    public Starter Starter = null!;
+    public PauseManager Pause = null!;
+    public EndManager End = null!;
+    public VirtualCamera FollowCam = null!;
+    public LegacyAnimation Intro = null!;
+}
+
+/// <summary>
+/// Everything every carnival level starts from: the player at "Startpoint", the game manager, the
+/// sound manager and the named cues, the controller overlay, the top bar with the pause button,
+/// the death screen, the intro, pause, the end of the level, and the follow, intro and end cameras.
+/// The level's own scene builder adds its place around it.
+/// </summary>
+public static class CarnivalLevelKit
+{
+    public static readonly string[] DefaultTaglines =
+    {
+        "The clowns will remember this.",
+        "Even the crows winced.",
+        "The ringmaster marks it down as a rehearsal.",
+        "That was not on the map. It never is.",
+        "The carnival keeps what it catches.",
+    };
+
+    public static LevelRig Build(LevelSpec spec)
+    {
+        GameLayers.Define();
+        GlobalValue.levelPlaying = -1;
+        LevelKit.Night();
+        var rig = new LevelRig { Spec = spec };
+
+        new SceneObject("Startpoint").Transform.Position = spec.Start;
+        rig.Player = PlayerTemplate.Create(spec.Start + new Vector3(0, 0.05f, 0));
+        PlayerRagdoll.Equip(rig.Player);
+
+        // cameras: the follow camera drives the view; the intro swoops in from above, the end looks at the exit
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(spec.Start.X, spec.Start.Y + 1.5f, -14f);
+        cam.Transform.Rotation = MathX.Euler(6f, 0f, 0f);
+        cam.AddComponent<Camera>().FieldOfView = 45f;
+        var rigObject = new SceneObject("Camera Rig");
+        rigObject.Transform.Position = cam.Transform.Position;
+        var follow = rigObject.AddComponent<CameraFollow>();
+        follow.offsetPlayer = new Vector2(1.5f, 1.5f);
+        follow.limitCameraBelow = spec.CameraLimitBelow;
+        follow.limitCameraUp = spec.CameraLimitUp;
+        var followCam = new SceneObject("FollowCam");
+        followCam.Transform.Rotation = cam.Transform.Rotation;
+        rig.FollowCam = followCam.AddComponent<VirtualCamera>();
+        rig.FollowCam.Priority = 10;
+        rig.FollowCam.Follow = follow.Transform;
+        rig.FollowCam.FollowOffset = Vector3.Zero;
+        rig.FollowCam.FieldOfView = 45f;
+
+        var introCam = new SceneObject("IntroCam");
+        introCam.Transform.Position = spec.Start + new Vector3(-2f, 7f, -18f);
+        introCam.Transform.LookAt(spec.Start + new Vector3(2f, 1f, 0));
+        var ivc = introCam.AddComponent<VirtualCamera>();
+        ivc.Priority = 15;
+        ivc.FieldOfView = 50f;
+        rig.Intro = introCam.AddComponent<LegacyAnimation>();
+        rig.Intro.AddClip(new ClipBuilder("Intro", spec.IntroSeconds)
+            .At(0f).P("", spec.Start.X - 8f, spec.Start.Y + 8f, -22f)
+            .At(spec.IntroSeconds).P("", spec.Start.X + 1.5f, spec.Start.Y + 2.5f, -14f)
+            .Build());
+        rig.Intro.DefaultClip = "Intro";
+        rig.Intro.PlayAutomatically = true;
+        introCam.AddComponent<IntroCameraOff>().seconds = spec.IntroSeconds;
+
+        LevelKit.SoundManagerFor(Sounds.GameMusic);
+        rig.GameManager = new SceneObject("GameManager").AddComponent<GameManager>();
+        rig.Audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
+        rig.Audio.sounds = new[]
+        {
+            new Sound("Click", Sounds.Cue("Click")), new Sound("Death", Sounds.Cue("Death")), new Sound("Pickup", Sounds.Cue("Pickup")),
+            new Sound("WrongCombination", Sounds.Cue("WrongCombination")), new Sound("CorrectCombination", Sounds.Cue("CorrectCombination")),
+            new Sound("GateOpen", Sounds.Cue("GateOpen")),
+        };
+
+        LevelKit.ControllerOverlay(out var controls);
+        controls.Transform.Find("Pause")?.Object.SetActive(false); // the top bar carries the level's pause button
+        controls.SetActive(false);                                  // the intro reveals it
+        rig.Controls = controls;
+
+        rig.Pause = new SceneObject("PauseManager").AddComponent<PauseManager>();
+        var topBar = LevelUi.TopBar(spec.Title, rig.Pause.PauseGame);
+        rig.Pause.PauseButton = topBar.PauseButton.Object;
+        rig.Pause.GameControls = controls;
+        LevelUi.PauseMenu(rig.Pause);
+        topBar.Root.SetActive(false);
+        rig.TopBar = topBar.Root;
+
+        rig.Death = new SceneObject("DeathManager").AddComponent<DeathManager>();
+        var screen = LevelUi.DeathScreen(rig.Death.RestartLevel, rig.Death.OnContinue);
+        rig.Death.DeathScreen = screen.Root;
+        rig.Death.tagline = screen.Tagline;
+        rig.Death.Taglines = spec.Taglines.Length > 0 ? spec.Taglines : DefaultTaglines;
+        rig.Death.TopBar = topBar.Root;
+        rig.Death.audioManager = rig.Audio;
+
+        rig.Starter = new SceneObject("Starter").AddComponent<Starter>();
+        rig.Starter.StarterAnim = rig.Intro;
+        rig.Starter.StartAnimName = "Intro";
+        rig.Starter.MenuUI = controls.GetComponent<UiGroup>();
+        rig.Starter.TopBar = topBar.Root;
+        if (spec.StartTooltip != null)
+        {
+            rig.Starter.HasStartTooltip = true;
+            rig.Starter.ToolTipUI = LevelUi.Tooltip(spec.StartTooltip);
+        }
+        if (spec.IntroPopupText != null)
+        {
+            var popup = LevelUi.IntroPopup(spec.IntroPopupTitle ?? spec.Title, () => { });
+            rig.Starter.HasPopup = true;
+            rig.Starter.PopupUI = popup.Root;
+            rig.Starter.PopupUIText = popup.Text;
+            rig.Starter.PopupText = spec.IntroPopupText;
+            rig.Starter.PopupTime = spec.IntroPopupTime;
+            rig.Starter.ContinueButton = popup.ContinueButton;
+            // the popup's continue closes it and gives back the controls and the top bar
+            var closer = popup.Root.AddComponent<PopupCloser>();
+            closer.controls = rig.Starter.MenuUI;
+            closer.topBar = topBar.Root;
+            popup.ContinueButton.GetComponent<Button>()?.OnClick.AddListener(closer.Close);
+        }
+
+        rig.End = new SceneObject("EndManager").AddComponent<EndManager>();
+        rig.End.selectLevel = spec.Select;
+        rig.End.UIBars = LevelUi.CinematicBars();
+        rig.End.ContinueButton = LevelUi.CutSceneContinue(() => rig.End.NextLevel(spec.NextLevel));
+        var cut = new SceneObject("CutSceneCam");
+        cut.Transform.Position = spec.ExitPoint + new Vector3(-5f, 1.8f, -8f);
+        cut.Transform.LookAt(spec.ExitPoint + new Vector3(0, 0.5f, 0));
+        var cvc = cut.AddComponent<VirtualCamera>();
+        cvc.Priority = 20;
+        cvc.FieldOfView = 40f;
+        cut.SetActive(false);
+        rig.End.CutSceneCam = cut;
+        rig.End.FollowCam = followCam;
+        rig.End.audioManager = rig.Audio;
+        return rig;
+    }
+
+    /// <summary>Hands the view back to the follow camera once the intro has played.</summary>
+    private sealed class IntroCameraOff : Component
+    {
+        public float seconds;
+        public override void OnFirstFrame() => Schedule(nameof(Off), seconds);
+        private void Off() => Object.SetActive(false);
+    }
+
+    /// <summary>The intro popup's continue: closes it and gives back the controls and the top bar.</summary>
+    public sealed class PopupCloser : Component
+    {
+        public UiGroup? controls;
+        public SceneObject? topBar;
+
+        public void Close()
+        {
+            Object.SetActive(false);
+            if (controls.IsLive()) { controls!.Object.SetActive(true); controls.Alpha = 1f; }
+            topBar?.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,378 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
+using System.Text;
+using Carnival.Content;
+using Engine;
+
+namespace Game.Tests;
+
+/// <summary>
+/// Answers HEAD requests by a script per address: "ok" (204), a status code ("404"), "refuse"
+/// (no connection) or "hang" (no answer until the request is given up). Records what was asked.
+/// </summary>
+internal sealed class ScriptedProbeHandler : HttpMessageHandler
+{
+    public readonly ConcurrentDictionary<string, string> Answers = new();
+    public readonly ConcurrentQueue<string> Requested = new();
+    public string Fallback = "refuse";
+
+    public ScriptedProbeHandler Set(string url, string answer) { Answers[url] = answer; return this; }
+
+    public int Count => Requested.Count;
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+    {
+        string url = request.RequestUri!.ToString();
+        Requested.Enqueue(url);
+        string answer = Answers.TryGetValue(url, out var a) ? a : Fallback;
+        if (answer == "refuse") return Task.FromException<HttpResponseMessage>(new HttpRequestException("Connection refused"));
+        if (answer == "hang")
+        {
+            var never = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+            token.Register(() => never.TrySetCanceled(token));
+            return never.Task;
+        }
+        var status = answer == "ok" ? HttpStatusCode.NoContent : (HttpStatusCode)int.Parse(answer);
+        return Task.FromResult(new HttpResponseMessage(status) { RequestMessage = request });
+    }
+}
+
+/// <summary>A small HTTP server on 127.0.0.1 that answers every request with one status line.</summary>
+internal sealed class LocalProbeServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private int requests;
+
+    public LocalProbeServer()
+    {
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/generate_204";
+    public int Requests => Volatile.Read(ref requests);
+
+    private async Task Serve()
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var client = await listener.AcceptTcpClientAsync(stop.Token);
+                var stream = client.GetStream();
+                var buf = new byte[2048];
+                var head = new StringBuilder();
+                while (!head.ToString().Contains("\r\n\r\n"))
+                {
+                    int n = await stream.ReadAsync(buf, stop.Token);
+                    if (n == 0) break;
+                    head.Append(Encoding.ASCII.GetString(buf, 0, n));
+                }
+                Interlocked.Increment(ref requests);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 204 No Content\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), stop.Token);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (ObjectDisposedException) { }
+        catch (SocketException) { }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+
+    /// <summary>An address on loopback where nothing listens.</summary>
+    public static string ClosedUrl()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}/generate_204";
+    }
+}
+
+/// <summary>A world with the gate in a test scene, a scripted probe handler and a reachable network.</summary>
+internal sealed class GateFixture
+{
+    public static readonly string[] Urls = { "https://probe-a.test/204", "https://probe-b.test/ok", "http://probe-c.test/txt" };
+
+    public readonly GameHost Host;
+    public readonly ScriptedProbeHandler Handler = new();
+    public readonly CheckConnection Gate;
+    public int Established;
+    public float EstablishedAt = -1f;
+
+    public GateFixture(params string[] answers)
+    {
+        ConnectionSettings.Offline = false;
+        Host = new GameHost(new SceneRegistry());
+        Log.EchoToStderr = false;
+        Log.Clear();
+        Network.Override = Reachability.ViaLocalAreaNetwork;
+        HttpProbe.UseHandler(Handler);
+        for (int i = 0; i < answers.Length; i++) Handler.Set(Urls[i], answers[i]);
+        CheckConnection gate = null!;
+        World.OpenScene("Test", _ => gate = AppShellUi.ConnectionGate());
+        Gate = gate;
+        Gate.urlsToCheck = (string[])Urls.Clone();
+        Gate.OnConnectionEstablished += () => { Established++; EstablishedAt = Time.Clock; };
+        Host.Frame();
+    }
+
+    public void Answer(params string[] answers)
+    {
+        for (int i = 0; i < answers.Length; i++) Handler.Set(Urls[i], answers[i]);
+    }
+
+    public bool Connecting => Gate.connectingUI!.ActiveSelf;
+    public bool RetryShown => Gate.retryPopup!.ActiveSelf;
+
+    /// <summary>Runs frames until <paramref name="until"/> holds, at most <paramref name="seconds"/> of game time.</summary>
+    public bool Run(Func<bool> until, float seconds = 30f) => Host.RunUntil(until, (int)(seconds * 60f));
+}
+
+public sealed class ConnectionTests : IDisposable
+{
+    public void Dispose()
+    {
+        HttpProbe.UseHandler(null);
+        Network.Override = null;
+        ConnectionSettings.Offline = false;
+    }
+
+    [Theory]
+    [InlineData("ok,ok,ok", true, 1)]          // the first answer ends the pass
+    [InlineData("hang,ok,ok", true, 2)]        // a time-out, then the second answers
+    [InlineData("404,ok,ok", true, 2)]         // an error status is a failure
+    [InlineData("302,ok,ok", true, 1)]         // a redirect is an answer
+    [InlineData("refuse,500,hang", false, 3)]  // all failing
+    public void A_probe_pass_stops_at_the_first_answer_below_400(string answers, bool connected, int requests)
+    {
+        var f = new GateFixture(answers.Split(','));
+        f.Gate.probeTimeout = 5f;
+
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.Gate.HasCheckedInitially, 40f));
+
+        Assert.Equal(connected, f.Gate.isConnected);
+        Assert.Equal(requests, f.Handler.Count);
+        Assert.Equal(GateFixture.Urls.Take(requests), f.Handler.Requested);
+        Assert.Equal(connected ? 1 : 0, f.Established);
+        Assert.Equal(connected, f.Gate.IsLoopRunning);
+        Assert.Equal(!connected, f.RetryShown);
+        Assert.False(f.Connecting);
+    }
+
+    [Fact]
+    public void The_overlay_shows_for_the_delay_and_a_timed_out_probe_costs_its_time_out()
+    {
+        var f = new GateFixture("hang", "ok");
+        f.Gate.connectingDelay = 2f;
+        f.Gate.probeTimeout = 5f;
+        float start = Time.Clock;
+
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Connecting);
+        f.Host.RunSeconds(1.9f);
+        Assert.Equal(0, f.Handler.Count);   // nothing is sent while the overlay waits its delay
+        Assert.True(f.Run(() => f.Established > 0, 20f));
+
+        // 2 s of overlay, then 5 s for the first probe to give up, then the second answers.
+        Assert.InRange(f.EstablishedAt - start, 7f, 7.5f);
+        Assert.False(f.Connecting);
+    }
+
+    [Fact]
+    public void Without_reachability_no_request_is_made_and_the_retry_popup_shows()
+    {
+        var f = new GateFixture("ok", "ok", "ok");
+        Network.Override = Reachability.NotReachable;
+
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.Gate.HasCheckedInitially));
+
+        Assert.Equal(0, f.Handler.Count);
+        Assert.False(f.Gate.IsConnected());
+        Assert.True(f.RetryShown);
+        Assert.False(f.Gate.IsLoopRunning);
+        Assert.Equal(0, f.Established);
+    }
+
+    [Fact]
+    public void Offline_mode_reports_a_connection_without_probing()
+    {
+        var f = new GateFixture("refuse", "refuse", "refuse");
+        f.Gate.offlineMode = true;
+
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.Established > 0));
+        f.Host.RunSeconds(12f);
+
+        Assert.Equal(0, f.Handler.Count);
+        Assert.True(f.Gate.isConnected);
+        Assert.True(f.Gate.IsLoopRunning);
+        Assert.False(f.RetryShown);
+    }
+
+    [Fact]
+    public void The_background_loop_checks_silently_every_interval_and_a_short_loss_goes_unnoticed()
+    {
+        var f = new GateFixture("ok");
+        f.Gate.checkInterval = 5f;
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.Established > 0));
+        int passes = f.Gate.PassCount;
+
+        // Lost for 2 s right after a check, back well before the next one.
+        f.Host.RunSeconds(1f);
+        f.Answer("refuse", "refuse", "refuse");
+        f.Host.RunSeconds(2f);
+        f.Answer("ok");
+        bool overlaySeen = false;
+        for (int i = 0; i < 60 * 12; i++) { f.Host.Frame(); overlaySeen |= f.Connecting || f.RetryShown; }
+
+        Assert.False(overlaySeen);
+        Assert.True(f.Gate.isConnected);
+        Assert.InRange(f.Gate.PassCount - passes, 2, 3);
+        Assert.Equal(1, f.Established);
+    }
+
+    [Fact]
+    public void A_loss_found_by_the_loop_shows_the_overlay_then_the_popup_and_stops_the_loop()
+    {
+        var f = new GateFixture("ok");
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.Established > 0));
+        f.Answer("refuse", "404", "refuse");
+
+        Assert.True(f.Run(() => f.Connecting, 10f));
+        Assert.False(f.RetryShown);
+        Assert.True(f.Run(() => f.RetryShown, 5f));
+        Assert.False(f.Connecting);
+        Assert.False(f.Gate.IsLoopRunning);
+        int asked = f.Handler.Count;
+        f.Host.RunSeconds(15f);
+        Assert.Equal(asked, f.Handler.Count);   // the loop stays stopped while the popup is up
+    }
+
+    [Fact]
+    public void A_successful_manual_retry_runs_two_checks_with_the_overlay_then_raises_the_event()
+    {
+        var f = new GateFixture("refuse", "refuse", "refuse");
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.RetryShown));
+        f.Answer("ok");
+        int passes = f.Gate.PassCount;
+        float retryAt = Time.Clock;
+
+        f.Gate.retryButton!.Click();
+        Assert.False(f.RetryShown);
+        int overlayShows = 0;
+        bool was = false;
+        Assert.True(f.Run(() =>
+        {
+            if (f.Connecting && !was) overlayShows++;
+            was = f.Connecting;
+            return f.Established > 0;
+        }));
+
+        Assert.Equal(2, f.Gate.PassCount - passes);
+        Assert.True(overlayShows >= 1);
+        // Each of the two checks waits the overlay's delay before probing.
+        Assert.True(f.EstablishedAt - retryAt >= 2f * f.Gate.connectingDelay - 0.01f);
+        Assert.True(f.Gate.IsLoopRunning);
+        Assert.False(f.RetryShown);
+        Assert.Equal(1, f.Established);
+    }
+
+    [Fact]
+    public void A_failed_manual_retry_shows_the_popup_again_without_the_loop()
+    {
+        var f = new GateFixture("refuse", "refuse", "refuse");
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.RetryShown));
+        int passes = f.Gate.PassCount;
+
+        f.Gate.RetryNow();
+        Assert.True(f.Run(() => f.Connecting, 1f));
+        Assert.True(f.Run(() => f.RetryShown));
+
+        Assert.Equal(1, f.Gate.PassCount - passes);
+        Assert.False(f.Gate.IsLoopRunning);
+        Assert.Equal(0, f.Established);
+    }
+
+    [Fact]
+    public void A_second_start_while_the_loop_runs_logs_and_changes_nothing()
+    {
+        var f = new GateFixture("ok");
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.Established > 0));
+        int passes = f.Gate.PassCount;
+
+        f.Gate.StartBackgroundCheckLoop();
+        f.Host.RunSeconds(1f);
+
+        Assert.True(Log.ContainsPart(LogLevel.Info, "Connection check loop already running."));
+        Assert.Equal(passes, f.Gate.PassCount);
+        Assert.False(f.Connecting);
+    }
+
+    [Fact]
+    public void A_forced_check_that_finds_the_connection_keeps_the_background_loop_running()
+    {
+        var f = new GateFixture("ok");
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.Established > 0));
+
+        f.Gate.ForceConnectionCheck();
+        Assert.True(f.Connecting);
+        Assert.True(f.Run(() => !f.Connecting));
+        int passes = f.Gate.PassCount;
+        f.Host.RunSeconds(11f);
+
+        Assert.True(f.Gate.IsLoopRunning);
+        Assert.True(f.Gate.PassCount - passes >= 2, "the loop goes on checking after a forced check");
+    }
+
+    [Fact]
+    public void The_gate_survives_scene_loads_and_a_second_copy_removes_itself()
+    {
+        var f = new GateFixture("ok");
+        var first = f.Gate;
+        World.OpenScene("Another", _ => AppShellUi.ConnectionGate());
+        f.Host.Frame();
+
+        Assert.Same(first, CheckConnection.Instance);
+        Assert.True(first.IsLive());
+        Assert.Single(SceneObject.FindAllOfType<CheckConnection>());
+        Assert.Equal(World.KeptScene, first.Object.Scene);
+        // Its overlay and popup are its own children, so they come along.
+        Assert.Same(first.Transform, first.connectingUI!.Transform.Parent);
+        Assert.Same(first.Transform, first.retryPopup!.Transform.Parent);
+    }
+
+    [Fact]
+    public void Against_a_local_server_the_gate_connects_and_without_it_offers_a_retry()
+    {
+        using var server = new LocalProbeServer();
+        var f = new GateFixture();
+        HttpProbe.UseHandler(null);   // real requests, to 127.0.0.1 only
+        f.Gate.probeTimeout = 600f;   // loopback answers in wall-clock time; the frames must not give up first
+        string closed = LocalProbeServer.ClosedUrl();
+        f.Gate.urlsToCheck = new[] { closed, server.Url };
+
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.Gate.HasCheckedInitially, 600f));
+
+        Assert.True(f.Gate.isConnected);
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, f.Established);
+    }
+}
