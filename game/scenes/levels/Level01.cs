@@ -100,8 +100,8 @@ public static class Level01
         sparks.EndColor = new Color(1f, 0.5f, 0.2f, 0f);
         sparks.Gravity = -2f;
         fx.SetActive(false);
-        var pick = LevelUi.Tooltip("Your backpack!");
-        pick.SetActive(true);
+        // the prompt floats over the backpack and shows while it is near the middle of the view
+        var pick = PopupUi.CentredBubble(PopupUi.Canvas("Pick Prompt"), "Pick Prompt", "Your backpack!", bag.Transform, 420f).Object;
         rig.End.OnSceneObject = bag;
         rig.End.PickUI = pick;
         rig.End.Backpack = held;
