@@ -40,7 +40,7 @@ public static class Level01
         // first gap: a short hop
         LevelKit.Trigger("Gap 1", new Vector3(21.5f, -4.5f, 0), new Vector3(3, 3, LevelKit.Depth), "Deadzone");
         LevelKit.Floor("Path", 23, 48, 0);
-        Checkpoint("Checkpoint 1", 26f, 0f);
+        LevelKit.Checkpoint("Checkpoint 1", 26f, 0f);
         // a fallen sign to crouch under
         LevelKit.Block("Fallen Sign", new Vector3(34, 1.6f, 0), new Vector3(5, 0.6f, LevelKit.Depth),
             new Material("Sign", new Color(0.6f, 0.45f, 0.15f)) { Emission = new Color(0.15f, 0.1f, 0.02f) });
@@ -49,23 +49,23 @@ public static class Level01
         LevelKit.PushBox("Crate", new Vector3(42, 0.6f, 0), 1.2f);
         LevelKit.Block("Wall Ledge", new Vector3(50.5f, 1f, 0), new Vector3(5, 2f, LevelKit.Depth), LevelKit.Stone);
         LevelKit.Floor("Upper Walk", 53, 72, 2f, thickness: 4f);
-        Checkpoint("Checkpoint 2", 56f, 2f);
+        LevelKit.Checkpoint("Checkpoint 2", 56f, 2f);
         Scenery.Tent("Fortune Tent", new Vector3(62, 2, 4f), 5f, 6f, LevelKit.Canvas);
         // down a steep chute into the plaza
         LevelKit.Ramp("Chute", 72, 2f, 75, -1.5f);
         LevelKit.Floor("Plaza West", 75, 96, -1.5f);
-        Checkpoint("Checkpoint 3", 80f, -1.5f);
+        LevelKit.Checkpoint("Checkpoint 3", 80f, -1.5f);
         // the plaza: a pit by the carousel, then a walkable rise
         LevelKit.Trigger("Carousel Pit", new Vector3(97.5f, -6f, 0), new Vector3(3, 3, LevelKit.Depth), "Deadzone");
         LevelKit.Block("Pit Glow", new Vector3(97.5f, -7.6f, 0), new Vector3(3, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
         LevelKit.Floor("Plaza East", 99, 118, -1.5f);
-        Checkpoint("Checkpoint 4", 104f, -1.5f);
+        LevelKit.Checkpoint("Checkpoint 4", 104f, -1.5f);
         Scenery.Carousel("Carousel", new Vector3(108, -1.5f, 7f), 4.5f);
         // a ramp up and a wall to jump twice over
         LevelKit.Ramp("Rise", 118, -1.5f, 126, 1.5f);
         LevelKit.Floor("Terrace", 126, 140, 1.5f, thickness: 3f);
         LevelKit.Block("Hedge Wall", new Vector3(134, 3.4f, 0), new Vector3(1.5f, 3.8f, LevelKit.Depth), LevelKit.Stone);
-        Checkpoint("Checkpoint 5", 138f, 1.5f);
+        LevelKit.Checkpoint("Checkpoint 5", 138f, 1.5f);
         // a place for a set piece to come (a gap to cross with a platform or rope): a jumpable gap for now
         LevelKit.Trigger("Gap 2", new Vector3(141.5f, -3f, 0), new Vector3(3, 3, LevelKit.Depth), "Deadzone");
         LevelKit.Floor("Bench Walk", 143, 176, 1.5f, thickness: 3f);
@@ -108,22 +108,7 @@ public static class Level01
         rig.End.BackpackFX = fx;
         rig.End.GainFXTime = 3f;
         var exit = LevelKit.Trigger("Bench Exit", new Vector3(BenchX - 1f, benchY + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged");
-        exit.AddComponent<LevelExit>().endManager = rig.End;
-    }
-
-    private static void Checkpoint(string name, float x, float groundY)
-    {
-        LevelKit.Trigger(name, new Vector3(x, groundY + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
-        var flag = new SceneObject(name + " Flag");
-        flag.Transform.Position = new Vector3(x, groundY + 1.2f, 1.1f);
-        flag.Transform.LocalScale = new Vector3(0.08f, 2.4f, 0.08f);
-        var r = flag.AddComponent<MeshRenderer>();
-        r.Shape = PrimitiveShape.Cylinder;
-        r.Material = LevelKit.Pole;
-        var cloth = new SceneObject(name + " Cloth");
-        cloth.Transform.Position = new Vector3(x + 0.45f, groundY + 2.1f, 1.1f);
-        cloth.Transform.LocalScale = new Vector3(0.8f, 0.5f, 0.04f);
-        cloth.AddComponent<MeshRenderer>().Material = new Material("Checkpoint", new Color(0.95f, 0.75f, 0.2f)) { Emission = new Color(0.3f, 0.22f, 0.05f) };
+        exit.AddComponent<LevelEndTrigger>().endManager = rig.End;
     }
 
     private static SceneObject Backpack(string name, Vector3 at)
@@ -138,19 +123,5 @@ public static class Level01
         flap.Transform.LocalScale = new Vector3(0.52f, 0.2f, 0.05f);
         flap.AddComponent<MeshRenderer>().Material = new Material("Flap", new Color(0.9f, 0.7f, 0.2f));
         return root;
-    }
-
-    /// <summary>The level ends when the player reaches the bench.</summary>
-    public sealed class LevelExit : Component
-    {
-        public EndManager? endManager;
-        private bool ended;
-
-        public override void OnTriggerEnter(Collider other)
-        {
-            if (ended || !other.Object.CompareTag("Player") || !endManager.IsLive()) return;
-            ended = true;
-            endManager!.EndGame();
-        }
     }
 }
