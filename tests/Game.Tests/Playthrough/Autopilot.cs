@@ -23,6 +23,16 @@ internal sealed class Autopilot
     public void Steer(PlayerController p)
     {
         InputState.BeginFrame();
+        // a full-screen advertisement is dismissed as a player would, once it can be
+        if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd();
+        var hub = ControllerInput.Instance;
+        if (!hub.IsLive() || !hub!.IsActiveAndEnabled)
+        {
+            // the controls are hidden (intro, popup): a player waits for them before pressing
+            foreach (var k in new[] { Key.D, Key.S, Key.Space }) InputState.SetKey(k, false);
+            jumpFrames = 0;
+            return;
+        }
         var x = p.Transform.Position.X;
         bool jump = false, crouch = false, letGo = false;
         foreach (var (from, to, move) in rules)
