@@ -5,12 +5,15 @@ using Tavrosk;
 public class LevelEndTrigger : Component
 {
     public EndManager? endManager;
+    /// <summary>The in-game controls, put away for the cut-scene.</summary>
+    public SceneObject? controls;
     [NonSerialized] private bool ended;
 
     public override void OnTriggerEnter(Collider other)
     {
         if (ended || !other.Object.CompareTag("Player") || !endManager.IsLive()) return;
         ended = true;
+        controls?.SetActive(false);
         endManager!.EndGame();
     }
 }

@@ -82,7 +82,7 @@ public static class Level01
         float benchY = 1.5f;
         LevelKit.Block("Bench", new Vector3(BenchX, benchY + 0.45f, 1.0f), new Vector3(2.4f, 0.15f, 0.7f), Scenery.DarkWood, Layers.Default);
         var bag = Backpack("Backpack On Bench", new Vector3(BenchX, benchY + 0.75f, 1.0f));
-        var held = Backpack("Backpack", new Vector3(BenchX + 1.2f, benchY + 1.2f, -0.4f));
+        var held = Backpack("Backpack", new Vector3(BenchX, benchY + 0.8f, 0.6f)); // picked up: shown in front of the bench after the sparkle
         held.SetActive(false);
         var fx = new SceneObject("Backpack FX");
         fx.Transform.Position = new Vector3(BenchX, benchY + 1f, 0.5f);
@@ -108,7 +108,9 @@ public static class Level01
         rig.End.BackpackFX = fx;
         rig.End.GainFXTime = 3f;
         var exit = LevelKit.Trigger("Bench Exit", new Vector3(BenchX - 1f, benchY + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged");
-        exit.AddComponent<LevelEndTrigger>().endManager = rig.End;
+        var ending = exit.AddComponent<LevelEndTrigger>();
+        ending.endManager = rig.End;
+        ending.controls = rig.Controls;
     }
 
     private static SceneObject Backpack(string name, Vector3 at)
