@@ -11,9 +11,10 @@ public static class SceneList
         r.Add(SplashScene.Name, SplashScene.Build);
         r.Add(LoadingScene.Name, LoadingScene.Build);
         r.Add(MenuScene.Name, MenuScene.Build);
-        // the levels "Level01".."Level05" come next, in play order
-        r.Add(Level02.Name, Level02.Build);
-        r.Add(Level03.Name, Level03.Build);
+        // the levels, in play order
+        r.Add(Levels.Level01.Name, Levels.Level01.Build);
+        r.Add(Levels.Level02.Name, Levels.Level02.Build);
+        r.Add(Levels.Level03.Name, Levels.Level03.Build);
         r.Add(Demo.Name, Demo.Build);
         r.Add(Sandbox.Name, Sandbox.Build);
         r.Add(RigGallery.Name, RigGallery.Build);
@@ -21,6 +22,7 @@ public static class SceneList
         r.Add(PhysicsSandbox.Name, PhysicsSandbox.Build);
         r.Add(NavigationSandbox.Name, NavigationSandbox.Build);
         r.Add(LevelFlowTest.Name, LevelFlowTest.Build);
+        r.Add(DrawStress.Name, DrawStress.Build);
         return r;
     }
 }

@@ -3,7 +3,7 @@ using Carnival.Content;
 using Engine;
 using Tavrosk;
 
-namespace Carnival.Scenes;
+namespace Carnival.Scenes.Levels;
 
 /// <summary>
 /// Level 2, the tea cups: a crouch under the ticket booth, up onto the big saucers, a first pit

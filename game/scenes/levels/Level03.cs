@@ -3,7 +3,7 @@ using Carnival.Content;
 using Engine;
 using Tavrosk;
 
-namespace Carnival.Scenes;
+namespace Carnival.Scenes.Levels;
 
 /// <summary>
 /// Level 3, the service yard behind the ferris wheel: up the loading ramp onto the containers,

@@ -1,5 +1,6 @@
 using System.Text;
 using Carnival.Scenes;
+using Carnival.Scenes.Levels;
 using Engine;
 using Tavrosk;
 
@@ -11,7 +12,7 @@ namespace Game.Tests.Playthrough;
 /// continue, and writes down what it pressed as an input script ("FROM-TO KEY" lines) that the
 /// game's --input-script replays.
 /// </summary>
-internal sealed class Autopilot
+internal sealed class CourseAutopilot
 {
     public readonly record struct Jump(float X0, float X1, bool Twice, float MinY = float.NegativeInfinity);
 
@@ -30,10 +31,10 @@ internal sealed class Autopilot
     private bool jumpTwice;
     private bool enterWasDown;
 
-    public Autopilot(GameHost host) => this.host = host;
+    public CourseAutopilot(GameHost host) => this.host = host;
 
     /// <summary>Forgets the course (the presses recorded so far stay).</summary>
-    public Autopilot Reset()
+    public CourseAutopilot Reset()
     {
         Crouch.Clear();
         Jumps.Clear();
@@ -169,7 +170,7 @@ internal static class LevelEnd
 public class Level02Tests
 {
     private readonly GameHost host;
-    private readonly Autopilot pilot;
+    private readonly CourseAutopilot pilot;
 
     public Level02Tests()
     {
@@ -177,26 +178,26 @@ public class Level02Tests
         Log.Clear();
         PersistentStore.Current = PersistentStore.InMemory();
         host = new GameHost(SceneList.Create());
-        pilot = new Autopilot(host);
+        pilot = new CourseAutopilot(host);
         Course(pilot);
     }
 
     /// <summary>Where the tea cups ask for what.</summary>
-    internal static void Course(Autopilot a)
+    internal static void Course(CourseAutopilot a)
     {
         a.Crouch.Add((Level02.CanopyX0 - 1.5f, Level02.CanopyX1 + 0.3f));
         a.Crouch.Add((Level02.HandleX0 - 1.5f, Level02.HandleX1 + 0.3f));
-        a.Jumps.Add(new Autopilot.Jump(Level02.Pit1X0 - 1.2f, Level02.Pit1X0 - 0.3f, true, Level02.SaucerTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.Pit1X0 - 1.2f, Level02.Pit1X0 - 0.3f, true, Level02.SaucerTop - 0.5f));
         a.LetGo.Add((Level02.LedgeX - 3f, Level02.LedgeX));
-        a.Jumps.Add(new Autopilot.Jump(Level02.LedgeX - 2.2f, Level02.LedgeX - 0.5f, false));
-        a.Jumps.Add(new Autopilot.Jump(Level02.WallX0 - 2.5f, Level02.WallX0 - 1.5f, true, Level02.LedgeTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.LedgeX - 2.2f, Level02.LedgeX - 0.5f, false));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.WallX0 - 2.5f, Level02.WallX0 - 1.5f, true, Level02.LedgeTop - 0.5f));
         // the hop: off the ledge's end, then from each cup's right edge; the wide gap takes two jumps
-        a.Jumps.Add(new Autopilot.Jump(Level02.HopX0 - 1f, Level02.HopX0 - 0.3f, false, Level02.LedgeTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.HopX0 - 1f, Level02.HopX0 - 0.3f, false, Level02.LedgeTop - 0.5f));
         var cups = Level02.Cups;
         for (int i = 0; i < cups.Length; i++)
         {
             bool wide = i + 1 < cups.Length ? cups[i + 1].X0 - cups[i].X1 > 4f : Level02.HopX1 - cups[i].X1 > 4f;
-            a.Jumps.Add(new Autopilot.Jump(cups[i].X1 - 1f, cups[i].X1 - 0.3f, wide, cups[i].Top - 0.5f));
+            a.Jumps.Add(new CourseAutopilot.Jump(cups[i].X1 - 1f, cups[i].X1 - 0.3f, wide, cups[i].Top - 0.5f));
         }
     }
 

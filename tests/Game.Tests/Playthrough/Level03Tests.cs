@@ -1,4 +1,5 @@
 using Carnival.Scenes;
+using Carnival.Scenes.Levels;
 using Engine;
 using Tavrosk;
 
@@ -8,7 +9,7 @@ namespace Game.Tests.Playthrough;
 public class Level03Tests
 {
     private readonly GameHost host;
-    private readonly Autopilot pilot;
+    private readonly CourseAutopilot pilot;
 
     public Level03Tests()
     {
@@ -16,25 +17,25 @@ public class Level03Tests
         Log.Clear();
         PersistentStore.Current = PersistentStore.InMemory();
         host = new GameHost(SceneList.Create());
-        pilot = new Autopilot(host);
+        pilot = new CourseAutopilot(host);
         Course(pilot);
     }
 
     /// <summary>Where the yard asks for what.</summary>
-    internal static void Course(Autopilot a)
+    internal static void Course(CourseAutopilot a)
     {
-        a.Jumps.Add(new Autopilot.Jump(Level03.DitchX0 - 1.2f, Level03.DitchX0 - 0.3f, true, Level03.ContainerTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.DitchX0 - 1.2f, Level03.DitchX0 - 0.3f, true, Level03.ContainerTop - 0.5f));
         a.Crouch.Add((Level03.PipesX0 - 1.5f, Level03.PipesX1 + 0.3f));
         a.LetGo.Add((Level03.DockX - 3f, Level03.DockX));
-        a.Jumps.Add(new Autopilot.Jump(Level03.DockX - 2.2f, Level03.DockX - 0.5f, false));
-        a.Jumps.Add(new Autopilot.Jump(Level03.BankX0 - 2f, Level03.BankX0 - 1f, true, Level03.DockTop - 0.5f));
-        a.Jumps.Add(new Autopilot.Jump(Level03.TrenchX0 - 1.2f, Level03.TrenchX0 - 0.3f, true));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.DockX - 2.2f, Level03.DockX - 0.5f, false));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.BankX0 - 2f, Level03.BankX0 - 1f, true, Level03.DockTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.TrenchX0 - 1.2f, Level03.TrenchX0 - 0.3f, true));
         for (int i = 0; i < 4; i++)
         {
             float edge = Level03.StairsX0 + i * Level03.StepWidth;
-            a.Jumps.Add(new Autopilot.Jump(edge - 2.5f, edge - 0.1f, false, Level03.YardTop + i * Level03.StepRise - 0.3f));
+            a.Jumps.Add(new CourseAutopilot.Jump(edge - 2.5f, edge - 0.1f, false, Level03.YardTop + i * Level03.StepRise - 0.3f));
         }
-        a.Jumps.Add(new Autopilot.Jump(Level03.GantryGapX0 - 1.2f, Level03.GantryGapX0 - 0.3f, true, Level03.GantryTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.GantryGapX0 - 1.2f, Level03.GantryGapX0 - 0.3f, true, Level03.GantryTop - 0.5f));
     }
 
     private static GameManager Gm => GameManager.Instance!;
