@@ -13,6 +13,8 @@ public static class SceneList
         r.Add(MenuScene.Name, MenuScene.Build);
         // the levels, in play order
         r.Add(Levels.Level01.Name, Levels.Level01.Build);
+        r.Add(Levels.Level02.Name, Levels.Level02.Build);
+        r.Add(Levels.Level03.Name, Levels.Level03.Build);
         r.Add(Demo.Name, Demo.Build);
         r.Add(Sandbox.Name, Sandbox.Build);
         r.Add(RigGallery.Name, RigGallery.Build);

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Carnival.Content;
+using Engine;
+using Tavrosk;
+
+namespace Carnival.Scenes.Levels;
+
+/// <summary>
+/// Level 2, the tea cups: a crouch under the ticket booth, up onto the big saucers, a first pit
+/// (the double jump), the slide off the saucer's rim, a crate to push to the cup ledge, a wall to
+/// double-jump, the hop across the stopped cups over the drain, and out through the portal.
+/// </summary>
+public static class Level02
+{
+    public const string Name = "Level02";
+    public static readonly Vector3 Start = new(0, 0, 0);
+
+    // the course's landmarks, left to right (also read by the playthrough)
+    public const float CanopyX0 = 13f, CanopyX1 = 19f;
+    public const float SaucerTop = 3f, Pit1X0 = 44f, Pit1X1 = 48f, Checkpoint1X = 52f;
+    public const float SlopeX0 = 64f, SlopeX1 = 66.5f;
+    public const float CrateX = 72f, LedgeX = 80f, LedgeTop = 2.4f, Checkpoint2X = 86f;
+    public const float WallX0 = 96f, WallX1 = 98f, WallTop = LedgeTop + 4.8f;
+    public const float HopX0 = 104f, HopX1 = 149f, Checkpoint3X = 153f;
+    /// <summary>The stopped cups of the hop: left edge, right edge, top.</summary>
+    public static readonly (float X0, float X1, float Top)[] Cups =
+    {
+        (107f, 112f, 2.4f), (115f, 120f, 3.2f), (123f, 127f, 2.4f), (133f, 138f, 3f), (141f, 146f, 2.4f),
+    };
+    public const float HandleX0 = 190f, HandleX1 = 195f;
+    public const float PortalX = 205f, RightWallX = 214f;
+    public const float IntroSeconds = 3f;
+
+    private static readonly Color Pink = new(1f, 0.45f, 0.75f);
+    private static readonly Color Teal = new(0.35f, 0.95f, 0.9f);
+    private static readonly Color Lilac = new(0.7f, 0.55f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        var rig = CarnivalLevelKit.Build(new LevelSpec
+        {
+            Name = Name,
+            Title = "The Tea Cups",
+            Select = SelectLevel.Level02,
+            NextLevel = "Level03",
+            Start = Start,
+            IntroSeconds = IntroSeconds,
+            StartTooltip = "A / D walk   ·   SPACE jump   ·   S crouch",
+            IntroPopupTitle = "The Tea Cups",
+            IntroPopupText = "The cups stopped spinning the night the carnival closed.\nCross the saucers to the portal at the far end.\nMind the drain under the cups.",
+            ExitPoint = new Vector3(PortalX, 0.5f, 0),
+            CameraLimitBelow = -4f,
+        });
+        var env = RenderWorld.Environment;
+        env.SkyTop = new Color(0.07f, 0.02f, 0.12f);
+        env.SkyBottom = new Color(0.32f, 0.12f, 0.3f);
+        env.Ambient = new Color(0.2f, 0.14f, 0.24f);
+        env.FogColor = new Color(0.2f, 0.08f, 0.2f);
+
+        Course();
+        Backdrop();
+        var tips = new CourseTips(rig);
+        tips.Hint("Crouch Tip", 7f, 13f, 0f, "Hold S to crouch under the ticket booth");
+        tips.Hint("Double Jump Tip", 39f, 44f, SaucerTop, "Jump, then press SPACE again in the air: a double jump");
+        tips.Hint("Slide Tip", 59f, 64f, SaucerTop, "Steep slopes slide you down: you cannot steer on them");
+        tips.Hint("Push Tip", 67f, 71f, 0f, "Walk into the crate to push it. Let go of it to jump");
+        tips.Hint("Wall Tip", 89f, 95f, LedgeTop, "Too high for one jump: jump twice to clear the wall");
+        tips.Hint("Hop Tip", 100f, 104f, LedgeTop, "The cups are stopped. Hop from saucer to saucer");
+
+        // the hop over the drain is seen wide, so every cup is in view
+        tips.WideView("Hop Camera", HopX0 - 2f, HopX1 + 1f, new Vector3(4f, 2.5f, -9f));
+
+        CourseTips.Exit(rig, "Portal Exit", new Vector3(PortalX, 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
+    }
+
+    private static void Course()
+    {
+        var saucer = new Material("Saucer", new Color(0.86f, 0.84f, 0.9f)) { Texture = TextureKind.Stripes, TextureColor = new Color(0.95f, 0.6f, 0.8f), TextureScale = new Vector2(6, 1) };
+        var tiles = new Material("Ride floor", new Color(0.32f, 0.24f, 0.36f)) { Texture = TextureKind.Checker, TextureColor = new Color(0.24f, 0.18f, 0.28f), TextureScale = new Vector2(24, 1) };
+
+        LevelKit.Block("Left Wall", new Vector3(-8.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Floor("Queue Path", -8, 28, 0, tiles);
+
+        // the ticket booth: its window is a crawl-through, the booth itself too tall to jump
+        LevelKit.Block("Booth Window", new Vector3((CanopyX0 + CanopyX1) / 2, 4.65f, 0), new Vector3(CanopyX1 - CanopyX0, 6.7f, LevelKit.Depth), LevelKit.Boards);
+        LevelKit.Block("Booth Sill", new Vector3((CanopyX0 + CanopyX1) / 2, 1.35f, -1.45f), new Vector3(CanopyX1 - CanopyX0 + 0.3f, 0.12f, 0.12f), Scenery.Gold, Layers.Default);
+
+        // up onto the big saucers
+        LevelKit.Ramp("Saucer Ramp", 28, 0, 36, SaucerTop, saucer);
+        LevelKit.Floor("Big Saucer", 36, Pit1X0, SaucerTop, saucer, thickness: 6f);
+        Pit("Saucer Gap", Pit1X0, Pit1X1, -3f);
+        LevelKit.Floor("Second Saucer", Pit1X1, SlopeX0, SaucerTop, saucer, thickness: 6f);
+        Checkpoint("Checkpoint 1", Checkpoint1X, SaucerTop);
+
+        // off the rim: too steep to stand on
+        LevelKit.Ramp("Saucer Rim", SlopeX0, SaucerTop, SlopeX1, 0f, saucer);
+        LevelKit.Floor("Ride Floor", SlopeX1 - 1f, LedgeX, 0, tiles);
+
+        // the crate and the cup ledge
+        LevelKit.PushBox("Crate", new Vector3(CrateX, 0.6f, 0), 1.2f);
+        LevelKit.Floor("Cup Ledge", LedgeX, HopX0, LedgeTop, saucer, thickness: LedgeTop + 1f);
+        Checkpoint("Checkpoint 2", Checkpoint2X, LedgeTop);
+        // room here for a ledge to grab above the wall's left face
+        LevelKit.Block("Tall Cup Wall", new Vector3((WallX0 + WallX1) / 2, LedgeTop + 2.4f, 0), new Vector3(WallX1 - WallX0, 4.8f, LevelKit.Depth),
+            Scenery23.CupPaint("Wall paint", new Color(0.3f, 0.7f, 0.75f)));
+
+        // the hop: stopped cups over the drain; the wide gap between the third and fourth cup is
+        // where a spinning cup will carry the player one day
+        Pit("Drain", HopX0, HopX1, -3f);
+        for (int i = 0; i < Cups.Length; i++)
+        {
+            var c = Cups[i];
+            LevelKit.Block("Cup " + (i + 1), new Vector3((c.X0 + c.X1) / 2, c.Top - 0.3f, 0), new Vector3(c.X1 - c.X0, 0.6f, LevelKit.Depth), saucer);
+            LevelKit.Block("Cup Stem " + (i + 1), new Vector3((c.X0 + c.X1) / 2, (c.Top - 0.6f - 3f) / 2, 0.2f), new Vector3(0.8f, c.Top - 0.6f + 3f, 0.8f), Scenery.Gold, Layers.Default);
+        }
+        LevelKit.Floor("Far Saucer", HopX1, 176, LedgeTop, saucer, thickness: LedgeTop + 4f);
+        Checkpoint("Checkpoint 3", Checkpoint3X, LedgeTop);
+        // a flat stretch for the ride's attendants to come
+        LevelKit.Ramp("Exit Ramp", 176, LedgeTop, 184, 0, saucer);
+        LevelKit.Floor("Exit Path", 183, RightWallX, 0, tiles);
+
+        // the teapot's handle: one more crawl before the portal
+        LevelKit.Block("Teapot Handle", new Vector3((HandleX0 + HandleX1) / 2, 4.65f, 0), new Vector3(HandleX1 - HandleX0, 6.7f, LevelKit.Depth),
+            Scenery23.CupPaint("Handle paint", new Color(0.75f, 0.3f, 0.55f)));
+        LevelKit.Block("Right Wall", new Vector3(RightWallX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        Scenery23.Portal("Portal", new Vector3(PortalX, 0, 0.2f), 3.4f, 4.2f, Teal);
+
+        // whatever falls off the course ends here
+        LevelKit.Trigger("Kill Plane", new Vector3(100, -16f, 0), new Vector3(260, 2, 20), "Deadzone");
+    }
+
+    /// <summary>A pit with a deadly bottom: the killing volume, its glow and the back wall.</summary>
+    internal static void Pit(string name, float x0, float x1, float bottom)
+    {
+        float w = x1 - x0, cx = (x0 + x1) / 2;
+        LevelKit.Trigger(name, new Vector3(cx, bottom - 1f, 0), new Vector3(w, 2f, LevelKit.Depth), "Deadzone");
+        LevelKit.Block(name + " Glow", new Vector3(cx, bottom - 1.9f, 0), new Vector3(w, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
+        LevelKit.Block(name + " Back", new Vector3(cx, bottom + 1f, 1.6f), new Vector3(w, 6f, 0.2f), LevelKit.Stone, Layers.Default);
+    }
+
+    /// <summary>A checkpoint volume with its flag, standing on the floor at <paramref name="floorTop"/>.</summary>
+    internal static void Checkpoint(string name, float x, float floorTop)
+    {
+        LevelKit.Trigger(name, new Vector3(x, floorTop + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
+        var pole = new SceneObject(name + " Pole");
+        pole.Transform.Position = new Vector3(x, floorTop + 1.5f, 0.9f);
+        pole.Transform.LocalScale = new Vector3(0.1f, 3f, 0.1f);
+        var pr = pole.AddComponent<MeshRenderer>();
+        pr.Shape = PrimitiveShape.Cylinder;
+        pr.Material = LevelKit.Pole;
+        var cloth = new SceneObject(name + " Flag");
+        cloth.Transform.Position = new Vector3(x + 0.55f, floorTop + 2.6f, 0.9f);
+        cloth.Transform.LocalScale = new Vector3(1f, 0.6f, 0.05f);
+        var gold = new Color(0.95f, 0.75f, 0.2f);
+        cloth.AddComponent<MeshRenderer>().Material = new Material(name, gold) { Emission = gold * 0.4f };
+    }
+
+    private static void Backdrop()
+    {
+        var canopy = new Material("Ride canopy", new Color(0.45f, 0.12f, 0.35f))
+            { Texture = TextureKind.Stripes, TextureColor = new Color(0.9f, 0.8f, 0.88f), TextureScale = new Vector2(60, 1) };
+        LevelKit.Block("Ride Backdrop", new Vector3(100, 3.5f, 12), new Vector3(250, 9, 0.5f), canopy, Layers.Default);
+        Scenery.Arch("Ride Arch", new Vector3(4, 0, 3f), 7f, 5.5f, Pink);
+        Scenery.Fence("Queue Fence", -7, 12, 0, 1.8f);
+        Scenery.Fence("Exit Fence", 184, 212, 0, 1.8f);
+
+        Color[] paints = { Pink, Teal, Lilac, new Color(1f, 0.8f, 0.35f), new Color(0.5f, 0.85f, 0.45f) };
+        for (int i = 0; i < 9; i++)
+        {
+            float x = 26f + i * 21f;
+            Scenery23.TeaCup("Tea Cup " + i, new Vector3(x, -0.2f, 6.5f + (i % 2) * 2f), 1.6f + (i % 3) * 0.3f, Scenery23.CupPaint("Cup " + i, paints[i % paints.Length] * 0.8f));
+        }
+        Scenery23.Teapot("Teapot", new Vector3(125, -0.5f, 10f), 7f, Scenery23.CupPaint("Teapot paint", new Color(0.6f, 0.5f, 0.85f)));
+        Scenery23.TeaCup("Booth Cup", new Vector3(16, 8f, 0.8f), 0.9f, Scenery23.CupPaint("Booth cup", Pink));
+
+        for (int i = 0; i < 10; i++)
+            Scenery.BulbString("Bulbs " + i, new Vector3(-6 + i * 22f, 7.5f, 4f), new Vector3(16 + i * 22f, 7.5f, 4f), 14, 0.8f);
+        for (int i = 0; i < 12; i++)
+        {
+            float x = -4 + i * 18.5f;
+            var c = (i % 3) switch { 0 => Pink, 1 => Teal, _ => Lilac };
+            float top = FloorTopAt(x);
+            LevelKit.Lamp("Lamp " + i, new Vector3(x, top + 4.2f, 1.2f), range: 12f, intensity: 1.7f, color: c);
+        }
+    }
+
+    /// <summary>Height of the walked surface at x, for placing lamps along it.</summary>
+    private static float FloorTopAt(float x) =>
+        x < 28 ? 0 : x < 64 ? SaucerTop : x < LedgeX ? 0 : x < 176 ? LedgeTop : 0;
+}
+
+/// <summary>
+/// The small pieces the carnival levels share: teaching hints shown while the player is in their
+/// stretch, a wider view over a stretch that needs it, and the exit that ends the level.
+/// </summary>
+public sealed class CourseTips
+{
+    private readonly LevelRig rig;
+
+    public CourseTips(LevelRig rig) => this.rig = rig;
+
+    /// <summary>A hint over the controls while the player is between x0 and x1 (the volume is 4 high from <paramref name="floorTop"/>).</summary>
+    public void Hint(string name, float x0, float x1, float floorTop, string text)
+    {
+        var tip = LevelUi.Tooltip(text);
+        tip.Name = name;
+        var zone = LevelKit.Trigger(name + " Zone", new Vector3((x0 + x1) / 2, floorTop + 2f, 0), new Vector3(x1 - x0, 4f, LevelKit.Depth), "Untagged");
+        zone.AddComponent<HintZone>().tip = tip;
+    }
+
+    /// <summary>A camera pulled back from the follow rig by <paramref name="offset"/>, taking the view while the player is between x0 and x1.</summary>
+    public VirtualCamera WideView(string name, float x0, float x1, Vector3 offset)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Rotation = MathX.Euler(8f, 0f, 0f);
+        var cam = o.AddComponent<VirtualCamera>();
+        cam.Priority = 12;
+        cam.Follow = rig.FollowCam.Follow;
+        cam.FollowOffset = offset;
+        cam.Damping = 0.25f;
+        cam.FieldOfView = 45f;
+        cam.BlendTime = 1.2f;
+        o.SetActive(false);
+        var zone = new SceneObject(name + " Zone").AddComponent<ViewZone>();
+        zone.x0 = x0;
+        zone.x1 = x1;
+        zone.view = o;
+        return cam;
+    }
+
+    /// <summary>The exit inside the portal: the player walking in ends the level.</summary>
+    public static PortalExit Exit(LevelRig rig, string name, Vector3 centre, Vector3 size)
+    {
+        var exit = LevelKit.Trigger(name, centre, size, "Untagged").AddComponent<PortalExit>();
+        exit.endManager = rig.End;
+        exit.controls = rig.Controls;
+        exit.topBar = rig.TopBar;
+        return exit;
+    }
+
+    /// <summary>Shows its hint while the player stands in its volume.</summary>
+    public sealed class HintZone : Component
+    {
+        public SceneObject? tip;
+
+        public override void OnTriggerEnter(Collider other)
+        {
+            if (other.Object.CompareTag("Player") && tip.IsLive()) tip!.SetActive(true);
+        }
+
+        public override void OnTriggerExit(Collider other)
+        {
+            if (other.Object.CompareTag("Player") && tip.IsLive()) tip!.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// Gives the view to its camera while the live player is within its stretch. Read from the
+    /// player's position each frame, so a death in the stretch and the respawn outside it hand the
+    /// view back without an exit event.
+    /// </summary>
+    public sealed class ViewZone : Component
+    {
+        public float x0, x1;
+        public SceneObject? view;
+
+        public override void OnLateFrame()
+        {
+            var gm = GameManager.Instance;
+            if (!view.IsLive() || !gm.IsLive()) return;
+            var p = gm!.playerController;
+            bool inside = p.IsLive() && gm.gameState == GameState.Playing && p!.Transform.Position.X >= x0 && p.Transform.Position.X <= x1;
+            if (inside != view!.ActiveSelf) view.SetActive(inside);
+        }
+    }
+
+    /// <summary>The level's exit: the first time the player walks in, the controls go and the level ends.</summary>
+    public sealed class PortalExit : Component
+    {
+        public EndManager? endManager;
+        public SceneObject? controls, topBar;
+        public bool ended;
+
+        public override void OnTriggerEnter(Collider other)
+        {
+            if (ended || !other.Object.CompareTag("Player") || !endManager.IsLive()) return;
+            ended = true;
+            if (controls.IsLive()) controls!.SetActive(false);
+            if (topBar.IsLive()) topBar!.SetActive(false);
+            endManager!.EndGame();
+        }
+    }
+}

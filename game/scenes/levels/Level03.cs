@@ -1,0 +1,184 @@
+using System.Numerics;
+using Carnival.Content;
+using Engine;
+using Tavrosk;
+
+namespace Carnival.Scenes.Levels;
+
+/// <summary>
+/// Level 3, the service yard behind the ferris wheel: up the loading ramp onto the containers,
+/// over the ditch, down the coal chute, a crawl under the steam pipes, a crate pushed to the
+/// loading dock, the bank too steep to walk, the drop into the yard, the generator trench, a
+/// climb up the crates to the gantry with its gap, and out through the yard gate.
+/// </summary>
+public static class Level03
+{
+    public const string Name = "Level03";
+    public static readonly Vector3 Start = new(0, 0, 0);
+
+    // the course's landmarks, left to right (also read by the playthrough)
+    public const float RampX0 = 14f, RampX1 = 22f, ContainerTop = 2.6f;
+    public const float DitchX0 = 34f, DitchX1 = 38f, Checkpoint1X = 42f;
+    public const float ChuteX0 = 50f, ChuteX1 = 52.5f, YardTop = -0.5f;
+    public const float PipesX0 = 58f, PipesX1 = 64f;
+    public const float CrateX = 68f, DockX = 74f, DockTop = 1.9f, Checkpoint2X = 78f;
+    public const float BankX0 = 90f, BankX1 = 94f, RoofTop = 5.3f, RoofX1 = 110f;
+    public const float TrenchX0 = 128f, TrenchX1 = 132f, Checkpoint3X = 136f;
+    public const float StairsX0 = 146f, StepWidth = 4f, StepRise = 1.2f;
+    public const float GantryX0 = 158f, GantryGapX0 = 175f, GantryGapX1 = 180f, GantryX1 = 195f, Checkpoint4X = 184f;
+    /// <summary>The gantry is the stairs' fourth step.</summary>
+    public const float GantryTop = YardTop + 4 * StepRise;
+    public const float GateX = 222f, RightWallX = 232f;
+    public const float IntroSeconds = 3.5f;
+
+    private static readonly Color Sodium = new(1f, 0.62f, 0.25f);
+    private static readonly Color WorkBlue = new(0.45f, 0.7f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        var rig = CarnivalLevelKit.Build(new LevelSpec
+        {
+            Name = Name,
+            Title = "The Service Yard",
+            Select = SelectLevel.Level03,
+            NextLevel = "Level04",
+            Start = Start,
+            IntroSeconds = IntroSeconds,
+            StartTooltip = "The yard gate is on the far side. SHIFT runs",
+            IntroPopupTitle = "The Service Yard",
+            IntroPopupText = "Behind the ferris wheel the carnival keeps its junk:\ncontainers, crates, the generator and its trench.\nThe gate out is at the far end of the yard.",
+            ExitPoint = new Vector3(GateX, 0, 0),
+            CameraLimitBelow = -4.5f,
+        });
+        var env = RenderWorld.Environment;
+        env.SkyTop = new Color(0.02f, 0.03f, 0.09f);
+        env.SkyBottom = new Color(0.12f, 0.14f, 0.24f);
+        env.Ambient = new Color(0.13f, 0.14f, 0.2f);
+        env.FogColor = new Color(0.08f, 0.09f, 0.15f);
+        env.FogStart = 35f;
+        env.FogEnd = 130f;
+
+        Course();
+        Backdrop();
+        var tips = new CourseTips(rig);
+        tips.Hint("Ditch Tip", 29f, 34f, ContainerTop, "Jump the ditch. A second press of SPACE carries you further");
+        tips.Hint("Pipes Tip", 53f, 58f, YardTop, "Steam pipes: hold S and crawl under");
+        tips.Hint("Crate Tip", 64f, 68f, YardTop, "Push the crate against the dock, let go, and climb");
+        tips.Hint("Bank Tip", 84f, 89f, DockTop, "Too steep to walk up: you slide back. Jump twice to get over");
+        tips.Hint("Stairs Tip", 140f, 146f, YardTop, "Up the crates to the gantry");
+
+        // the yard below the wheel, and the gantry with its gap, are seen wide
+        tips.WideView("Yard Camera", RoofX1 + 1f, TrenchX0 - 2f, new Vector3(3f, 3.5f, -10f));
+        tips.WideView("Gantry Camera", GantryX0 - 1f, GantryX1, new Vector3(3f, 2f, -8f));
+
+        CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
+    }
+
+    private static void Course()
+    {
+        var asphalt = Scenery23.Asphalt;
+        var steel = new Material("Deck plate", new Color(0.36f, 0.38f, 0.42f)) { Texture = TextureKind.Checker, TextureColor = new Color(0.28f, 0.3f, 0.33f), TextureScale = new Vector2(20, 2) };
+        var blue = new Color(0.18f, 0.32f, 0.5f);
+        var red = new Color(0.5f, 0.16f, 0.12f);
+
+        LevelKit.Block("Left Wall", new Vector3(-8.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Floor("Back Lot", -8, RampX1, 0, asphalt);
+
+        // the loading ramp and the containers
+        LevelKit.Ramp("Loading Ramp", RampX0, 0, RampX1, ContainerTop, steel);
+        SolidContainer("Blue Container", RampX1, DitchX0, ContainerTop, blue);
+        Level02.Pit("Ditch", DitchX0, DitchX1, -3f);
+        SolidContainer("Red Container", DitchX1, ChuteX0, ContainerTop, red);
+        Level02.Checkpoint("Checkpoint 1", Checkpoint1X, ContainerTop);
+
+        // the coal chute down to the yard: too steep to stand on
+        LevelKit.Ramp("Coal Chute", ChuteX0, ContainerTop, ChuteX1, YardTop, Scenery23.Rust);
+        LevelKit.Floor("Yard Floor", ChuteX1 - 1f, DockX, YardTop, asphalt);
+
+        // the steam pipes: crawl under, too tall to climb
+        float pipeBottom = YardTop + 1.3f;
+        LevelKit.Block("Steam Pipes", new Vector3((PipesX0 + PipesX1) / 2, pipeBottom + 3.6f, 0), new Vector3(PipesX1 - PipesX0, 7.2f, LevelKit.Depth), Scenery23.Rust);
+        for (int i = 0; i < 3; i++)
+        {
+            var pipe = new SceneObject("Pipe " + i);
+            pipe.Transform.Position = new Vector3((PipesX0 + PipesX1) / 2, pipeBottom + 0.25f + i * 0.55f, -1.6f);
+            pipe.Transform.Rotation = MathX.Euler(0, 0, 90);
+            pipe.Transform.LocalScale = new Vector3(0.5f, PipesX1 - PipesX0 + 2f, 0.5f);
+            var r = pipe.AddComponent<MeshRenderer>();
+            r.Shape = PrimitiveShape.Cylinder;
+            r.Material = Scenery23.Steel;
+        }
+
+        // the crate and the loading dock
+        LevelKit.PushBox("Crate", new Vector3(CrateX, YardTop + 0.6f, 0), 1.2f);
+        LevelKit.Floor("Loading Dock", DockX, BankX0, DockTop, LevelKit.Stone, thickness: DockTop - YardTop + 1f);
+        Level02.Checkpoint("Checkpoint 2", Checkpoint2X, DockTop);
+
+        // the bank: 40° up, it throws the player back; the roof of the pump house beyond it
+        LevelKit.Ramp("Gravel Bank", BankX0, DockTop, BankX1, RoofTop, Scenery23.Rust);
+        LevelKit.Floor("Pump House Roof", BankX1, RoofX1, RoofTop, steel, thickness: RoofTop - YardTop + 1f);
+        // a ladder down the pump house will go on its right face; for now the drop is short enough
+        LevelKit.Floor("Wheel Yard", RoofX1, TrenchX0, YardTop, asphalt, thickness: 2.5f);
+        Level02.Pit("Generator Trench", TrenchX0, TrenchX1, -3.5f);
+        LevelKit.Floor("Generator Yard", TrenchX1, StairsX0 + 3 * StepWidth, YardTop, asphalt, thickness: 2.5f);
+        Level02.Checkpoint("Checkpoint 3", Checkpoint3X, YardTop);
+
+        // the crate stairs to the gantry
+        for (int i = 0; i < 3; i++)
+        {
+            float x0 = StairsX0 + i * StepWidth, top = YardTop + (i + 1) * StepRise;
+            LevelKit.Block("Crate Step " + (i + 1), new Vector3(x0 + StepWidth / 2, (top + YardTop) / 2, 0), new Vector3(StepWidth, top - YardTop, LevelKit.Depth), LevelKit.Crate);
+        }
+        LevelKit.Floor("Gantry", GantryX0, GantryGapX0, GantryTop, steel, thickness: 0.5f);
+        Level02.Pit("Gantry Gap", GantryGapX0, GantryGapX1, -3.5f);
+        LevelKit.Floor("Gantry End", GantryGapX1, GantryX1, GantryTop, steel, thickness: 0.5f);
+        LevelKit.Floor("Under Gantry", GantryX0, GantryGapX0, YardTop, asphalt);
+        LevelKit.Floor("Under Gantry End", GantryGapX1, GantryX1 + 12f, YardTop, asphalt);
+        for (float x = GantryX0 + 1f; x < GantryX1; x += 6f)
+            if (x < GantryGapX0 - 0.5f || x > GantryGapX1 + 0.5f)
+                LevelKit.Block("Gantry Leg", new Vector3(x, (GantryTop + YardTop) / 2, 1.2f), new Vector3(0.3f, GantryTop - YardTop, 0.3f), Scenery23.Steel, Layers.Default);
+        Level02.Checkpoint("Checkpoint 4", Checkpoint4X, GantryTop);
+        LevelKit.Ramp("Gantry Stairs", GantryX1, GantryTop, GantryX1 + 10f, YardTop, steel);
+        LevelKit.Floor("Gate Road", GantryX1 + 9f, RightWallX, YardTop, asphalt);
+
+        LevelKit.Block("Right Wall", new Vector3(RightWallX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        Scenery23.Portal("Yard Gate", new Vector3(GateX, YardTop, 0.2f), 3.4f, 4.2f, Sodium);
+
+        // whatever falls off the course ends here
+        LevelKit.Trigger("Kill Plane", new Vector3(110, -16f, 0), new Vector3(280, 2, 20), "Deadzone");
+    }
+
+    /// <summary>A container the player walks on: its top at <paramref name="top"/>, down to below the yard.</summary>
+    private static void SolidContainer(string name, float x0, float x1, float top, Color color)
+    {
+        var m = new Material(name, color) { Texture = TextureKind.Stripes, TextureColor = color * 0.7f, TextureScale = new Vector2((x1 - x0) * 4f, 1) };
+        LevelKit.Floor(name, x0, x1, top, m, thickness: top + 3f);
+    }
+
+    private static void Backdrop()
+    {
+        Scenery23.FerrisWheel("Ferris Wheel", new Vector3(118, 17f, 28f), 15f, 16);
+        LevelKit.Block("Yard Wall", new Vector3(110, 2.5f, 14), new Vector3(270, 7, 0.5f), LevelKit.Stone, Layers.Default);
+        Scenery23.ChainFence("Back Fence", -6, 226, YardTop, 4.5f);
+        Color[] colors = { new(0.18f, 0.32f, 0.5f), new(0.5f, 0.16f, 0.12f), new(0.2f, 0.4f, 0.25f), new(0.55f, 0.45f, 0.15f) };
+        for (int i = 0; i < 12; i++)
+        {
+            float x = -2f + i * 19f;
+            Scenery23.Container("Stacked Container " + i, new Vector3(x, YardTop, 8f), colors[i % colors.Length], 6f + (i % 3));
+            if (i % 3 != 1) Scenery23.Container("Top Container " + i, new Vector3(x + 1f, YardTop + 2.6f, 8.2f), colors[(i + 2) % colors.Length], 5f);
+        }
+        Scenery23.CrateStack("Crates A", new Vector3(4, 0, 2.6f), 3, 3);
+        Scenery23.CrateStack("Crates B", new Vector3(118, YardTop, 2.8f), 4, 2);
+        Scenery23.CrateStack("Crates C", new Vector3(204, YardTop, 2.8f), 3, 3);
+        // the generator by its trench
+        LevelKit.Block("Generator", new Vector3(TrenchX1 + 3f, YardTop + 1.2f, 3.2f), new Vector3(4f, 2.4f, 1.8f), new Material("Generator", new Color(0.55f, 0.5f, 0.15f)), Layers.Default);
+
+        for (int i = 0; i < 12; i++)
+        {
+            float x = 6f + i * 19f;
+            Scenery23.Floodlight("Floodlight " + i, new Vector3(x, YardTop, 2.2f), 7.5f, i % 3 == 2 ? WorkBlue : Sodium, range: 15f, intensity: 1.9f);
+        }
+        for (int i = 0; i < 5; i++)
+            Scenery.BulbString("Work Bulbs " + i, new Vector3(20 + i * 44f, 6.5f, 1.6f), new Vector3(42 + i * 44f, 6.5f, 1.6f), 10, 0.5f);
+    }
+}

@@ -1,0 +1,92 @@
+using Carnival.Scenes;
+using Carnival.Scenes.Levels;
+using Engine;
+using Tavrosk;
+
+namespace Game.Tests.Playthrough;
+
+/// <summary>The service yard, played headless by the autopilot from the start point through the yard gate.</summary>
+public class Level03Tests
+{
+    private readonly GameHost host;
+    private readonly CourseAutopilot pilot;
+
+    public Level03Tests()
+    {
+        Log.EchoToStderr = false;
+        Log.Clear();
+        PersistentStore.Current = PersistentStore.InMemory();
+        host = new GameHost(SceneList.Create());
+        pilot = new CourseAutopilot(host);
+        Course(pilot);
+    }
+
+    /// <summary>Where the yard asks for what.</summary>
+    internal static void Course(CourseAutopilot a)
+    {
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.DitchX0 - 1.2f, Level03.DitchX0 - 0.3f, true, Level03.ContainerTop - 0.5f));
+        a.Crouch.Add((Level03.PipesX0 - 1.5f, Level03.PipesX1 + 0.3f));
+        a.LetGo.Add((Level03.DockX - 3f, Level03.DockX));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.DockX - 2.2f, Level03.DockX - 0.5f, false));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.BankX0 - 2f, Level03.BankX0 - 1f, true, Level03.DockTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.TrenchX0 - 1.2f, Level03.TrenchX0 - 0.3f, true));
+        for (int i = 0; i < 4; i++)
+        {
+            float edge = Level03.StairsX0 + i * Level03.StepWidth;
+            a.Jumps.Add(new CourseAutopilot.Jump(edge - 2.5f, edge - 0.1f, false, Level03.YardTop + i * Level03.StepRise - 0.3f));
+        }
+        a.Jumps.Add(new CourseAutopilot.Jump(Level03.GantryGapX0 - 1.2f, Level03.GantryGapX0 - 0.3f, true, Level03.GantryTop - 0.5f));
+    }
+
+    private static GameManager Gm => GameManager.Instance!;
+    private static bool Ended => LevelEnd.End.UIBars!.ActiveInHierarchy;
+
+    [Fact]
+    public void TheAutopilotPlaysFromTheStartPointThroughTheYardGate_AndTheContinueOpensLevel04()
+    {
+        Assert.True(host.Start(Level03.Name));
+        host.Frame();
+        Assert.Equal(Level03.Start.X, Gm.Player!.Transform.Position.X, 2);
+        var crate = SceneObject.Find("Crate")!;
+        float crateX = crate.Transform.Position.X;
+        bool crouched = false, slidDownTheChute = false, onTheRoof = false, onTheGantry = false;
+        Assert.True(pilot.RunUntil(() =>
+        {
+            var p = Gm.playerController;
+            if (p.IsLive())
+            {
+                var pos = p!.Transform.Position;
+                crouched |= p.isCrouching && pos.X > Level03.PipesX0 && pos.X < Level03.PipesX1;
+                slidDownTheChute |= p.IsStandOnSlope && p.isGrounded && pos.X > Level03.ChuteX0 && pos.X < Level03.ChuteX1;
+                onTheRoof |= p.isGrounded && pos.X > Level03.BankX1 && pos.Y > Level03.RoofTop - 0.1f;
+                onTheGantry |= p.isGrounded && pos.X > Level03.GantryGapX1 && pos.Y > Level03.GantryTop - 0.1f;
+            }
+            Assert.NotEqual(GameState.GameOver, Gm.gameState);
+            return Ended;
+        }, 60 * 180), $"the run reaches the gate (stuck at {Gm.playerController?.Transform.Position})");
+        pilot.SaveIfAsked("Level03");
+        Console.WriteLine($"Level03 scripted run: {host.FramesRun} frames, {host.FramesRun / 60f:0.0} s from the start to the gate");
+
+        Assert.True(crouched, "crawled under the steam pipes");
+        Assert.True(slidDownTheChute, "slid down the coal chute");
+        Assert.True(onTheRoof, "got over the bank onto the pump house roof");
+        Assert.True(onTheGantry, "crossed the gantry's gap");
+        Assert.True(crate.Transform.Position.X > crateX + 3f, "pushed the crate towards the dock");
+        Assert.Equal(Level03.Checkpoint4X, Gm.checkPoint.X, 1);
+        Assert.InRange(Gm.Player!.Transform.Position.X, Level03.GateX - 1f, Level03.GateX + 1f);
+        LevelEnd.AssertPortalEndAndContinue(host, 3, "Level04");
+    }
+
+    [Fact]
+    public void SlidingBackDownTheBank_ThePlayerCannotWalkUpIt()
+    {
+        Assert.True(host.Start(Level03.Name));
+        pilot.Jumps.RemoveAll(j => j.X0 > Level03.DockX);
+        Assert.True(pilot.RunUntil(() => Gm.checkPoint.X > Level03.Checkpoint2X - 1f, 60 * 90), "reaches the dock");
+        pilot.RunSeconds(6f);
+        var p = Gm.playerController!;
+        Assert.True(p.Transform.Position.X < Level03.BankX1, "walking into the bank does not get the player up it");
+        Assert.True(p.Transform.Position.Y < Level03.RoofTop - 1f);
+        Assert.Equal(GameState.Playing, Gm.gameState);
+    }
+}
