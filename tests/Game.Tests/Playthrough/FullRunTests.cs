@@ -8,15 +8,28 @@ namespace Game.Tests.Playthrough;
 /// <summary>The whole game from the main menu through the five levels and back to the menu, headless.</summary>
 public class FullRunTests
 {
-    private static readonly (string Level, Func<Autopilot> Route)[] Levels =
+    /// <summary>Each level's way of being played to its end cut-scene (true when it got there).</summary>
+    private static readonly (string Level, Func<GameHost, Func<bool>, bool> Play)[] Levels =
     {
-        ("Level01", Level01Tests.Route),
+        ("Level01", (host, ended) => { PlayIntroAndRoute(host, Level01Tests.Route, ended); return ended(); }),
+        ("Level02", (host, ended) => Course(host, Level02Tests.Course, ended)),
+        ("Level03", (host, ended) => Course(host, Level03Tests.Course, ended)),
     };
 
-    /// <summary>Plays the open level to its end cut-scene and presses its continue; returns the seconds played.</summary>
-    internal static float PlayToTheEnd(GameHost host, Func<Autopilot> route)
+    private static bool Course(GameHost host, Action<CourseAutopilot> course, Func<bool> ended)
     {
-        var end = SceneObject.FindFirstOfType<EndManager>()!;
+        var pilot = new CourseAutopilot(host);
+        course(pilot);
+        return pilot.RunUntil(() =>
+        {
+            if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd();
+            return ended();
+        }, 60 * 240);
+    }
+
+    /// <summary>Plays the open level's intro, closes its popup, then drives the route to the end cut-scene.</summary>
+    private static void PlayIntroAndRoute(GameHost host, Func<Autopilot> route, Func<bool> ended)
+    {
         var gm = GameManager.Instance!;
         var pilot = route();
         int frames = 0;
@@ -32,13 +45,16 @@ public class FullRunTests
             host.Frame();
             frames++;
         }
-        frames += pilot.Play(host, () => end.UIBars!.ActiveSelf || gm.gameState != GameState.Playing);
+        pilot.Play(host, () => ended() || gm.gameState != GameState.Playing);
         Autopilot.ReleaseAll();
-        Assert.True(end.UIBars!.ActiveSelf, $"{SceneManager.ActiveSceneName} did not reach its end ({gm.gameState} at x {gm.Player?.Transform.Position.X:0.0})");
+    }
+
+    /// <summary>After the end cut-scene: its continue button, once shown.</summary>
+    private static void PressContinue(GameHost host, EndManager end)
+    {
         Assert.True(host.RunUntil(() => end.ContinueButton!.ActiveInHierarchy, 60 * 10));
         if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd();
         end.ContinueButton!.GetComponentInChildren<Button>()!.OnClick.Invoke();
-        return frames / 60f;
     }
 
     [Fact]
@@ -53,15 +69,19 @@ public class FullRunTests
         Assert.True(host.RunUntil(() => SceneObject.Find("Menu Items")?.ActiveInHierarchy == true, 60 * 60));
         SceneObject.Find("New Game")!.GetComponent<Button>()!.Click();
         var stored = new List<int>();
-        foreach (var (level, route) in Levels)
+        foreach (var (level, play) in Levels)
         {
             Assert.True(host.RunUntil(() =>
             {
                 if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd(); // the interstitial between levels
                 return SceneManager.ActiveSceneName == level;
             }, 60 * 20), $"{level} did not open");
-            PlayToTheEnd(host, route);
+            var end = SceneObject.FindFirstOfType<EndManager>()!;
+            bool ended = play(host, () => end.UIBars!.ActiveSelf);
+            var gm = GameManager.Instance!;
+            Assert.True(ended, $"{level} did not reach its end ({gm.gameState} at x {gm.Player?.Transform.Position.X:0.0})");
             stored.Add(PersistentStore.Current.GetInt("CurrentLevel"));
+            PressContinue(host, end);
         }
         Assert.Equal(Enumerable.Range(1, Levels.Length).Select(i => i % 5), stored);
         if (Levels.Length == 5)
