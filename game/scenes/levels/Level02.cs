@@ -228,14 +228,21 @@ public sealed class CourseTips
         return cam;
     }
 
-    /// <summary>The exit inside the portal: the player walking in ends the level.</summary>
-    public static PortalExit Exit(LevelRig rig, string name, Vector3 centre, Vector3 size)
+    /// <summary>
+    /// The way out through a portal: a few steps before it the controls go and the player walks on by
+    /// itself; inside it the walk stops and the level's end cut-scene starts.
+    /// </summary>
+    public static PlayerAutoWalkTrigger Exit(LevelRig rig, string name, Vector3 centre, Vector3 size)
     {
-        var exit = LevelKit.Trigger(name, centre, size, "Untagged").AddComponent<PortalExit>();
-        exit.endManager = rig.End;
-        exit.controls = rig.Controls;
-        exit.topBar = rig.TopBar;
-        return exit;
+        var start = LevelKit.Trigger(name + " Walk", centre - new Vector3(3f, 0, 0), size, "Untagged").AddComponent<PlayerAutoWalkTrigger>();
+        start.startOrStop = StartOrStop.Start;
+        start.MenuUI = rig.Controls;
+        start.TopBar = rig.TopBar;
+        start.EndCamWaitTime = 0.3f;
+        var stop = LevelKit.Trigger(name, centre, size, "Untagged").AddComponent<PlayerAutoWalkTrigger>();
+        stop.startOrStop = StartOrStop.Stop;
+        stop.endManager = rig.End;
+        return stop;
     }
 
     /// <summary>Shows its hint while the player stands in its volume.</summary>
@@ -274,20 +281,4 @@ public sealed class CourseTips
         }
     }
 
-    /// <summary>The level's exit: the first time the player walks in, the controls go and the level ends.</summary>
-    public sealed class PortalExit : Component
-    {
-        public EndManager? endManager;
-        public SceneObject? controls, topBar;
-        public bool ended;
-
-        public override void OnTriggerEnter(Collider other)
-        {
-            if (ended || !other.Object.CompareTag("Player") || !endManager.IsLive()) return;
-            ended = true;
-            if (controls.IsLive()) controls!.SetActive(false);
-            if (topBar.IsLive()) topBar!.SetActive(false);
-            endManager!.EndGame();
-        }
-    }
 }
