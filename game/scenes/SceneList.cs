@@ -13,6 +13,7 @@ public static class SceneList
         r.Add(MenuScene.Name, MenuScene.Build);
         // the levels "Level01".."Level05" come next, in play order
         r.Add(Level04.Name, Level04.Build);
+        r.Add(Level05.Name, Level05.Build);
         r.Add(Demo.Name, Demo.Build);
         r.Add(Sandbox.Name, Sandbox.Build);
         r.Add(RigGallery.Name, RigGallery.Build);

@@ -36,7 +36,7 @@ public static class Level04
     public const float StandX0 = 204f, StandX1 = 208f, StandSlideX1 = 210.7f;
     public const float PortalX = 238f, ExitX = 238f, EndX = 246f;
 
-    public const float CrateSize = 1f, CrawlHeight = 1.3f, GapWidth = 1.3f;
+    public const float CrateSize = 1f, CrawlHeight = 1.3f, GapWidth = 1.3f, GapLip = 0.12f;
     public static readonly float[] CheckpointXs = { 34f, 80f, 118f, 175f, 214f };
 
     public static void Build(Scene scene)
@@ -222,7 +222,9 @@ public static class Level04
         var body = o.GetComponent<PhysicsBody>()!;
         body.Constraints = BodyConstraints.PlaneXY | BodyConstraints.FreezeRotationZ;
         // slick sides: pressed against the gap's far edge by the player, it still drops in
-        body.Friction = 0f;
+        body.Friction = 0.1f;
+        // and it does not run away from the player on its own
+        body.LinearDamping = 2f;
         return o;
     }
 
@@ -235,7 +237,8 @@ public static class Level04
     {
         LevelKit.Block(name, new Vector3((x0 + x1) / 2, floorTop + CrawlHeight + 3f, 0), new Vector3(x1 - x0, 6f, LevelKit.Depth), LevelKit.Boards);
         LevelKit.Floor(name + " Floor", x0 - 0.01f, gapX, floorTop, floor);
-        LevelKit.Floor(name + " Floor Beyond", gapX + GapWidth, x1 + 0.01f, floorTop, floor);
+        // the far side stands a hand higher: a crate pushed fast stops against its lip and drops in
+        LevelKit.Floor(name + " Floor Beyond", gapX + GapWidth, x1 + 0.01f, floorTop + GapLip, floor);
         LevelKit.Block(name + " Gap Bottom", new Vector3(gapX + GapWidth / 2, floorTop - crate - 0.5f, 0), new Vector3(GapWidth, 1f, LevelKit.Depth), LevelKit.Stone);
         LevelKit.Trigger(name + " Gap Deadzone", new Vector3(gapX + GapWidth / 2, floorTop - crate + 0.2f, 0), new Vector3(GapWidth, 0.4f, LevelKit.Depth), "Deadzone");
         LevelKit.Block(name + " Gap Glow", new Vector3(gapX + GapWidth / 2, floorTop - crate - 0.01f, 1.2f), new Vector3(GapWidth, 0.02f, 0.4f), LevelKit.Hazard, Layers.Default);
