@@ -62,8 +62,9 @@ foreach (var name in names)
 foreach (var f in facilityArgs) facilities[f]();
 return rc;
 
-// Frames in a window at real frame times: CPU time of collecting and submitting the drawing, and
-// the bytes the whole windowed loop allocates per frame.
+// Frames in a window at real frame times: CPU time of collecting and submitting the drawing, the
+// frame rate of the whole loop, the draws submitted per frame, and the bytes the whole windowed
+// loop allocates per frame.
 static int DrawFigures(string name)
 {
     const int warm = 120, frames = 600;
@@ -78,6 +79,9 @@ static int DrawFigures(string name)
     var ci = CultureInfo.InvariantCulture;
     Console.WriteLine($"{name}.draw_ms.mean: {draw.Average().ToString("0.000", ci)}");
     Console.WriteLine($"{name}.draw_ms.p99: {draw[Math.Max(0, (int)(draw.Length * 0.99) - 1)].ToString("0.000", ci)}");
+    double fps = stats.LoopSeconds > 0 ? stats.MeasuredFrames / stats.LoopSeconds : 0;
+    Console.WriteLine($"{name}.fps: {fps.ToString("0.0", ci)}");
+    Console.WriteLine($"{name}.draw_calls: {stats.DrawCalls.AsSpan(0, stats.MeasuredFrames).ToArray().Average().ToString("0", ci)}");
     Console.WriteLine($"{name}.window_alloc_bytes_per_frame: {(stats.AllocatedBytes / (double)stats.MeasuredFrames).ToString("0", ci)}");
     return 0;
 }

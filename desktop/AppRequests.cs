@@ -15,7 +15,7 @@ internal sealed class AppRequests
     private bool toldAway;
     private readonly ScreenSaverInhibitor screenSaver = new();
 
-    public void Apply()
+    public void Apply(GameHost host)
     {
         bool lockWanted = AppServices.PointerLocked;
         if (lockWanted != pointerLocked)
@@ -34,7 +34,7 @@ internal sealed class AppRequests
         if (backgrounded is bool was && was != away && away != toldAway)
         {
             toldAway = away;
-            World.AppPause(away);
+            host.AppPause(away);
         }
         backgrounded = away;
     }

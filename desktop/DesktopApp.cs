@@ -24,8 +24,9 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// Drawing figures of a windowed run: the CPU time of collecting and submitting each frame's
-/// drawing (without the wait for the screen), and the bytes allocated per frame by the whole loop,
-/// both taken after <see cref="WarmupFrames"/>.
+/// drawing (without the wait for the screen), the draws submitted per frame, the wall time of the
+/// whole loop (input, game frame, drawing, presenting) and the bytes allocated per frame by the
+/// whole loop, all taken after <see cref="WarmupFrames"/>.
 /// </summary>
 public sealed class DesktopFrameStats
 {
@@ -33,11 +34,16 @@ public sealed class DesktopFrameStats
     {
         WarmupFrames = warmupFrames;
         DrawMs = new double[measuredFrames];
+        DrawCalls = new int[measuredFrames];
     }
 
     public int WarmupFrames { get; }
     /// <summary>One figure per measured frame, the first <see cref="MeasuredFrames"/> filled.</summary>
     public double[] DrawMs { get; }
+    /// <summary>Draws submitted per measured frame (see the drawer's count).</summary>
+    public int[] DrawCalls { get; }
+    /// <summary>Wall time from the start of the first measured frame to the end of the last.</summary>
+    public double LoopSeconds { get; internal set; }
     public long AllocatedBytes { get; internal set; }
     public int MeasuredFrames { get; internal set; }
 }
@@ -132,6 +138,7 @@ public static class DesktopApp
         var input = new DeviceReader();
         var stats = options.Stats;
         var clock = new System.Diagnostics.Stopwatch();
+        var loopClock = new System.Diagnostics.Stopwatch();
         var app = new AppRequests();
         long allocStart = 0;
         int frames = 0;
@@ -153,10 +160,14 @@ public static class DesktopApp
         int Step()
         {
             bool measuring = stats != null && frames >= stats.WarmupFrames && stats.MeasuredFrames < stats.DrawMs.Length;
-            if (stats != null && frames == stats.WarmupFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (stats != null && frames == stats.WarmupFrames)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                loopClock.Start();
+            }
             if (input.FullscreenToggleRequested()) Raylib.ToggleBorderlessWindowed();
             DebugToggles();
-            app.Apply();
+            app.Apply(host);
 
             input.Read();
             // A screenshot run steps at the fixed frame time, so frame N shows the same moment on
@@ -174,6 +185,7 @@ public static class DesktopApp
             {
                 Rlgl.DrawRenderBatchActive();
                 stats!.DrawMs[stats.MeasuredFrames] = clock.Elapsed.TotalMilliseconds;
+                stats.DrawCalls[stats.MeasuredFrames] = drawer.DrawCalls;
             }
             bool shoot = screenshot != null && frames >= options.ScreenshotFrame;
             if (shoot)
@@ -190,6 +202,7 @@ public static class DesktopApp
             {
                 stats!.MeasuredFrames++;
                 stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                stats.LoopSeconds = loopClock.Elapsed.TotalSeconds;
             }
             if (shoot) return 0;
             if (options.MaxFrames is int max && frames >= max) return 0;

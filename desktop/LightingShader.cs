@@ -161,11 +161,11 @@ internal static class LightingShader
                 bool front = gl_FrontFacing == (clockwise == 0);
                 if (!front) N = -N;
                 vec3 light = ambient;
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 vec3 L = normalize(-moonDir);
                 float nl = max(dot(N, L), 0.0);
                 light += moonColor * nl;
-                spec += moonColor * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * 0.15 * (nl > 0.0 ? 1.0 : 0.0);
+                specular += moonColor * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * 0.15 * (nl > 0.0 ? 1.0 : 0.0);
                 for (int i = 0; i < 16; i++) {
                     if (i >= lightCount) break;
                     vec3 c = lightColorKind[i].rgb;
@@ -190,9 +190,9 @@ internal static class LightingShader
                     }
                     float ndl = max(dot(N, L), 0.0);
                     light += c * ndl * att;
-                    spec += c * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * 0.35 * att * (ndl > 0.0 ? 1.0 : 0.0);
+                    specular += c * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * 0.35 * att * (ndl > 0.0 ? 1.0 : 0.0);
                 }
-                color = albedo.rgb * light + spec;
+                color = albedo.rgb * light + specular;
             }
             color = mix(color, fogColor, fog);
             finalColor = vec4(color, albedo.a);

@@ -71,8 +71,18 @@ internal sealed class SceneDrawer : IDisposable
 
     public UiDrawer Ui => ui;
 
+    /// <summary>
+    /// Draws submitted in the last <see cref="Draw"/>: every mesh, line, glow halo, the sky and each
+    /// overlay element. Meshes are one GPU draw each; overlay elements share raylib's batch, so the
+    /// GPU sees fewer, but each is one submission to pay for.
+    /// </summary>
+    public int DrawCalls => meshDraws + 1 + ui.DrawCalls;
+
+    private int meshDraws;
+
     public void Draw(RenderList list, int width, int height)
     {
+        meshDraws = 0;
         var env = list.Environment;
         Raylib.ClearBackground(ToRaylib(list.HasCamera ? env.SkyBottom : list.Background));
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(env.SkyTop), ToRaylib(env.SkyBottom));
@@ -186,6 +196,7 @@ internal sealed class SceneDrawer : IDisposable
         var full = meshes.Base(shape) * world;
         SetWinding(full);
         Raylib.DrawMesh(meshes[shape], material, Matrix4x4.Transpose(full));
+        meshDraws++;
     }
 
     private void DrawLine(in LineItem line)
@@ -207,6 +218,7 @@ internal sealed class SceneDrawer : IDisposable
         SetWinding(m);
         SetSurface(LightingShader.Unlit, line.Color, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
         Raylib.DrawMesh(meshes[PrimitiveShape.Box], material, Matrix4x4.Transpose(m));
+        meshDraws++;
     }
 
     /// <summary>A soft additive halo facing the camera around every emissive surface: bulbs read as light sources.</summary>
@@ -235,6 +247,7 @@ internal sealed class SceneDrawer : IDisposable
                 pos.X, pos.Y, pos.Z, 1);
             SetSurface(LightingShader.Glow, EColor.White, m.Material.Emission * 0.45f, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
             Raylib.DrawMesh(meshes[PrimitiveShape.Quad], material, Matrix4x4.Transpose(meshes.Base(PrimitiveShape.Quad) * bb));
+            meshDraws++;
         }
         if (any)
         {

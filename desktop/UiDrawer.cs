@@ -73,14 +73,19 @@ internal sealed class UiDrawer : IDisposable
         return utf8;
     }
 
+    /// <summary>Overlay elements submitted in the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
     public void Draw(List<UiItem> items, int height)
     {
+        DrawCalls = 0;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             var c = SceneDrawer.ToRaylib(it.Color);
             if (c.A == 0) continue;
             var r = it.Rect;
+            if (it.Kind != UiItemKind.Text || !string.IsNullOrEmpty(it.Text)) DrawCalls++;
             switch (it.Kind)
             {
                 case UiItemKind.Rect:

@@ -11,6 +11,10 @@ public sealed class GameHost
 
     public float FixedFrameTime { get; set; } = 1f / 60f;
     public ScriptedInput? Script { get; set; }
+    /// <summary>Records every frame's time and device state (see <see cref="InputRecorder"/>).</summary>
+    public InputRecorder? Recorder { get; set; }
+    /// <summary>Plays a recording: each frame takes its time and devices from it, and the run ends with it.</summary>
+    public InputReplayer? Replay { get; set; }
     /// <summary>Set by a backend that starts each frame's device state itself (the script then only adds to it).</summary>
     public bool DevicesPolledByBackend { get; set; }
     public int FramesRun { get; private set; }
@@ -27,8 +31,16 @@ public sealed class GameHost
 
     public SceneRegistry Registry => World.Registry;
 
-    /// <summary>The game asked to quit (<see cref="AppServices.Quit"/>): the run loops stop, and so must a backend's.</summary>
-    public bool QuitRequested => AppServices.QuitRequested;
+    /// <summary>The game asked to quit (<see cref="AppServices.Quit"/>) or a replay played its last frame: the run loops stop, and so must a backend's.</summary>
+    public bool QuitRequested => AppServices.QuitRequested || Replay is { Finished: true };
+
+    /// <summary>A backend tells the world that the app went to (true) or came back from the background; recorded, and ignored while a replay plays its own.</summary>
+    public void AppPause(bool paused)
+    {
+        if (Replay != null) return;
+        Recorder?.NoteAppPause(paused);
+        World.AppPause(paused);
+    }
 
     /// <summary>Opens the named scene (or the first of the build) now.</summary>
     public bool Start(string? sceneName = null)
@@ -44,15 +56,23 @@ public sealed class GameHost
         return true;
     }
 
-    /// <summary>One frame; headless runs pass nothing and get the fixed frame time.</summary>
+    /// <summary>One frame; headless runs pass nothing and get the fixed frame time. A finished replay runs no more frames.</summary>
     public void Frame(float? realDt = null)
     {
         float dt = Math.Clamp(realDt ?? FixedFrameTime, 0f, MaxFrameTime);
-        if (Script != null)
+        if (Replay != null)
+        {
+            if (Replay.Finished) return;
+            Replay.ApplyAppPauses();
+            if (!DevicesPolledByBackend) InputState.BeginFrame();
+            dt = Replay.ApplyFrame();
+        }
+        else if (Script != null || Recorder != null)
         {
             if (!DevicesPolledByBackend) InputState.BeginFrame();
-            Script.Apply(FramesRun + 1);
+            Script?.Apply(FramesRun + 1);
         }
+        Recorder?.Capture(dt);
         World.Frame(dt);
         FramesRun++;
         AfterFrame?.Invoke();

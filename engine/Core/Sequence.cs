@@ -39,6 +39,31 @@ internal sealed class WaitSeconds : Wait
     }
 }
 
+/// <summary>
+/// A seconds-wait a component keeps and yields again and again, so a looping sequence allocates
+/// nothing: <c>yield return timer.For(0.5f);</c>. A sequence waits on one timer at a time.
+/// </summary>
+public sealed class WaitTimer : Wait
+{
+    private float seconds, start;
+    private readonly bool real;
+
+    public WaitTimer(bool realTime = false) => real = realTime;
+
+    public WaitTimer For(float seconds)
+    {
+        this.seconds = seconds;
+        return this;
+    }
+
+    internal override void Begin() => start = real ? Time.RealTime : Time.Clock;
+    internal override bool Done()
+    {
+        if (float.IsNaN(seconds) || float.IsPositiveInfinity(seconds)) return false;
+        return (real ? Time.RealTime : Time.Clock) - start >= seconds;
+    }
+}
+
 internal sealed class WaitCondition : Wait
 {
     private readonly Func<bool> condition;

@@ -75,6 +75,16 @@ public static class World
     /// <summary>Tears everything down and starts an empty world.</summary>
     public static void Reset(SceneRegistry? registry = null)
     {
+        // The old world's objects end for real (disabled, destroyed, no longer live), so class-level
+        // references into it read as absent afterwards.
+        try
+        {
+            UnloadActiveScene();
+            foreach (var r in KeptScene.roots.ToArray()) if (r.ActiveInHierarchy) DeactivateSubtree(r);
+            foreach (var r in KeptScene.roots.ToArray()) DestroyTree(r);
+            KeptScene.roots.Clear();
+        }
+        catch (Exception e) { ReportException(e, null, "the world's teardown"); }
         foreach (var s in systems) { try { s.Shutdown(); } catch (Exception e) { ReportException(e, null, "a system shutdown"); } }
         systems.Clear();
         frameList.Clear(); lateList.Clear(); physicsList.Clear(); pauseList.Clear();

@@ -23,7 +23,7 @@ public partial class Loading : Component
 
     public override void OnFirstFrame()
     {
-        // The banner is hidden here once the advertising manager exists.
+        if (AdManager.Instance.IsLive()) AdManager.Instance!.HideBanner();
         StartSequence(FakeLoadProgress());
     }
 

@@ -50,7 +50,7 @@ public class MenuStarter : Component
 
     public void ShowMenu()
     {
-        // The banner is shown here once the advertising manager exists.
+        if (AdManager.Instance.IsLive()) AdManager.Instance!.ShowBanner();
         ShownCount++;
         if (Starter.IsLive()) Starter!.Enabled = true;
         if (WalkMenu.IsLive()) WalkMenu!.SetActive(WalkingKid);

@@ -23,10 +23,12 @@ public static class Program
         var offline = new Option<bool>("--offline") { Description = "Offline mode: the menu opens without checking the connection (no requests are sent)" };
         var probeUrls = new Option<string?>("--probe-urls") { Description = "Connectivity probe addresses to use instead of the defaults, comma-separated" };
         var inputScript = new Option<string?>("--input-script") { Description = "Hold keys over frames from a script file: lines \"FROM-TO KEY\" (for automated playthroughs)" };
+        var record = new Option<string?>("--record") { Description = "Write every frame's time and input to this file, for --replay" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recording back (its scene, seed and input), headless or in the window, and check its final state" };
 
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
-            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript,
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay,
         };
 
         root.SetAction(result =>
@@ -47,6 +49,8 @@ public static class Program
                 InputScript = result.GetValue(inputScript),
                 Offline = result.GetValue(offline),
                 ProbeUrls = result.GetValue(probeUrls),
+                Record = result.GetValue(record),
+                Replay = result.GetValue(replay),
             };
             return Run(opts, Console.Out, Console.Error);
         });
@@ -69,6 +73,8 @@ public static class Program
         public string? InputScript;
         public bool Offline;
         public string? ProbeUrls;
+        public string? Record;
+        public string? Replay;
     }
 
     public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
@@ -79,6 +85,38 @@ public static class Program
         {
             for (int i = 0; i < registry.Count; i++) stdout.WriteLine($"{i}: {registry.NameAt(i)}");
             return 0;
+        }
+        if (o.Record != null && o.Replay != null)
+        {
+            stderr.WriteLine("--record and --replay cannot be given together.");
+            return 2;
+        }
+        InputRecording? recording = null;
+        if (o.Replay != null)
+        {
+            if (o.InputScript != null)
+            {
+                stderr.WriteLine("--replay takes its input from the recording; --input-script cannot be given with it.");
+                return 2;
+            }
+            if (!InputRecording.TryLoad(o.Replay, out recording, out string why))
+            {
+                stderr.WriteLine($"carnival: {why}");
+                return 2;
+            }
+            if (registry.IndexOf(recording!.Scene) < 0)
+            {
+                stderr.WriteLine($"carnival: {o.Replay}: line 2: the scene \"{recording.Scene}\" is not in this build.");
+                return 2;
+            }
+            if (o.Scene != null && o.Scene != recording.Scene)
+            {
+                stderr.WriteLine($"carnival: {o.Replay} starts in the scene \"{recording.Scene}\", not \"{o.Scene}\" (--replay sets the scene).");
+                return 2;
+            }
+            o.Scene = recording.Scene;
+            o.Seed = recording.Seed;
+            if (o.Headless && o.Frames == null) o.Frames = recording.FrameCount;
         }
         if (o.Scene != null && registry.IndexOf(o.Scene) < 0)
         {
@@ -93,7 +131,9 @@ public static class Program
         }
         if (o.Headless && o.Frames is null or <= 0)
         {
-            stderr.WriteLine("--headless needs --frames N (a positive number of frames to run).");
+            stderr.WriteLine(o.Replay != null
+                ? $"--frames must be a positive number of frames (the recording {o.Replay} has {recording!.FrameCount})."
+                : "--headless needs --frames N (a positive number of frames to run).");
             return 2;
         }
 
@@ -125,24 +165,76 @@ public static class Program
             stderr.WriteLine($"--probe-urls: {probeError}");
             return 2;
         }
-        Services.OpenStore(o.DataDir);
-        if (!host.Start(o.Scene)) return 1;
-
-        if (o.Headless)
+        if (recording != null)
+        {
+            // The replay starts from the progress the recorded run had and never writes the player's.
+            host.Replay = new InputReplayer(recording);
+            PersistentStore.Current = host.Replay.StartingStore();
+        }
+        else Services.OpenStore(o.DataDir);
+        if (o.Record != null)
         {
             try
             {
-                host.RunFrames(o.Frames!.Value);
+                host.Recorder = InputRecorder.ToFile(o.Record, o.Scene ?? (registry.Count > 0 ? registry.NameAt(0) : ""), o.Seed, InputRecorder.SavedProgress(PersistentStore.Current));
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                stderr.WriteLine($"error: unhandled {e.GetType().Name}: {e.Message}");
-                return 1;
+                stderr.WriteLine($"carnival: cannot write the recording \"{o.Record}\": {e.Message}");
+                return 2;
             }
-            int code = host.ExitCode;
+        }
+        try
+        {
+            if (!host.Start(o.Scene)) return 1;
+            int code = o.Headless ? RunHeadless(host, o.Frames!.Value, stderr) : RunWindow(host, o, w, h);
+            // The recording's end holds a digest of the world, so it is written before the world closes.
+            host.Recorder?.Finish();
+            if (code == 0 && host.Replay != null) code = ReportReplay(host.Replay, o.Replay!, stdout, stderr);
             host.Shutdown();
             return code;
         }
+        finally
+        {
+            // Ends the file even after a crash, so the run can be replayed to it.
+            host.Recorder?.Dispose();
+        }
+    }
+
+    private static int RunHeadless(GameHost host, int frames, TextWriter stderr)
+    {
+        try
+        {
+            host.RunFrames(frames);
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"error: unhandled {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+        return host.ExitCode;
+    }
+
+    /// <summary>A replay played to its end must reach the recorded final state; a shortened one is only reported.</summary>
+    private static int ReportReplay(InputReplayer replay, string path, TextWriter stdout, TextWriter stderr)
+    {
+        var rec = replay.Recording;
+        if (!replay.Finished)
+        {
+            stdout.WriteLine($"Replayed {replay.FramesPlayed} of the {rec.FrameCount} frames of {path}.");
+            return 0;
+        }
+        if (replay.MatchesRecordedEnd)
+        {
+            stdout.WriteLine($"Replayed {rec.FrameCount} frames of {path}: the final state matches the recorded run.");
+            return 0;
+        }
+        stderr.WriteLine($"carnival: the replay of {path} ended in a different state from the recorded run ({InputRecorder.WorldDigest():x16}, recorded {rec.FinalDigest:x16}).");
+        return 1;
+    }
+
+    private static int RunWindow(GameHost host, RunOptions o, int w, int h)
+    {
 
         var desktop = new DesktopOptions
         {
@@ -152,7 +244,6 @@ public static class Program
         host.DevicesPolledByBackend = true;
         int rc = DesktopApp.Run(host, desktop);
         if (rc == 0) rc = host.ExitCode;
-        host.Shutdown();
         return rc;
     }
 

@@ -25,7 +25,7 @@ public class Splash : Component
         if (exit != null) exit.PlayOut();
         if (OutClip.IsLive()) OutClip!.Play();
         yield return Wait.Seconds(3f);
-        // The app-open advertisement is offered here once the advertising manager exists.
+        if (AdManager.Instance.IsLive()) AdManager.Instance!.ShowAppOpenAdIfReady();
         yield return Wait.Seconds(1f);
         LoadMenu();
     }

@@ -60,28 +60,28 @@ public static class CarnivalLevelKit
         "The carnival keeps what it catches.",
     };
 
-    public static LevelRig Build(LevelSpec spec)
+    public static LevelRig Build(LevelSpec plan)
     {
         GameLayers.Define();
         GlobalValue.levelPlaying = -1;
         LevelKit.Night();
-        var rig = new LevelRig { Spec = spec };
+        var rig = new LevelRig { Spec = plan };
 
-        new SceneObject("Startpoint").Transform.Position = spec.Start;
-        rig.Player = PlayerTemplate.Create(spec.Start + new Vector3(0, 0.05f, 0));
+        new SceneObject("Startpoint").Transform.Position = plan.Start;
+        rig.Player = PlayerTemplate.Create(plan.Start + new Vector3(0, 0.05f, 0));
         PlayerRagdoll.Equip(rig.Player);
 
         // cameras: the follow camera drives the view; the intro swoops in from above, the end looks at the exit
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(spec.Start.X, spec.Start.Y + 1.5f, -14f);
+        cam.Transform.Position = new Vector3(plan.Start.X, plan.Start.Y + 1.5f, -14f);
         cam.Transform.Rotation = MathX.Euler(6f, 0f, 0f);
         cam.AddComponent<Camera>().FieldOfView = 45f;
         var rigObject = new SceneObject("Camera Rig");
         rigObject.Transform.Position = cam.Transform.Position;
         var follow = rigObject.AddComponent<CameraFollow>();
         follow.offsetPlayer = new Vector2(1.5f, 1.5f);
-        follow.limitCameraBelow = spec.CameraLimitBelow;
-        follow.limitCameraUp = spec.CameraLimitUp;
+        follow.limitCameraBelow = plan.CameraLimitBelow;
+        follow.limitCameraUp = plan.CameraLimitUp;
         var followCam = new SceneObject("FollowCam");
         followCam.Transform.Rotation = cam.Transform.Rotation;
         rig.FollowCam = followCam.AddComponent<VirtualCamera>();
@@ -91,19 +91,19 @@ public static class CarnivalLevelKit
         rig.FollowCam.FieldOfView = 45f;
 
         var introCam = new SceneObject("IntroCam");
-        introCam.Transform.Position = spec.Start + new Vector3(-2f, 7f, -18f);
-        introCam.Transform.LookAt(spec.Start + new Vector3(2f, 1f, 0));
+        introCam.Transform.Position = plan.Start + new Vector3(-2f, 7f, -18f);
+        introCam.Transform.LookAt(plan.Start + new Vector3(2f, 1f, 0));
         var ivc = introCam.AddComponent<VirtualCamera>();
         ivc.Priority = 15;
         ivc.FieldOfView = 50f;
         rig.Intro = introCam.AddComponent<LegacyAnimation>();
-        rig.Intro.AddClip(new ClipBuilder("Intro", spec.IntroSeconds)
-            .At(0f).P("", spec.Start.X - 8f, spec.Start.Y + 8f, -22f)
-            .At(spec.IntroSeconds).P("", spec.Start.X + 1.5f, spec.Start.Y + 2.5f, -14f)
+        rig.Intro.AddClip(new ClipBuilder("Intro", plan.IntroSeconds)
+            .At(0f).P("", plan.Start.X - 8f, plan.Start.Y + 8f, -22f)
+            .At(plan.IntroSeconds).P("", plan.Start.X + 1.5f, plan.Start.Y + 2.5f, -14f)
             .Build());
         rig.Intro.DefaultClip = "Intro";
         rig.Intro.PlayAutomatically = true;
-        introCam.AddComponent<IntroCameraOff>().seconds = spec.IntroSeconds;
+        introCam.AddComponent<IntroCameraOff>().seconds = plan.IntroSeconds;
 
         LevelKit.SoundManagerFor(Sounds.GameMusic);
         rig.GameManager = new SceneObject("GameManager").AddComponent<GameManager>();
@@ -121,7 +121,7 @@ public static class CarnivalLevelKit
         rig.Controls = controls;
 
         rig.Pause = new SceneObject("PauseManager").AddComponent<PauseManager>();
-        var topBar = LevelUi.TopBar(spec.Title, rig.Pause.PauseGame);
+        var topBar = LevelUi.TopBar(plan.Title, rig.Pause.PauseGame);
         rig.Pause.PauseButton = topBar.PauseButton.Object;
         rig.Pause.GameControls = controls;
         LevelUi.PauseMenu(rig.Pause);
@@ -132,7 +132,7 @@ public static class CarnivalLevelKit
         var screen = LevelUi.DeathScreen(rig.Death.RestartLevel, rig.Death.OnContinue);
         rig.Death.DeathScreen = screen.Root;
         rig.Death.tagline = screen.Tagline;
-        rig.Death.Taglines = spec.Taglines.Length > 0 ? spec.Taglines : DefaultTaglines;
+        rig.Death.Taglines = plan.Taglines.Length > 0 ? plan.Taglines : DefaultTaglines;
         rig.Death.TopBar = topBar.Root;
         rig.Death.audioManager = rig.Audio;
 
@@ -141,19 +141,19 @@ public static class CarnivalLevelKit
         rig.Starter.StartAnimName = "Intro";
         rig.Starter.MenuUI = controls.GetComponent<UiGroup>();
         rig.Starter.TopBar = topBar.Root;
-        if (spec.StartTooltip != null)
+        if (plan.StartTooltip != null)
         {
             rig.Starter.HasStartTooltip = true;
-            rig.Starter.ToolTipUI = LevelUi.Tooltip(spec.StartTooltip);
+            rig.Starter.ToolTipUI = LevelUi.Tooltip(plan.StartTooltip);
         }
-        if (spec.IntroPopupText != null)
+        if (plan.IntroPopupText != null)
         {
-            var popup = LevelUi.IntroPopup(spec.IntroPopupTitle ?? spec.Title, () => { });
+            var popup = LevelUi.IntroPopup(plan.IntroPopupTitle ?? plan.Title, () => { });
             rig.Starter.HasPopup = true;
             rig.Starter.PopupUI = popup.Root;
             rig.Starter.PopupUIText = popup.Text;
-            rig.Starter.PopupText = spec.IntroPopupText;
-            rig.Starter.PopupTime = spec.IntroPopupTime;
+            rig.Starter.PopupText = plan.IntroPopupText;
+            rig.Starter.PopupTime = plan.IntroPopupTime;
             rig.Starter.ContinueButton = popup.ContinueButton;
             // the popup's continue closes it and gives back the controls and the top bar
             var closer = popup.Root.AddComponent<PopupCloser>();
@@ -163,12 +163,12 @@ public static class CarnivalLevelKit
         }
 
         rig.End = new SceneObject("EndManager").AddComponent<EndManager>();
-        rig.End.selectLevel = spec.Select;
+        rig.End.selectLevel = plan.Select;
         rig.End.UIBars = LevelUi.CinematicBars();
-        rig.End.ContinueButton = LevelUi.CutSceneContinue(() => rig.End.NextLevel(spec.NextLevel));
+        rig.End.ContinueButton = LevelUi.CutSceneContinue(() => rig.End.NextLevel(plan.NextLevel));
         var cut = new SceneObject("CutSceneCam");
-        cut.Transform.Position = spec.ExitPoint + new Vector3(-5f, 1.8f, -8f);
-        cut.Transform.LookAt(spec.ExitPoint + new Vector3(0, 0.5f, 0));
+        cut.Transform.Position = plan.ExitPoint + new Vector3(-5f, 1.8f, -8f);
+        cut.Transform.LookAt(plan.ExitPoint + new Vector3(0, 0.5f, 0));
         var cvc = cut.AddComponent<VirtualCamera>();
         cvc.Priority = 20;
         cvc.FieldOfView = 40f;

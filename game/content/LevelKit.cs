@@ -74,6 +74,30 @@ public static class LevelKit
         return o;
     }
 
+    /// <summary>A flag on a pole standing at <paramref name="foot"/>, its cloth glowing a little.</summary>
+    public static void Flag(string name, Vector3 foot, Color color, float height = 3f)
+    {
+        var pole = new SceneObject(name);
+        pole.Transform.Position = foot + new Vector3(0, height * 0.5f, 0);
+        pole.Transform.LocalScale = new Vector3(0.1f, height, 0.1f);
+        var pr = pole.AddComponent<MeshRenderer>();
+        pr.Shape = PrimitiveShape.Cylinder;
+        pr.Material = Pole;
+        var cloth = new SceneObject(name + " Cloth");
+        cloth.Transform.Position = foot + new Vector3(0.55f, height * 0.87f, 0);
+        cloth.Transform.LocalScale = new Vector3(1f, 0.6f, 0.05f);
+        cloth.AddComponent<MeshRenderer>().Material = new Material(name, color) { Emission = color * 0.4f };
+    }
+
+    public static readonly Color CheckpointGold = new(0.95f, 0.75f, 0.2f);
+
+    /// <summary>A "Checkpoint" trigger over the ground at <paramref name="x"/>, marked by a gold flag behind the path.</summary>
+    public static void Checkpoint(string name, float x, float groundY)
+    {
+        Trigger(name, new Vector3(x, groundY + 1.5f, 0), new Vector3(1, 3, Depth), "Checkpoint");
+        Flag(name + " Flag", new Vector3(x, groundY, 1.1f), CheckpointGold, 2.4f);
+    }
+
     /// <summary>A warm lamp on a post: an emissive bulb and its point light.</summary>
     public static SceneObject Lamp(string name, Vector3 bulbPosition, float range = 9f, float intensity = 1.8f, Color? color = null)
     {

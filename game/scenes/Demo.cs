@@ -48,7 +48,7 @@ public static class Demo
         // whatever falls off the course ends there
         LevelKit.Trigger("Kill Plane", new Vector3(60, -16f, 0), new Vector3(200, 2, 20), "Deadzone");
         LevelKit.Trigger("Checkpoint 1", new Vector3(59, 1f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
-        Flag("Checkpoint Flag", new Vector3(59, -0.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
+        LevelKit.Flag("Checkpoint Flag", new Vector3(59, -0.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
         // a wall to double-jump
         LevelKit.Block("High Wall", new Vector3(66, 1.9f, 0), new Vector3(2, 4.8f, LevelKit.Depth), LevelKit.Stone);
         LevelKit.Floor("Wall Top Run", 64, 74, -0.5f);
@@ -67,10 +67,10 @@ public static class Demo
         push.forceMoveSpeed = 3f;
         Tint("Wind Stripe", new Vector3(96, 1.52f, 0), new Vector3(8, 0.05f, LevelKit.Depth), new Color(0.35f, 0.55f, 0.75f));
         LevelKit.Trigger("Checkpoint 2", new Vector3(102, 3f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
-        Flag("Checkpoint Flag 2", new Vector3(102, 1.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
+        LevelKit.Flag("Checkpoint Flag 2", new Vector3(102, 1.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
         LevelKit.Floor("Last Run", 104, 124, 1.5f, thickness: 2f);
         LevelKit.Trigger("Finish", new Vector3(FinishX, 3f, 0), new Vector3(1, 3, LevelKit.Depth), "Finish");
-        Flag("Finish Flag", new Vector3(FinishX, 1.5f, 0.8f), new Color(0.2f, 0.9f, 0.4f));
+        LevelKit.Flag("Finish Flag", new Vector3(FinishX, 1.5f, 0.8f), new Color(0.2f, 0.9f, 0.4f));
         LevelKit.Block("Right Wall", new Vector3(124.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
 
         for (int i = 0; i < 9; i++)
@@ -112,20 +112,6 @@ public static class Demo
         o.Transform.Position = center;
         o.Transform.LocalScale = size;
         o.AddComponent<MeshRenderer>().Material = new Material(name, color);
-    }
-
-    private static void Flag(string name, Vector3 foot, Color color)
-    {
-        var pole = new SceneObject(name);
-        pole.Transform.Position = foot + new Vector3(0, 1.5f, 0);
-        pole.Transform.LocalScale = new Vector3(0.1f, 3f, 0.1f);
-        var pr = pole.AddComponent<MeshRenderer>();
-        pr.Shape = PrimitiveShape.Cylinder;
-        pr.Material = LevelKit.Pole;
-        var cloth = new SceneObject(name + " Cloth");
-        cloth.Transform.Position = foot + new Vector3(0.55f, 2.6f, 0);
-        cloth.Transform.LocalScale = new Vector3(1f, 0.6f, 0.05f);
-        cloth.AddComponent<MeshRenderer>().Material = new Material(name, color) { Emission = color * 0.4f };
     }
 
     private static void Hints()

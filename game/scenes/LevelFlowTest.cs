@@ -42,12 +42,12 @@ public static class LevelFlowTest
         LevelKit.Block("Pit Glow", new Vector3(PitX, -4.6f, 0), new Vector3(4, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
         LevelKit.Floor("Far Run", PitX + 2, 36, 0);
         LevelKit.Trigger("Checkpoint", new Vector3(CheckpointX, 1f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint", TriggerLayer);
-        Post("Checkpoint Flag", new Vector3(CheckpointX, 0, 0.8f), new Color(0.95f, 0.75f, 0.2f));
+        LevelKit.Flag("Checkpoint Flag", new Vector3(CheckpointX, 0, 0.8f), new Color(0.95f, 0.75f, 0.2f));
         LevelKit.Block("Right Wall", new Vector3(36.5f, 4, 0), new Vector3(1, 10, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         LevelKit.Block("Back Tent", new Vector3(14, 5, 4), new Vector3(52, 12, 0.5f), LevelKit.Canvas, Layers.Default);
         LevelKit.Block("Booth", new Vector3(22, 1.5f, 2.2f), new Vector3(4, 3, 1.5f), LevelKit.Boards, Layers.Default);
         var exit = LevelKit.Trigger("Exit", new Vector3(ExitX, 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Finish", TriggerLayer);
-        Post("Exit Flag", new Vector3(ExitX, 0, 0.8f), new Color(0.2f, 0.9f, 0.4f));
+        LevelKit.Flag("Exit Flag", new Vector3(ExitX, 0, 0.8f), new Color(0.2f, 0.9f, 0.4f));
         for (int i = 0; i < 4; i++)
             LevelKit.Lamp("Lamp " + i, new Vector3(-3 + i * 11f, 4.2f, 1.2f), range: 11f, intensity: 1.7f,
                 color: i % 2 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
@@ -125,34 +125,6 @@ public static class LevelFlowTest
         cut.SetActive(false);
         end.CutSceneCam = cut;
         end.audioManager = audio;
-        exit.AddComponent<LevelExit>().endManager = end;
-    }
-
-    private static void Post(string name, Vector3 foot, Color color)
-    {
-        var pole = new SceneObject(name);
-        pole.Transform.Position = foot + new Vector3(0, 1.5f, 0);
-        pole.Transform.LocalScale = new Vector3(0.1f, 3f, 0.1f);
-        var pr = pole.AddComponent<MeshRenderer>();
-        pr.Shape = PrimitiveShape.Cylinder;
-        pr.Material = LevelKit.Pole;
-        var cloth = new SceneObject(name + " Cloth");
-        cloth.Transform.Position = foot + new Vector3(0.55f, 2.6f, 0);
-        cloth.Transform.LocalScale = new Vector3(1f, 0.6f, 0.05f);
-        cloth.AddComponent<MeshRenderer>().Material = new Material(name, color) { Emission = color * 0.4f };
-    }
-
-    /// <summary>The level's exit: the player walking in ends the level (once).</summary>
-    public sealed class LevelExit : Component
-    {
-        public EndManager? endManager;
-        private bool ended;
-
-        public override void OnTriggerEnter(Collider other)
-        {
-            if (ended || !other.Object.CompareTag("Player") || !endManager.IsLive()) return;
-            ended = true;
-            endManager!.EndGame();
-        }
+        exit.AddComponent<LevelEndTrigger>().endManager = end;
     }
 }

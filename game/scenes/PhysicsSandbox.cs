@@ -7,7 +7,8 @@ namespace Carnival.Scenes;
 /// <summary>
 /// The physics layer at work under the carnival's night: a tower of crates that topples, a ball and
 /// crates rolling down a ramp, a rope of hinged links swinging from a gantry, a character capsule
-/// pacing by itself, and a trigger pad that lights up while anything stands in it. Every few seconds
+/// pacing by itself (it shoves a crate along on its way right and hops at the turns and over the
+/// pad on its way back), and a trigger pad that lights up while anything stands in it. Every few seconds
 /// the loose pieces go back to where they started, so the scene keeps moving. Collider wireframes
 /// are on from the start (F3 turns them off).
 /// </summary>
@@ -90,6 +91,9 @@ public static class PhysicsSandbox
         var zone = LevelKit.Trigger("Trigger Zone", new Vector3(-2f, 1.25f, -1.3f), new Vector3(3f, 2.5f, 2.4f), "Untagged", Layers.Default);
         zone.AddComponent<TintWhileOccupied>().pad = padRenderer;
 
+        // The crate in the walker's path, kept in the x–y plane so the shoves move it straight along.
+        var pushed = LevelKit.PushBox("Walker Crate", new Vector3(0.3f, 0.5f, -1.3f), 1f, mass: 2f);
+
         // A character capsule pacing left and right through the pad.
         var walker = new SceneObject("Walker");
         walker.Transform.Position = new Vector3(-4.5f, 0.05f, -1.3f);
@@ -105,7 +109,8 @@ public static class PhysicsSandbox
         lr.Material = new Material("Walker", new Color(0.35f, 0.8f, 0.45f));
         var pace = walker.AddComponent<Pacer>();
         pace.minX = -6f;
-        pace.maxX = 1.8f;
+        pace.maxX = 2.6f;
+        pace.crate = pushed.GetComponent<PhysicsBody>();
 
         new SceneObject("Debug Views").AddComponent<PhysicsDebugOn>();
         Label("Physics sandbox  -  F3 collider wireframes", 40f);
@@ -177,23 +182,75 @@ public static class PhysicsSandbox
         }
     }
 
-    /// <summary>Walks its character capsule between two x limits, falling under gravity.</summary>
+    /// <summary>
+    /// Walks its character capsule between two x limits under its own gravity, jumps when it turns
+    /// at either end and once over the pad on its way left, and shoves bodies it walks into. Its
+    /// crate goes back to its start whenever the walker turns at the left end, so every pass to the
+    /// right pushes it again.
+    /// </summary>
     private sealed class Pacer : Component
     {
         public float minX = -5f, maxX = 5f, speed = 2.2f;
-        private float dir = 1f, fall;
+        public float gravity = 25f, jumpSpeed = 7.5f, hopOverX = -2f;
+        public PhysicsBody? crate;
+        private float dir = 1f, vy;
+        private bool jumpQueued;
         private CharacterCapsule? cap;
+        private Vector3 crateStart;
+        private Quaternion crateRotation;
 
-        public override void OnFirstFrame() => cap = GetComponent<CharacterCapsule>();
+        public override void OnFirstFrame()
+        {
+            cap = GetComponent<CharacterCapsule>();
+            if (crate.IsLive()) { crateStart = crate!.Transform.Position; crateRotation = crate.Transform.Rotation; }
+        }
 
         public override void OnFrame()
         {
             if (cap == null) return;
             float dt = Time.FrameTime;
             float x = Transform.Position.X;
-            if (x >= maxX) dir = -1f; else if (x <= minX) dir = 1f;
-            fall = cap.IsGrounded ? -1f : fall - 25f * dt;
-            cap.Move(new Vector3(dir * speed * dt, fall * dt, 0));
+            if (x >= maxX && dir > 0f) { dir = -1f; jumpQueued = true; }
+            else if (x <= minX && dir < 0f)
+            {
+                dir = 1f;
+                jumpQueued = true;
+                if (crate.IsLive()) crate!.Teleport(crateStart, crateRotation);
+            }
+            else if (dir < 0f && x > hopOverX && x + dir * speed * dt <= hopOverX) jumpQueued = true;
+
+            if (cap.IsGrounded)
+            {
+                // Pressed to the ground while standing, so the capsule keeps touching it.
+                vy = jumpQueued ? jumpSpeed : -1f;
+                jumpQueued = false;
+            }
+            else
+            {
+                vy -= gravity * dt;
+            }
+            var flags = cap.Move(new Vector3(dir * speed * dt, vy * dt, 0));
+            if ((flags & CollisionFlags.Above) != 0 && vy > 0f) vy = 0f;
+        }
+
+        /// <summary>
+        /// Shoves a dynamic body it walks into sideways, with the impulse that brings the body up
+        /// to the walker's own speed along the push, applied at the height of the body's centre so
+        /// it slides rather than tips.
+        /// </summary>
+        public override void OnCapsuleHit(CapsuleHit hit)
+        {
+            var body = hit.Body;
+            if (!body.IsLive() || body!.IsKinematic) return;
+            // Ground under the feet and landings on top are no pushes.
+            if (MathF.Abs(hit.Normal.Y) > 0.5f) return;
+            var push = new Vector3(hit.MoveDirection.X, 0f, hit.MoveDirection.Z);
+            if (push.LengthSquared() < 1e-6f) return;
+            push = Vector3.Normalize(push);
+            float lack = speed - Vector3.Dot(body.Velocity, push);
+            if (lack <= 0f) return;
+            var at = new Vector3(hit.Point.X, body.Transform.Position.Y, hit.Point.Z);
+            body.AddForceAtPosition(push * (lack * body.Mass), at, ForceMode.Impulse);
         }
     }
 

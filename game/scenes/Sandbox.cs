@@ -36,7 +36,7 @@ public static class Sandbox
         lamp.Color = new Color(1f, 0.7f, 0.35f);
         lamp.Intensity = 2.2f;
         lamp.Range = 12f;
-        bulb.AddComponent<Flicker>();
+        bulb.AddComponent<Carnival.Content.BulbFlicker>();
 
         var spot = new SceneObject("Spot");
         spot.Transform.Position = new Vector3(4, 7, 0);
@@ -76,36 +76,6 @@ public static class Sandbox
         r.Shape = shape;
         r.Material = m;
         return o;
-    }
-
-    /// <summary>Dims and brightens the light in uneven steps, as a failing bulb does.</summary>
-    private sealed class Flicker : Component
-    {
-        private Light? lamp;
-        private float baseIntensity;
-
-        public override void OnFirstFrame()
-        {
-            lamp = GetComponent<Light>();
-            baseIntensity = lamp?.Intensity ?? 1f;
-            StartSequence(Run());
-        }
-
-        private IEnumerator Run()
-        {
-            while (true)
-            {
-                yield return Wait.Seconds(GameRandom.Range(0.6f, 2f));
-                int blinks = GameRandom.Range(1, 4);
-                for (int i = 0; i < blinks; i++)
-                {
-                    if (lamp != null) lamp.Intensity = baseIntensity * 0.15f;
-                    yield return Wait.Seconds(GameRandom.Range(0.04f, 0.12f));
-                    if (lamp != null) lamp.Intensity = baseIntensity;
-                    yield return Wait.Seconds(GameRandom.Range(0.04f, 0.1f));
-                }
-            }
-        }
     }
 
     /// <summary>Spawns a copy of its template every second and lets it live three.</summary>

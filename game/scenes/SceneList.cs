@@ -11,7 +11,8 @@ public static class SceneList
         r.Add(SplashScene.Name, SplashScene.Build);
         r.Add(LoadingScene.Name, LoadingScene.Build);
         r.Add(MenuScene.Name, MenuScene.Build);
-        // the levels "Level01".."Level05" come next, in play order
+        // the levels, in play order
+        r.Add(Levels.Level01.Name, Levels.Level01.Build);
         r.Add(Level04.Name, Level04.Build);
         r.Add(Level05.Name, Level05.Build);
         r.Add(Demo.Name, Demo.Build);
@@ -21,6 +22,8 @@ public static class SceneList
         r.Add(PhysicsSandbox.Name, PhysicsSandbox.Build);
         r.Add(NavigationSandbox.Name, NavigationSandbox.Build);
         r.Add(LevelFlowTest.Name, LevelFlowTest.Build);
+        r.Add(DrawStress.Name, DrawStress.Build);
+        r.Add(PopupTest.Name, PopupTest.Build);
         return r;
     }
 }

@@ -44,6 +44,8 @@ public static class SplashScene
         Ui.Label(logo, "Presents", "presents", Ui.Bottom, new Vector2(0, 15), new Vector2(1000, 60), 40f, color: AppShellUi.Soft);
         logo.Object.SetActive(false);
 
+        // The app-wide advertising manager starts with the first scene and is kept across loads.
+        new SceneObject("AdManager").AddComponent<AdManager>();
         var splash = new SceneObject("Splash").AddComponent<Splash>();
         splash.KnockOff = logo.Object;
         var whoosh = splash.Object.AddComponent<AudioSource>();

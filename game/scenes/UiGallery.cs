@@ -44,7 +44,8 @@ public static class UiGallery
         lamp.Color = new Color(1f, 0.7f, 0.35f);
         lamp.Intensity = 2.4f;
         lamp.Range = 12f;
-        bulb.AddComponent<Flicker>();
+        var flicker = bulb.AddComponent<Carnival.Content.BulbFlicker>();
+        flicker.minGap = 0.5f; flicker.maxGap = 1.6f; flicker.dimTo = 0.1f;
 
         var fx = new SceneObject("Confetti");
         fx.Transform.Position = new Vector3(2.5f, 0.2f, 1);
@@ -288,32 +289,4 @@ public static class UiGallery
         }
     }
 
-    private sealed class Flicker : Component
-    {
-        private Light? lamp;
-        private float baseIntensity;
-
-        public override void OnFirstFrame()
-        {
-            lamp = GetComponent<Light>();
-            baseIntensity = lamp?.Intensity ?? 1f;
-            StartSequence(Run());
-        }
-
-        private IEnumerator Run()
-        {
-            while (true)
-            {
-                yield return Wait.Seconds(GameRandom.Range(0.5f, 1.6f));
-                int blinks = GameRandom.Range(1, 4);
-                for (int i = 0; i < blinks; i++)
-                {
-                    if (lamp != null) lamp.Intensity = baseIntensity * 0.1f;
-                    yield return Wait.Seconds(GameRandom.Range(0.04f, 0.12f));
-                    if (lamp != null) lamp.Intensity = baseIntensity;
-                    yield return Wait.Seconds(GameRandom.Range(0.04f, 0.1f));
-                }
-            }
-        }
-    }
 }

@@ -88,12 +88,10 @@ public sealed class BootTests : IDisposable
         Assert.Equal(new Vector2(10, 20), rect.AnchoredPosition);
     }
 
-    /// <summary>The real build, plus a stand-in for the first level, which arrives with the levels.</summary>
+    /// <summary>The real build.</summary>
     private static GameHost AppFlow()
     {
-        var r = SceneList.Create();
-        r.Add("Level01", _ => new SceneObject("Level01 stand-in"));
-        var host = new GameHost(r);
+        var host = new GameHost(SceneList.Create());
         Log.EchoToStderr = false;
         Log.Clear();
         PersistentStore.Current = PersistentStore.InMemory();

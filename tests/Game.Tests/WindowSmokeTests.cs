@@ -105,13 +105,25 @@ public sealed class WindowSmokeTests
     /// <summary>Runs the built program (carnival.dll, copied next to this test assembly).</summary>
     private static RunResult RunCarnival(bool xvfb, string? display, params string[] args)
     {
+        if (!xvfb) return RunOnce(false, display, args);
+        // Several virtual servers started at once on one machine can race for the same display
+        // number; a run that lost the race never drew, so it is tried again on another number.
+        RunResult r = RunOnce(true, display, args);
+        for (int attempt = 0; attempt < 3 && (r.Stderr + r.Stdout).Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+            r = RunOnce(true, display, args);
+        return r;
+    }
+
+    private static RunResult RunOnce(bool xvfb, string? display, params string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "carnival.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (xvfb)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost() }) psi.ArgumentList.Add(a);
+            string server = Random.Shared.Next(200, 2000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-n", server, "-s", "-screen 0 1280x720x24", DotnetHost() }) psi.ArgumentList.Add(a);
         }
         else
         {

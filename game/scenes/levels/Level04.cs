@@ -190,8 +190,29 @@ public static class Level04
     private static void Exit(LevelRig rig)
     {
         Scenery45.Portal("Portal", new Vector3(PortalX, 0, 0), new Color(0.55f, 0.85f, 1f));
-        var exit = LevelKit.Trigger("Exit", new Vector3(ExitX, 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged");
-        exit.AddComponent<LevelExit>().endManager = rig.End;
+        ExitWalk(rig, ExitX, 0f);
+    }
+
+    /// <summary>How far before the portal the exit walk takes over.</summary>
+    public const float ExitWalkLength = 6f;
+
+    /// <summary>
+    /// The exit walk: a few steps before the portal the controls go, the end camera cuts in and the
+    /// player walks on by itself; in the portal the walk stops and the level ends.
+    /// </summary>
+    internal static void ExitWalk(LevelRig rig, float portalX, float floorTop)
+    {
+        var start = LevelKit.Trigger("Exit Walk Start", new Vector3(portalX - ExitWalkLength, floorTop + 4f, 0), new Vector3(1, 8, LevelKit.Depth), "Untagged")
+            .AddComponent<PlayerAutoWalkTrigger>();
+        start.startOrStop = StartOrStop.Start;
+        start.MenuUI = rig.Controls;
+        start.TopBar = rig.TopBar;
+        start.EndCam = rig.End.CutSceneCam;
+        start.EndCamWaitTime = 0.5f;
+        var stop = LevelKit.Trigger("Exit Walk Stop", new Vector3(portalX, floorTop + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged")
+            .AddComponent<PlayerAutoWalkTrigger>();
+        stop.startOrStop = StartOrStop.Stop;
+        stop.endManager = rig.End;
     }
 
     /// <summary>
@@ -302,20 +323,6 @@ public static class Level04
         public override void OnTriggerExit(Collider other)
         {
             if (other.Object.CompareTag("Player") && camera.IsLive()) camera!.SetActive(false);
-        }
-    }
-
-    /// <summary>The portal: walking into it ends the level (once).</summary>
-    public sealed class LevelExit : Component
-    {
-        public EndManager? endManager;
-        private bool ended;
-
-        public override void OnTriggerEnter(Collider other)
-        {
-            if (ended || !other.Object.CompareTag("Player") || !endManager.IsLive()) return;
-            ended = true;
-            endManager!.EndGame();
         }
     }
 }

@@ -132,7 +132,12 @@ public static class Level05
         Scenery45.BigTopOutside("Far Big Top", new Vector3(-30f, 0, 45f), 40f, 18f);
         Scenery.Carousel("Stopped Carousel", new Vector3(130f, 0, 12f), 5f);
         // the crawl space under the sign is the only warm light left on the promenade
-        LevelKit.Lamp("Sign Lamp", new Vector3((SignX0 + SignX1) / 2, 1.0f, -1.2f), range: 5f, intensity: 1f);
+        var glow = new SceneObject("Sign Glow");
+        glow.Transform.Position = new Vector3((SignX0 + SignX1) / 2, 1.0f, -1.2f);
+        var light = glow.AddComponent<Light>();
+        light.Color = new Color(1f, 0.72f, 0.4f);
+        light.Range = 5f;
+        light.Intensity = 1f;
     }
 
     private static void DeadBulbs(string name, Vector3 from, Vector3 to, int count)
@@ -158,8 +163,7 @@ public static class Level05
         Scenery45.Railings("Gate Railings L", 200f, GateX - 5.5f, 0f, 1.8f, 3f);
         Scenery45.Railings("Gate Railings R", GateX + 5.5f, EndX + 4f, 0f, 1.8f, 3f);
         Scenery45.Portal("Portal", new Vector3(GateX, 0, 0), new Color(0.6f, 0.8f, 1f));
-        var exit = LevelKit.Trigger("Exit", new Vector3(ExitX, 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged");
-        exit.AddComponent<Level04.LevelExit>().endManager = rig.End;
+        Level04.ExitWalk(rig, ExitX, 0f);
 
         // the forecourt: the view pulls back to show the whole gate as the player walks up to it
         var wide = new SceneObject("Gate Wide Cam");

@@ -10,7 +10,7 @@ namespace Game.Tests.Playthrough;
 /// A keyboard autopilot for a level: holds D, and from the player's position crouches, jumps
 /// (once or twice), and lets go of a pushed box where the level's moments are.
 /// </summary>
-internal sealed class Autopilot
+internal sealed class CoursePilot
 {
     private readonly List<(float X0, float X1)> crouches = new();
     private readonly List<(float X0, float X1, float MinY, float MaxY, bool Twice)> jumps = new();
@@ -22,22 +22,22 @@ internal sealed class Autopilot
     public bool Crouched, Pushed, DoubleJumped, Slid;
     public int Frames;
 
-    public Autopilot Crouch(float x0, float x1) { crouches.Add((x0, x1)); return this; }
+    public CoursePilot Crouch(float x0, float x1) { crouches.Add((x0, x1)); return this; }
 
     /// <summary>Jump when grounded between x0 and x1 with the feet between minY and maxY.</summary>
-    public Autopilot Jump(float x0, float x1, float minY, float maxY, bool twice = false) { jumps.Add((x0, x1, minY, maxY, twice)); return this; }
+    public CoursePilot Jump(float x0, float x1, float minY, float maxY, bool twice = false) { jumps.Add((x0, x1, minY, maxY, twice)); return this; }
 
     /// <summary>
     /// Past a pushed box: let go of D for a frame here. The player counts as pushing until it stops
     /// or lets go, and a pushing player cannot jump.
     /// </summary>
-    public Autopilot LetGo(float x0, float x1) { letGos.Add((x0, x1)); return this; }
+    public CoursePilot LetGo(float x0, float x1) { letGos.Add((x0, x1)); return this; }
 
     /// <summary>
     /// Stand still in this box: on top of a box against a wall, walking on would push the box out
     /// from under the feet.
     /// </summary>
-    public Autopilot Hold(float x0, float x1, float minY, float maxY) { holds.Add((x0, x1, minY, maxY)); return this; }
+    public CoursePilot Hold(float x0, float x1, float minY, float maxY) { holds.Add((x0, x1, minY, maxY)); return this; }
 
     /// <summary>Sets this frame's keys from the player's state.</summary>
     public void Steer(PlayerController p)
@@ -155,10 +155,10 @@ public class Level04Tests
         var crate = SceneObject.Find("Crate")!;
         var drum = SceneObject.Find("Prop Crate")!;
         float crateStart = crate.Transform.Position.X, drumStart = drum.Transform.Position.X;
-        bool underGallery = false, underFlap = false, wideView = false;
+        bool underGallery = false, underFlap = false, wideView = false, walkedOut = false;
         var wide = SceneObject.Find("Tent Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
 
-        var pilot = new Autopilot()
+        var pilot = new CoursePilot()
             .Crouch(Level04.GalleryX0 - 1.2f, Level04.GalleryX1 + 0.6f)
             .Jump(Level04.Pit1X0 - 1f, Level04.Pit1X0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Crouch(Level04.CounterX0 - 1.2f, Level04.CounterX1 + 0.6f)
@@ -178,6 +178,7 @@ public class Level04Tests
             if (x > Level04.GalleryX0 + 1f && x < Level04.GalleryX1 - 1f) underGallery |= p.isCrouching;
             if (x > Level04.FlapX0 + 0.5f && x < Level04.FlapX1 - 0.5f) underFlap |= p.isCrouching;
             wideView |= wide.ActiveInHierarchy;
+            walkedOut |= p.isAutoWalking && !LevelRun.End.UIBars!.ActiveInHierarchy;
         });
         Assert.True(reached, $"the run reaches the portal (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
 
@@ -187,6 +188,8 @@ public class Level04Tests
         Assert.True(wideView, "the tent's wide view");
         Assert.False(wide.ActiveInHierarchy, "the wide view is off again outside the tent");
         Assert.Equal(Level04.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
+        Assert.True(walkedOut, "the exit walk took the player into the portal");
+        Assert.False(GameManager.Instance.Player!.isAutoWalking, "the walk stops in the portal");
         LevelRun.EndsAndContinuesTo(host, 4, "Level05");
         Console.WriteLine($"Level04 scripted run: {pilot.Frames / 60f:0.0} s of play");
     }

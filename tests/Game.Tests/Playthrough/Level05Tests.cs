@@ -15,9 +15,9 @@ public class Level05Tests
         LevelRun.ThroughTheIntro(host, Level05.IntroSeconds);
         var crate = SceneObject.Find("Crate")!;
         var wide = SceneObject.Find("Gate Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
-        bool underSign = false, wideView = false;
+        bool underSign = false, wideView = false, walkedOut = false;
 
-        var pilot = new Autopilot()
+        var pilot = new CoursePilot()
             .Crouch(Level05.SignX0 - 1.2f, Level05.SignX1 + 0.6f)
             .Jump(Level05.TrenchX0 - 1f, Level05.TrenchX0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Jump(Level05.RoofGapX0 - 1f, Level05.RoofGapX0 - 0.2f, Level05.RoofTop - 0.2f, Level05.RoofTop + 0.5f, twice: true)
@@ -34,6 +34,7 @@ public class Level05Tests
             maxX = MathF.Max(maxX, x);
             if (x > Level05.SignX0 + 1f && x < Level05.SignX1 - 1f) underSign |= p.isCrouching;
             wideView |= wide.ActiveInHierarchy;
+            walkedOut |= p.isAutoWalking && !LevelRun.End.UIBars!.ActiveInHierarchy;
         });
         Assert.True(reached, $"the run reaches the gate (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
 
@@ -42,6 +43,8 @@ public class Level05Tests
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid off the roofs");
         Assert.True(wideView, "the view pulls back at the gate");
         Assert.Equal(Level05.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
+        Assert.True(walkedOut, "the exit walk took the player into the portal");
+        Assert.False(GameManager.Instance.Player!.isAutoWalking, "the walk stops in the portal");
         LevelRun.EndsAndContinuesTo(host, 0, "Menu");
         Console.WriteLine($"Level05 scripted run: {pilot.Frames / 60f:0.0} s of play");
     }

@@ -1,0 +1,77 @@
+using Engine;
+using Tavrosk;
+
+namespace Game.Tests.Playthrough;
+
+/// <summary>
+/// Plays a level with the keyboard from where the player stands: right held, and per stretch of x
+/// a jump (held for a full jump), a double jump, a crouch, or letting go of a push so a jump can follow.
+/// </summary>
+internal sealed class Autopilot
+{
+    private readonly List<(float From, float To, string Move)> rules = new();
+    private int jumpFrames;
+
+    public Autopilot Jump(float from, float to) { rules.Add((from, to, "jump")); return this; }
+    /// <summary>Jump, then jump again in the air (the wall is higher than one jump).</summary>
+    public Autopilot DoubleJump(float from, float to) { rules.Add((from, to, "double")); return this; }
+    public Autopilot Crouch(float from, float to) { rules.Add((from, to, "crouch")); return this; }
+    /// <summary>Against a pushed crate: let go (a pushing player cannot jump), then jump.</summary>
+    public Autopilot ClimbOverPush(float from, float to) { rules.Add((from, to, "climb")); return this; }
+
+    /// <summary>Sets this frame's keys from the player's state.</summary>
+    public void Steer(PlayerController p)
+    {
+        InputState.BeginFrame();
+        // a full-screen advertisement is dismissed as a player would, once it can be
+        if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd();
+        var hub = ControllerInput.Instance;
+        if (!hub.IsLive() || !hub!.IsActiveAndEnabled)
+        {
+            // the controls are hidden (intro, popup): a player waits for them before pressing
+            foreach (var k in new[] { Key.D, Key.S, Key.Space }) InputState.SetKey(k, false);
+            jumpFrames = 0;
+            return;
+        }
+        var x = p.Transform.Position.X;
+        bool jump = false, crouch = false, letGo = false;
+        foreach (var (from, to, move) in rules)
+        {
+            if (x < from || x > to) continue;
+            switch (move)
+            {
+                case "jump": jump |= p.isGrounded; break;
+                case "double": jump = true; break;
+                case "crouch": crouch = true; break;
+                case "climb": letGo |= p.isPushingAnObject; jump |= p.isGrounded && !p.isPushingAnObject; break;
+            }
+        }
+        // a press is held for 20 frames (a full jump), then released for two before the next
+        if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
+        else if (jump) jumpFrames = 1;
+        InputState.SetKey(Key.D, !letGo);
+        InputState.SetKey(Key.S, crouch);
+        InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
+    }
+
+    /// <summary>Plays until <paramref name="done"/> or the time runs out; returns the frames played.</summary>
+    public int Play(GameHost host, Func<bool> done, int maxFrames = 60 * 60 * 4)
+    {
+        for (int f = 0; f < maxFrames; f++)
+        {
+            var gm = GameManager.Instance;
+            var p = gm.IsLive() ? gm!.Player : null;
+            if (p != null && gm!.gameState == GameState.Playing) Steer(p);
+            else { InputState.BeginFrame(); InputState.SetKey(Key.D, false); InputState.SetKey(Key.Space, false); }
+            host.Frame();
+            if (done()) return f + 1;
+        }
+        return maxFrames;
+    }
+
+    public static void ReleaseAll()
+    {
+        InputState.BeginFrame();
+        foreach (var k in new[] { Key.D, Key.S, Key.Space }) InputState.SetKey(k, false);
+    }
+}

@@ -1,0 +1,87 @@
+using Carnival.Scenes;
+using Carnival.Scenes.Levels;
+using Engine;
+using Tavrosk;
+
+namespace Game.Tests.Playthrough;
+
+public class Level01Tests
+{
+    internal static Autopilot Route() => new Autopilot()
+        .Jump(18.6f, 20.2f)            // the first gap
+        .Crouch(30.5f, 37.5f)          // under the fallen sign
+        .ClimbOverPush(45.5f, 48.5f)   // the crate against the ledge, then up
+        .Jump(94.3f, 95.6f)            // the carousel pit
+        .DoubleJump(131f, 133f)        // the hedge wall
+        .Jump(138.6f, 139.8f);         // the last gap
+
+    private static GameHost Open()
+    {
+        Log.EchoToStderr = false;
+        Log.Clear();
+        PersistentStore.Current = PersistentStore.InMemory();
+        var host = new GameHost(SceneList.Create());
+        Assert.True(host.Start(Level01.Name));
+        return host;
+    }
+
+    /// <summary>The intro, the popup and its continue, as a first-time player sees them.</summary>
+    internal static void PlayIntro(GameHost host)
+    {
+        host.RunSeconds(3.2f + 0.5f + 1.6f);
+        var popup = SceneObject.FindFirstOfType<Carnival.Content.CarnivalLevelKit.PopupCloser>();
+        Assert.NotNull(popup);
+        popup!.Close();
+        host.Frame();
+    }
+
+    [Fact]
+    public void AScriptedRunReachesTheBackpackAndTheNextLevel()
+    {
+        var host = Open();
+        var end = SceneObject.FindFirstOfType<EndManager>()!;
+        PlayIntro(host);
+        var gm = GameManager.Instance!;
+        int frames = Route().Play(host, () => end.UIBars!.ActiveSelf || gm.gameState != GameState.Playing);
+        Autopilot.ReleaseAll();
+        var where = gm.Player!.Transform.Position;
+        Assert.True(gm.gameState == GameState.Playing, $"the run ended {gm.gameState} at ({where.X:0.0}, {where.Y:0.0}) after {frames} frames");
+        Assert.True(end.UIBars!.ActiveSelf);
+        Assert.True(end.CutSceneCam!.ActiveSelf);
+        Assert.False(end.OnSceneObject!.ActiveSelf);   // the backpack left the bench
+        Assert.Equal(1, PersistentStore.Current.GetInt("CurrentLevel"));
+        Assert.InRange(frames / 60f, 20f, 240f);
+        host.RunSeconds(3.5f);                         // the pick-up effect
+        Assert.True(end.Backpack!.ActiveSelf);
+        Assert.True(end.ContinueButton!.ActiveSelf);
+        end.ContinueButton.GetComponentInChildren<Button>()!.OnClick.Invoke();
+        Assert.Equal("Level02", Loading.Level);
+        host.Frame();
+        Assert.Equal("Loading", SceneManager.ActiveSceneName);
+        Assert.Equal(0, host.ExitCode);
+    }
+
+    [Fact]
+    public void ADeathAtTheCarouselPitContinuesFromTheCheckpointAfterTheReward()
+    {
+        var host = Open();
+        PlayIntro(host);
+        var gm = GameManager.Instance!;
+        var death = SceneObject.FindFirstOfType<DeathManager>()!;
+        // run the route without the pit's jump: the player falls in
+        var careless = new Autopilot().Jump(18.6f, 20.2f).Crouch(30.5f, 37.5f).ClimbOverPush(45.5f, 48.5f);
+        careless.Play(host, () => gm.gameState == GameState.GameOver);
+        Autopilot.ReleaseAll(); // a key held across the respawn does not reach the new player until pressed again
+        Assert.Equal(GameState.GameOver, gm.gameState);
+        host.RunSeconds(2.2f);
+        Assert.True(death.DeathScreen!.ActiveSelf);
+        death.OnRewardReceived();                      // the rewarded advertisement paid out
+        host.RunSeconds(0.5f);
+        Assert.Equal(GameState.Playing, gm.gameState);
+        Assert.Equal(80f, gm.Player!.Transform.Position.X, 0); // the plaza's checkpoint
+        var end = SceneObject.FindFirstOfType<EndManager>()!;
+        Route().Play(host, () => end.UIBars!.ActiveSelf || gm.gameState != GameState.Playing);
+        var at = gm.Player!.Transform.Position;
+        Assert.True(end.UIBars!.ActiveSelf, $"the run after the continue ended {gm.gameState} at ({at.X:0.0}, {at.Y:0.0})");
+    }
+}
