@@ -168,7 +168,7 @@ public static class Level04
         LevelKit.Block("Tent Exit Wall", new Vector3(TentX1 - 0.5f, 4.4f + 4f, 0), new Vector3(1f, 8f, LevelKit.Depth), Scenery45.BigTopCanvas);
         Scenery.Arch("Tent Exit Arch", new Vector3(TentX1 + 0.5f, 0, -1.6f), 3.5f, 4.2f, new Color(0.95f, 0.6f, 0.2f));
         Hint("Tent Hint", FlapX0 - 4f, 0f, "The tent flap is low: crouch under it");
-        Hint("Drum Hint", DrumX - 3f, 0f, "Push the prop crate to the bleachers");
+        Hint("Drum Hint", DrumX - 3f, 0f, "Push the prop crate under the bleachers, into the gap");
         // the ring's spotlights: warm, from above
         for (int i = 0; i < 4; i++)
             LevelKit.Lamp("Spotlight " + i, new Vector3(160f + i * 16f, 9.5f, -0.5f), range: 14f, intensity: 1.8f,
