@@ -190,6 +190,8 @@ public class Level04Tests
         Assert.Equal(Level04.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
         Assert.True(walkedOut, "the exit walk took the player into the portal");
         Assert.False(GameManager.Instance.Player!.isAutoWalking, "the walk stops in the portal");
+        var starter = SceneObject.Find("Starter")!.GetComponent<Starter>()!;
+        Assert.False(starter.MenuUI!.Object.ActiveInHierarchy || starter.TopBar!.ActiveInHierarchy, "no controls during the exit walk and the cut-scene");
         LevelRun.EndsAndContinuesTo(host, 4, "Level05");
         Console.WriteLine($"Level04 scripted run: {pilot.Frames / 60f:0.0} s of play");
     }
