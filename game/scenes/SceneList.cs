@@ -15,6 +15,8 @@ public static class SceneList
         r.Add(Levels.Level01.Name, Levels.Level01.Build);
         r.Add(Levels.Level02.Name, Levels.Level02.Build);
         r.Add(Levels.Level03.Name, Levels.Level03.Build);
+        r.Add(Level04.Name, Level04.Build);
+        r.Add(Level05.Name, Level05.Build);
         r.Add(Demo.Name, Demo.Build);
         r.Add(Sandbox.Name, Sandbox.Build);
         r.Add(RigGallery.Name, RigGallery.Build);

@@ -718,7 +718,8 @@ namespace Tavrosk
             if (velocity.Y > 1f && hit.MoveDirection.Y == 1f) velocity.Y = 0f; // head bump: a straight rise stopped by a ceiling
             var body = hit.Body;
             if (body == null || body.IsKinematic || hit.MoveDirection.Y < -0.3f) return;
-            if (hit.Collider.Object.CompareTag("CanBePush") && isGrounded)
+            // Only a box met from the side is pushed: the one the player stands on is ground.
+            if (hit.Collider.Object.CompareTag("CanBePush") && isGrounded && MathF.Abs(hit.Normal.Y) < 0.5f)
             {
                 var d = hit.Collider.Object.Transform.Position - Transform.Position;
                 d.Y = 0f;

@@ -1,0 +1,328 @@
+using System.Numerics;
+using Carnival.Content;
+using Engine;
+using Tavrosk;
+
+namespace Carnival.Scenes;
+
+/// <summary>
+/// The fourth level: the midway's game booths and prize racks, then the big clown tent, and out
+/// through the portal at the far end of the midway.
+///
+/// Left to right: under the shooting gallery's counter (crouch), the broken boards (a pit), the
+/// prize counter (push the crate against it, stand on it and double-jump), the slide down off the
+/// counter roofs, the ramp up to the ring-toss stage and its gap, the strongman wall (double jump),
+/// then the tent: in under the flap (crouch), the trapdoor in the ring, the bleachers (a drum to
+/// push), the slide down off them, and out to the portal.
+/// </summary>
+public static class Level04
+{
+    public const string Name = "Level04";
+    public static readonly Vector3 Start = new(0, 0, 0);
+    public const float IntroSeconds = 3f;
+
+    // where the moments are, for the level's own triggers and its playthrough
+    public const float GalleryX0 = 14f, GalleryX1 = 20f;
+    public const float Pit1X0 = 26f, Pit1X1 = 30f;
+    public const float CrateX = 38f, CounterX0 = 44f, CounterX1 = 56f, CounterGapX = 49f;
+    public const float BoardwalkX0 = 68f, BoardwalkX1 = 74f, BoardwalkTop = 3.2f, BoardwalkSlideX1 = 76.7f;
+    public const float RampX0 = 90f, RampX1 = 100f, StageTop = 3f;
+    public const float Pit2X0 = 110f, Pit2X1 = 115f;
+    public const float StrongmanX0 = 124f, StrongmanX1 = 126f, StrongmanTop = StageTop + 4.8f;
+    public const float TentX0 = 150f, TentX1 = 222f;
+    public const float FlapX0 = 150f, FlapX1 = 154f;
+    public const float TrapX0 = 168f, TrapX1 = 172f;
+    public const float DrumX = 179f, BleachersX0 = 184f, BleachersX1 = 196f, BleachersGapX = 189f;
+    public const float StandX0 = 204f, StandX1 = 208f, StandSlideX1 = 210.7f;
+    public const float PortalX = 238f, ExitX = 238f, EndX = 246f;
+
+    public const float CrateSize = 1f, CrawlHeight = 1.3f, GapWidth = 1.3f, GapLip = 0.12f;
+    public static readonly float[] CheckpointXs = { 34f, 80f, 118f, 175f, 214f };
+
+    public static void Build(Scene scene)
+    {
+        var rig = CarnivalLevelKit.Build(new LevelSpec
+        {
+            Name = Name,
+            Title = "The Midway",
+            Select = SelectLevel.Level04,
+            NextLevel = "Level05",
+            Start = Start,
+            IntroSeconds = IntroSeconds,
+            StartTooltip = "A / D walk   SPACE jump (twice in the air)   S crouch",
+            IntroPopupTitle = "The Midway",
+            IntroPopupText = "The booths are shut and the prizes stare.\nCross the midway, slip through the clown tent\nand find the way out at the far end.",
+            ExitPoint = new Vector3(ExitX, 1f, 0),
+        });
+
+        Course();
+        Midway();
+        Tent(rig);
+        Exit(rig);
+        SetPiecePlaces();
+    }
+
+    private static void Course()
+    {
+        LevelKit.Block("Left Wall", new Vector3(-8.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Floor("Start Run", -8, Pit1X0, 0);
+
+        // the shooting gallery: its counter comes down to a crawl space, its front up to the awning
+        LevelKit.Block("Gallery Counter", new Vector3((GalleryX0 + GalleryX1) / 2, 1.3f + 4f, 0), new Vector3(GalleryX1 - GalleryX0, 8f, LevelKit.Depth), LevelKit.Boards);
+        Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold S to crawl under the gallery counter");
+
+        // the broken boards: a pit with its deadly bottom
+        Pit("Broken Boards", Pit1X0, Pit1X1, 0f);
+        LevelKit.Floor("Prize Row", Pit1X1, CounterX0, 0);
+        Checkpoint(0, 0f);
+
+        // the prize counter: its floor has caved in under the counter, where nobody can jump, so the
+        // crate goes first and fills the hole
+        Crate("Crate", CrateX, 0f);
+        Crawlway("Prize Counter", CounterX0, CounterX1, CounterGapX, 0f, LevelKit.Boards);
+        Hint("Push Hint", CrateX - 4f, 0f, "Walk into the crate to push it; crouch and push it under the counter");
+        // up onto the boardwalk, and down its far side: too steep to stand on, the way back is closed
+        LevelKit.Ramp("Boardwalk Ramp", CounterX1 + 4f, 0, BoardwalkX0, BoardwalkTop);
+        LevelKit.Floor("Boardwalk", BoardwalkX0, BoardwalkX1, BoardwalkTop, thickness: BoardwalkTop + 1f);
+        LevelKit.Ramp("Boardwalk Slide", BoardwalkX1, BoardwalkTop, BoardwalkSlideX1, 0.3f, LevelKit.Ice);
+        LevelKit.Floor("Ring Toss Row", CounterX1, RampX0, 0);
+        Checkpoint(1, 0f);
+
+        // up to the ring-toss stage and across its gap
+        LevelKit.Ramp("Stage Ramp", RampX0, 0, RampX1, StageTop);
+        LevelKit.Floor("Stage", RampX1, Pit2X0, StageTop, thickness: StageTop + 1f);
+        Pit("Stage Gap", Pit2X0, Pit2X1, StageTop);
+        LevelKit.Floor("Strongman Stage", Pit2X1, 140f, StageTop, thickness: StageTop + 1f);
+        Checkpoint(2, StageTop);
+        LevelKit.Block("Strongman Wall", new Vector3((StrongmanX0 + StrongmanX1) / 2, (StageTop + StrongmanTop) / 2, 0),
+            new Vector3(StrongmanX1 - StrongmanX0, StrongmanTop - StageTop, LevelKit.Depth), LevelKit.Stone);
+        Hint("Double Jump Hint", StrongmanX0 - 5f, StageTop, "Jump, and jump again at the top");
+        LevelKit.Ramp("Stage Steps", 140f, StageTop, 146f, 0f);
+
+        // the ring inside the tent, and the midway's far end
+        LevelKit.Floor("Tent Ground", 146f, TrapX0, 0, Scenery45.Sawdust);
+        Pit("Trapdoor", TrapX0, TrapX1, 0f);
+        LevelKit.Floor("Ring", TrapX1, BleachersX0, 0, Scenery45.Sawdust);
+        Checkpoint(3, 0f);
+        // under the bleachers: a board is missing, and the prop crate fills the gap
+        Crate("Prop Crate", DrumX, 0f);
+        Crawlway("Bleachers", BleachersX0, BleachersX1, BleachersGapX, 0f, Scenery45.Sawdust);
+        LevelKit.Ramp("Bleacher Steps", BleachersX1 + 2f, 0, StandX0, BoardwalkTop);
+        LevelKit.Floor("Ringmaster Stand", StandX0, StandX1, BoardwalkTop, thickness: BoardwalkTop + 1f);
+        LevelKit.Ramp("Stand Slide", StandX1, BoardwalkTop, StandSlideX1, 0.3f, LevelKit.Ice);
+        LevelKit.Floor("Back Ring", BleachersX1, TentX1, 0, Scenery45.Sawdust);
+        Checkpoint(4, 0f);
+        LevelKit.Floor("Far Midway", TentX1, EndX, 0);
+        LevelKit.Block("Right Wall", new Vector3(EndX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+
+        // whatever falls off the course ends there
+        LevelKit.Trigger("Kill Plane", new Vector3(120, -14f, 0), new Vector3(280, 2, 20), "Deadzone");
+    }
+
+    private static void Midway()
+    {
+        var bulbs = new Color[] { new(0.95f, 0.3f, 0.3f), new(0.25f, 0.55f, 0.95f), new(0.95f, 0.75f, 0.2f), new(0.55f, 0.85f, 0.35f) };
+        for (int i = 0; i < 7; i++)
+        {
+            float x = -4f + i * 8f;
+            if (x > GalleryX0 - 3f && x < GalleryX1 + 2f) continue;
+            Scenery.Booth("Booth " + i, new Vector3(x, 0, 2.6f), bulbs[i % bulbs.Length]);
+        }
+        Scenery45.PrizeRack("Gallery Prizes", new Vector3((GalleryX0 + GalleryX1) / 2, 0, 2.4f), 5.5f, 4);
+        Scenery45.PrizeRack("Rack 1", new Vector3(41f, 0, 2.4f), 4f);
+        Scenery45.PrizeRack("Rack 2", new Vector3(72f, 0, 2.4f), 4f);
+        Scenery45.PrizeRack("Rack 3", new Vector3(84f, 0, 2.4f), 3f, 2);
+        Scenery.Booth("Ring Toss", new Vector3(105f, StageTop, 2.6f), new Color(0.3f, 0.7f, 0.9f));
+        Scenery.Booth("Strongman", new Vector3(131f, StageTop, 2.6f), new Color(0.9f, 0.3f, 0.3f));
+        Scenery.Tent("Fortune Teller", new Vector3(79f, 0, 5f), 5f, 6f, LevelKit.Canvas);
+        Scenery.Carousel("Far Carousel", new Vector3(-2f, 0, 14f), 5f);
+        Scenery45.BigTopOutside("Big Top", new Vector3((TentX0 + TentX1) / 2, 0, 30f), 90f, 26f);
+
+        // bulb strings over the path, booth to booth
+        for (int i = 0; i < 9; i++)
+        {
+            float x0 = -6f + i * 16f;
+            if (x0 > TentX0 - 16f) break;
+            Scenery.BulbString("Midway Bulbs " + i, new Vector3(x0, 5.4f, 1.8f), new Vector3(x0 + 16f, 5.4f, 1.8f), 14, 0.5f);
+        }
+        Scenery.Fence("Back Fence", 60f, 90f, 0f, 4.5f);
+
+        // warm lamps along the midway, a pink one now and then
+        float[] lampXs = { -3f, 9f, 23f, 36f, 60f, 70f, 82f, 96f, 108f, 120f, 134f, 228f, 240f };
+        for (int i = 0; i < lampXs.Length; i++)
+        {
+            float x = lampXs[i];
+            float y = x >= RampX1 && x < 146f ? StageTop : x >= BoardwalkX0 && x < BoardwalkX1 ? BoardwalkTop : 0f;
+            LevelKit.Lamp("Lamp " + i, new Vector3(x, y + 4.2f, 1.2f), range: 11f, intensity: 1.6f,
+                color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+        }
+    }
+
+    private static void Tent(LevelRig rig)
+    {
+        // the tent's inside: its back canvas, poles and garlands; the front walls frame the ring
+        Scenery45.BigTopInside("Tent", TentX0, TentX1, 4.2f, 11f);
+        Scenery45.PrizeRack("Clown Props", new Vector3(180f, 0, 3.2f), 3f, 2);
+        // the flap at the entrance hangs down to a crawl space; the exit wall is open below
+        LevelKit.Block("Tent Flap", new Vector3((FlapX0 + FlapX1) / 2, 1.3f + 5.5f, 0), new Vector3(FlapX1 - FlapX0, 11f, LevelKit.Depth), Scenery45.BigTopCanvas);
+        LevelKit.Block("Tent Exit Wall", new Vector3(TentX1 - 0.5f, 4.4f + 4f, 0), new Vector3(1f, 8f, LevelKit.Depth), Scenery45.BigTopCanvas);
+        Scenery.Arch("Tent Exit Arch", new Vector3(TentX1 + 0.5f, 0, -1.6f), 3.5f, 4.2f, new Color(0.95f, 0.6f, 0.2f));
+        Hint("Tent Hint", FlapX0 - 4f, 0f, "The tent flap is low: crouch under it");
+        Hint("Drum Hint", DrumX - 3f, 0f, "Push the prop crate under the bleachers, into the gap");
+        // the ring's spotlights: warm, from above
+        for (int i = 0; i < 4; i++)
+            LevelKit.Lamp("Spotlight " + i, new Vector3(160f + i * 16f, 9.5f, -0.5f), range: 14f, intensity: 1.8f,
+                color: i % 2 == 0 ? new Color(1f, 0.85f, 0.6f) : new Color(0.95f, 0.5f, 0.6f));
+
+        // inside the tent the view pulls back and up to take in the ring
+        var wide = new SceneObject("Tent Wide Cam");
+        wide.Transform.Rotation = MathX.Euler(12f, 0f, 0f);
+        var vc = wide.AddComponent<VirtualCamera>();
+        vc.Priority = 12;
+        vc.Follow = rig.FollowCam.Follow;
+        vc.FollowOffset = new Vector3(3f, 2.6f, -5f);
+        vc.FieldOfView = 50f;
+        wide.SetActive(false);
+        var zone = LevelKit.Trigger("Tent Camera Zone", new Vector3((FlapX1 + TentX1) / 2, 5f, 0), new Vector3(TentX1 - FlapX1, 14f, LevelKit.Depth), "Untagged");
+        zone.AddComponent<CameraZone>().camera = wide;
+    }
+
+    private static void Exit(LevelRig rig)
+    {
+        Scenery45.Portal("Portal", new Vector3(PortalX, 0, 0), new Color(0.55f, 0.85f, 1f));
+        ExitWalk(rig, ExitX, 0f);
+    }
+
+    /// <summary>How far before the portal the exit walk takes over.</summary>
+    public const float ExitWalkLength = 6f;
+
+    /// <summary>
+    /// The exit walk: a few steps before the portal the controls go, the end camera cuts in and the
+    /// player walks on by itself; in the portal the walk stops and the level ends.
+    /// </summary>
+    internal static void ExitWalk(LevelRig rig, float portalX, float floorTop)
+    {
+        var start = LevelKit.Trigger("Exit Walk Start", new Vector3(portalX - ExitWalkLength, floorTop + 4f, 0), new Vector3(1, 8, LevelKit.Depth), "Untagged")
+            .AddComponent<PlayerAutoWalkTrigger>();
+        start.startOrStop = StartOrStop.Start;
+        start.MenuUI = rig.Controls;
+        start.TopBar = rig.TopBar;
+        start.EndCam = rig.End.CutSceneCam;
+        start.EndCamWaitTime = 0.5f;
+        var stop = LevelKit.Trigger("Exit Walk Stop", new Vector3(portalX, floorTop + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged")
+            .AddComponent<PlayerAutoWalkTrigger>();
+        stop.startOrStop = StartOrStop.Stop;
+        stop.endManager = rig.End;
+    }
+
+    /// <summary>
+    /// Named empty places where the set pieces still to come go: each marker holds nothing but its
+    /// position, so the piece's builder knows where it belongs.
+    /// </summary>
+    private static void SetPiecePlaces()
+    {
+        Place("Place Clown (midway)", 8f, 0f);
+        Place("Place Dog (prize row)", 44f, 0f);
+        Place("Place Moving Platform (stage gap)", (Pit2X0 + Pit2X1) / 2, StageTop);
+        Place("Place Seesaw (strongman stage)", 134f, StageTop);
+        Place("Place Ledge (strongman wall)", StrongmanX0, StrongmanTop);
+        Place("Place Spikes (trapdoor)", (TrapX0 + TrapX1) / 2, -3f);
+        Place("Place Clowns (ring)", 163f, 0f);
+        Place("Place Trapeze Rope (over the ring)", 180f, 9f);
+        Place("Place Joker Box (back ring)", 214f, 0f);
+        Place("Place Ride Lights (midway)", 230f, 5f);
+    }
+
+    /// <summary>
+    /// A crate to push into a gap: it slides without tipping over, so it never wedges itself on a
+    /// corner across the gap.
+    /// </summary>
+    public static SceneObject Crate(string name, float x, float floorTop, float size = CrateSize)
+    {
+        var o = LevelKit.PushBox(name, new Vector3(x, floorTop + size / 2 + 0.02f, 0), size);
+        var body = o.GetComponent<PhysicsBody>()!;
+        body.Constraints = BodyConstraints.PlaneXY | BodyConstraints.FreezeRotationZ;
+        // slick sides: pressed against the gap's far edge by the player, it still drops in
+        body.Friction = 0.1f;
+        // and it does not run away from the player on its own
+        body.LinearDamping = 2f;
+        return o;
+    }
+
+    /// <summary>
+    /// A crawlway under a tall block (no way over it) whose floor has a gap a crouching player
+    /// cannot jump: a crate pushed in drops into the gap and fills it flush with the floor. Falling
+    /// in without it is deadly.
+    /// </summary>
+    public static void Crawlway(string name, float x0, float x1, float gapX, float floorTop, Material floor, float crate = CrateSize)
+    {
+        LevelKit.Block(name, new Vector3((x0 + x1) / 2, floorTop + CrawlHeight + 3f, 0), new Vector3(x1 - x0, 6f, LevelKit.Depth), LevelKit.Boards);
+        LevelKit.Floor(name + " Floor", x0 - 0.01f, gapX, floorTop, floor);
+        // the far side stands a hand higher: a crate pushed fast stops against its lip and drops in
+        LevelKit.Floor(name + " Floor Beyond", gapX + GapWidth, x1 + 0.01f, floorTop + GapLip, floor);
+        LevelKit.Block(name + " Gap Bottom", new Vector3(gapX + GapWidth / 2, floorTop - crate - 0.5f, 0), new Vector3(GapWidth, 1f, LevelKit.Depth), LevelKit.Stone);
+        LevelKit.Trigger(name + " Gap Deadzone", new Vector3(gapX + GapWidth / 2, floorTop - crate + 0.2f, 0), new Vector3(GapWidth, 0.4f, LevelKit.Depth), "Deadzone");
+        LevelKit.Block(name + " Gap Glow", new Vector3(gapX + GapWidth / 2, floorTop - crate - 0.01f, 1.2f), new Vector3(GapWidth, 0.02f, 0.4f), LevelKit.Hazard, Layers.Default);
+    }
+
+    internal static void Place(string name, float x, float y) => new SceneObject(name).Transform.Position = new Vector3(x, y, 0);
+
+    internal static void Pit(string name, float x0, float x1, float top)
+    {
+        float w = x1 - x0, mid = (x0 + x1) / 2;
+        LevelKit.Trigger(name + " Deadzone", new Vector3(mid, top - 5f, 0), new Vector3(w, 2f, LevelKit.Depth), "Deadzone");
+        LevelKit.Block(name + " Glow", new Vector3(mid, top - 6.1f, 0), new Vector3(w, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
+        LevelKit.Block(name + " Back", new Vector3(mid, top - 3f, 1.4f), new Vector3(w, 6f, 0.2f), LevelKit.Stone, Layers.Default);
+    }
+
+    private static void Checkpoint(int index, float floorTop) => Checkpoint(index, CheckpointXs[index], floorTop);
+
+    internal static void Checkpoint(int index, float x, float floorTop)
+    {
+        LevelKit.Trigger("Checkpoint " + (index + 1), new Vector3(x, floorTop + 1f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
+        Scenery45.Flag("Checkpoint Flag " + (index + 1), new Vector3(x, floorTop, 0.8f), new Color(0.95f, 0.75f, 0.2f));
+    }
+
+    internal static void Hint(string name, float x, float floorTop, string text)
+    {
+        var o = LevelKit.Trigger(name, new Vector3(x, floorTop + 1.5f, 0), new Vector3(1.5f, 3f, LevelKit.Depth), "Untagged");
+        o.AddComponent<HintZone>().tooltip = LevelUi.Tooltip(text);
+    }
+
+    /// <summary>A teaching text shown for a few seconds when the player first walks by.</summary>
+    public sealed class HintZone : Component
+    {
+        public SceneObject? tooltip;
+        public float seconds = 3.5f;
+        private bool shown;
+
+        public override void OnTriggerEnter(Collider other)
+        {
+            if (shown || !other.Object.CompareTag("Player") || !tooltip.IsLive()) return;
+            shown = true;
+            tooltip!.SetActive(true);
+            Schedule(nameof(Hide), seconds);
+        }
+
+        private void Hide()
+        {
+            if (tooltip.IsLive()) tooltip!.SetActive(false);
+        }
+    }
+
+    /// <summary>A stretch with its own view: its camera is on while the player is inside.</summary>
+    public sealed class CameraZone : Component
+    {
+        public SceneObject? camera;
+
+        public override void OnTriggerEnter(Collider other)
+        {
+            if (other.Object.CompareTag("Player") && camera.IsLive()) camera!.SetActive(true);
+        }
+
+        public override void OnTriggerExit(Collider other)
+        {
+            if (other.Object.CompareTag("Player") && camera.IsLive()) camera!.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Carnival.Content;
+using Engine;
+using Tavrosk;
+
+namespace Carnival.Scenes;
+
+/// <summary>
+/// The last level: the promenade to the main gate at night, with the power failing: dim cold
+/// lamps, dead bulbs, dark ticket booths. The run ends through the portal under the gate's arch
+/// and returns to the menu.
+///
+/// Left to right: under the fallen sign (crouch), the drain trench (a pit), up onto the ticket
+/// booth roofs and across the gap between them, the slide off the last roof, the turnstile hall
+/// (push the crate into its broken floor and crawl), the ticket office wall (double jump), the
+/// broken paving (a pit), the railing walk and its gap, and the gate.
+/// </summary>
+public static class Level05
+{
+    public const string Name = "Level05";
+    public static readonly Vector3 Start = new(0, 0, 0);
+    public const float IntroSeconds = 3f;
+
+    public const float SignX0 = 12f, SignX1 = 18f;
+    public const float TrenchX0 = 24f, TrenchX1 = 28f;
+    public const float RoofRampX0 = 36f, RoofX0 = 44f, RoofTop = 3f, RoofGapX0 = 56f, RoofGapX1 = 60.5f, RoofX1 = 72f, RoofSlideX1 = 74.5f;
+    public const float CrateX = 82f, HallX0 = 88f, HallX1 = 100f, HallGapX = 93f;
+    public const float OfficeX0 = 116f, OfficeX1 = 118f, OfficeTop = 4.8f;
+    public const float PavingX0 = 140f, PavingX1 = 144f;
+    public const float WalkRampX0 = 156f, WalkX0 = 164f, WalkTop = 3f, WalkGapX0 = 176f, WalkGapX1 = 181f, WalkX1 = 190f, WalkDownX1 = 196f;
+    public const float GateX = 230f, ExitX = 230f, EndX = 240f;
+
+    public static readonly float[] CheckpointXs = { 32f, 64f, 79f, 104f, 148f, 199f };
+
+    public static void Build(Scene scene)
+    {
+        var rig = CarnivalLevelKit.Build(new LevelSpec
+        {
+            Name = Name,
+            Title = "The Main Gate",
+            Select = SelectLevel.Level05,
+            NextLevel = "Menu",
+            Start = Start,
+            IntroSeconds = IntroSeconds,
+            StartTooltip = "The lights are going out: watch your step",
+            IntroPopupTitle = "The Main Gate",
+            IntroPopupText = "The power is failing all over the carnival.\nThe main gate is at the end of the promenade:\nget out before the last bulb dies.",
+            ExitPoint = new Vector3(ExitX, 1f, 0),
+        });
+        // colder and darker than the rest of the carnival: the sky and the ambient light lose their warmth
+        var env = RenderWorld.Environment;
+        env.SkyTop = new Color(0.02f, 0.02f, 0.07f);
+        env.SkyBottom = new Color(0.08f, 0.1f, 0.18f);
+        env.Ambient = new Color(0.09f, 0.1f, 0.16f);
+        env.FogColor = new Color(0.06f, 0.07f, 0.12f);
+        env.MoonColor = new Color(0.5f, 0.6f, 0.85f);
+
+        Course();
+        Promenade();
+        Gate(rig);
+        SetPiecePlaces();
+    }
+
+    private static void Course()
+    {
+        LevelKit.Block("Left Wall", new Vector3(-8.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Floor("Promenade", -8, TrenchX0, 0, Scenery45.Asphalt);
+        // the big sign came down across the promenade: crawl under it
+        LevelKit.Block("Fallen Sign", new Vector3((SignX0 + SignX1) / 2, 1.3f + 3f, 0), new Vector3(SignX1 - SignX0, 6f, LevelKit.Depth), Scenery.DarkWood);
+        Level04.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold S to crawl under the fallen sign");
+        Level04.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
+        LevelKit.Floor("Booth Row", TrenchX1, RoofGapX0, 0, Scenery45.Asphalt);
+        LevelKit.Floor("Far Booth Row", RoofGapX1, HallX0, 0, Scenery45.Asphalt);
+        Level04.Checkpoint(0, CheckpointXs[0], 0f);
+
+        // up onto the ticket booth roofs and across
+        LevelKit.Ramp("Roof Ramp", RoofRampX0, 0, RoofX0, RoofTop);
+        LevelKit.Floor("Booth Roofs", RoofX0, RoofGapX0, RoofTop, thickness: RoofTop + 1f);
+        Level04.Pit("Roof Gap", RoofGapX0, RoofGapX1, RoofTop);
+        LevelKit.Floor("Far Roofs", RoofGapX1, RoofX1, RoofTop, thickness: RoofTop + 1f);
+        Level04.Checkpoint(1, CheckpointXs[1], RoofTop);
+        LevelKit.Ramp("Roof Slide", RoofX1, RoofTop, RoofSlideX1, 0.3f, LevelKit.Ice);
+        Level04.Checkpoint(2, CheckpointXs[2], 0f);
+
+        // the turnstile hall: its floor gave way, the crate fills the hole
+        Level04.Crate("Crate", CrateX, 0f);
+        Level04.Hint("Push Hint", CrateX - 4f, 0f, "Push the crate into the turnstile hall and crawl after it");
+        Level04.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, Scenery45.Asphalt);
+        LevelKit.Floor("Ticket Office Yard", HallX1, PavingX0, 0, Scenery45.Asphalt);
+        Level04.Checkpoint(3, CheckpointXs[3], 0f);
+        LevelKit.Block("Ticket Office Wall", new Vector3((OfficeX0 + OfficeX1) / 2, OfficeTop / 2, 0), new Vector3(OfficeX1 - OfficeX0, OfficeTop, LevelKit.Depth), Scenery45.GateStone);
+        Level04.Hint("Double Jump Hint", OfficeX0 - 5f, 0f, "Too high for one jump: jump again at the top");
+
+        Level04.Pit("Broken Paving", PavingX0, PavingX1, 0f);
+        LevelKit.Floor("Gate Square", PavingX1, WalkX0, 0, Scenery45.Asphalt);
+        Level04.Checkpoint(4, CheckpointXs[4], 0f);
+        // the railing walk above the square, and its missing section
+        LevelKit.Ramp("Walk Ramp", WalkRampX0, 0, WalkX0, WalkTop);
+        LevelKit.Floor("Railing Walk", WalkX0, WalkGapX0, WalkTop, LevelKit.Boards, WalkTop + 1f);
+        Level04.Pit("Walk Gap", WalkGapX0, WalkGapX1, WalkTop);
+        LevelKit.Floor("Far Walk", WalkGapX1, WalkX1, WalkTop, LevelKit.Boards, WalkTop + 1f);
+        LevelKit.Ramp("Walk Steps", WalkX1, WalkTop, WalkDownX1, 0f);
+        LevelKit.Floor("Gate Forecourt", WalkX1, EndX, 0, Scenery45.Asphalt);
+        Level04.Checkpoint(5, CheckpointXs[5], 0f);
+        LevelKit.Block("Right Wall", new Vector3(EndX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Trigger("Kill Plane", new Vector3(115, -14f, 0), new Vector3(270, 2, 20), "Deadzone");
+    }
+
+    private static void Promenade()
+    {
+        // most of the bulbs are out, the lamps that still burn are dim and cold
+        for (int i = 0; i < 18; i++)
+        {
+            float x = -4f + i * 13f;
+            if (x > SignX0 - 1f && x < SignX1 + 1f) continue;
+            float y = x >= RoofX0 && x < RoofX1 ? RoofTop : x >= WalkX0 && x < WalkX1 ? WalkTop : 0f;
+            Scenery45.DimLamp("Lamp " + i, new Vector3(x, y + 4.2f, 1.2f), dead: i % 3 == 1, intensity: i % 3 == 2 ? 0.5f : 0.8f);
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            float x0 = -6f + i * 18f;
+            DeadBulbs("Dead Bulbs " + i, new Vector3(x0, 6f, 2f), new Vector3(x0 + 18f, 6f, 2f), 15);
+        }
+        Scenery45.TicketBooth("Booth A", new Vector3(6f, 0, 3f), lit: false);
+        Scenery45.TicketBooth("Booth B", new Vector3(48f, RoofTop, 2.6f), lit: false);
+        Scenery45.TicketBooth("Booth C", new Vector3(66f, RoofTop, 2.6f), lit: true);
+        Scenery45.TicketBooth("Booth D", new Vector3(108f, 0, 3f), lit: false);
+        Scenery45.Railings("Promenade Railings", -8f, 140f, 0f, 4f);
+        Scenery45.Railings("Walk Railings", WalkX0, WalkX1, WalkTop, 1.35f, 1.1f);
+        Scenery.Fence("Square Fence", 144f, 200f, 0f, 4f);
+        Scenery.Tent("Dark Tent", new Vector3(30f, 0, 9f), 6f, 7f, LevelKit.Canvas);
+        Scenery45.BigTopOutside("Far Big Top", new Vector3(-30f, 0, 45f), 40f, 18f);
+        Scenery.Carousel("Stopped Carousel", new Vector3(130f, 0, 12f), 5f);
+        // the crawl space under the sign is the only warm light left on the promenade
+        var glow = new SceneObject("Sign Glow");
+        glow.Transform.Position = new Vector3((SignX0 + SignX1) / 2, 1.0f, -1.2f);
+        var light = glow.AddComponent<Light>();
+        light.Color = new Color(1f, 0.72f, 0.4f);
+        light.Range = 5f;
+        light.Intensity = 1f;
+    }
+
+    private static void DeadBulbs(string name, Vector3 from, Vector3 to, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float t = i / (float)(count - 1);
+            var p = Vector3.Lerp(from, to, t) - new Vector3(0, 0.5f * 4f * t * (1 - t), 0);
+            var o = new SceneObject(name + " " + i);
+            o.Transform.Position = p;
+            o.Transform.LocalScale = Vector3.One * 0.16f;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Shape = PrimitiveShape.Sphere;
+            r.Material = i % 7 == 3 ? Scenery45.ColdBulb : Scenery.BulbOff;
+        }
+    }
+
+    private static void Gate(LevelRig rig)
+    {
+        Scenery45.MainGate("Main Gate", new Vector3(GateX, 0, 1.8f), 7f, 7.5f, new Color(0.9f, 0.3f, 0.35f), powerFailing: true);
+        Scenery45.TicketBooth("Gate Booth L", new Vector3(GateX - 10f, 0, 3f), lit: false);
+        Scenery45.TicketBooth("Gate Booth R", new Vector3(GateX + 8f, 0, 3f), lit: true);
+        Scenery45.Railings("Gate Railings L", 200f, GateX - 5.5f, 0f, 1.8f, 3f);
+        Scenery45.Railings("Gate Railings R", GateX + 5.5f, EndX + 4f, 0f, 1.8f, 3f);
+        Scenery45.Portal("Portal", new Vector3(GateX, 0, 0), new Color(0.6f, 0.8f, 1f));
+        Level04.ExitWalk(rig, ExitX, 0f);
+
+        // the forecourt: the view pulls back to show the whole gate as the player walks up to it
+        var wide = new SceneObject("Gate Wide Cam");
+        wide.Transform.Position = new Vector3(GateX - 6f, 4.5f, -17f);
+        wide.Transform.LookAt(new Vector3(GateX - 3f, 3.2f, 0));
+        var vc = wide.AddComponent<VirtualCamera>();
+        vc.Priority = 12;
+        vc.FieldOfView = 45f;
+        wide.SetActive(false);
+        var zone = LevelKit.Trigger("Gate Camera Zone", new Vector3((WalkDownX1 + 10f + EndX) / 2, 3f, 0), new Vector3(EndX - WalkDownX1 - 10f, 8f, LevelKit.Depth), "Untagged");
+        zone.AddComponent<Level04.CameraZone>().camera = wide;
+    }
+
+    /// <summary>Named empty places where the set pieces still to come go.</summary>
+    private static void SetPiecePlaces()
+    {
+        Level04.Place("Place Flickering Lights (promenade)", 20f, 5f);
+        Level04.Place("Place Rope (roof gap)", (RoofGapX0 + RoofGapX1) / 2, RoofTop + 5f);
+        Level04.Place("Place Ladder (ticket office wall)", OfficeX0 - 0.5f, 0f);
+        Level04.Place("Place Shutter (ticket office yard)", 130f, 0f);
+        Level04.Place("Place Dog (gate square)", 152f, 0f);
+        Level04.Place("Place Moving Platform (walk gap)", (WalkGapX0 + WalkGapX1) / 2, WalkTop);
+        Level04.Place("Place Clown (forecourt)", 212f, 0f);
+        Level04.Place("Place Combination Lock (gate)", GateX - 5f, 1.2f);
+    }
+}

@@ -1,0 +1,198 @@
+using Carnival.App;
+using Carnival.Content;
+using Carnival.Scenes;
+using Engine;
+using Tavrosk;
+
+namespace Game.Tests.Playthrough;
+
+/// <summary>
+/// A keyboard autopilot for a level: holds D, and from the player's position crouches, jumps
+/// (once or twice), and lets go of a pushed box where the level's moments are.
+/// </summary>
+internal sealed class CoursePilot
+{
+    private readonly List<(float X0, float X1)> crouches = new();
+    private readonly List<(float X0, float X1, float MinY, float MaxY, bool Twice)> jumps = new();
+    private readonly List<(float X0, float X1)> letGos = new();
+    private readonly List<(float X0, float X1, float MinY, float MaxY)> holds = new();
+    private int jumpFrames, jumpPresses;
+    private bool twice;
+
+    public bool Crouched, Pushed, DoubleJumped, Slid;
+    public int Frames;
+
+    public CoursePilot Crouch(float x0, float x1) { crouches.Add((x0, x1)); return this; }
+
+    /// <summary>Jump when grounded between x0 and x1 with the feet between minY and maxY.</summary>
+    public CoursePilot Jump(float x0, float x1, float minY, float maxY, bool twice = false) { jumps.Add((x0, x1, minY, maxY, twice)); return this; }
+
+    /// <summary>
+    /// Past a pushed box: let go of D for a frame here. The player counts as pushing until it stops
+    /// or lets go, and a pushing player cannot jump.
+    /// </summary>
+    public CoursePilot LetGo(float x0, float x1) { letGos.Add((x0, x1)); return this; }
+
+    /// <summary>
+    /// Stand still in this box: on top of a box against a wall, walking on would push the box out
+    /// from under the feet.
+    /// </summary>
+    public CoursePilot Hold(float x0, float x1, float minY, float maxY) { holds.Add((x0, x1, minY, maxY)); return this; }
+
+    /// <summary>Sets this frame's keys from the player's state.</summary>
+    public void Steer(PlayerController p)
+    {
+        var pos = p.Transform.Position;
+        bool crouch = false, letGo = false;
+        foreach (var c in crouches) crouch |= pos.X > c.X0 && pos.X < c.X1;
+        foreach (var l in letGos) letGo |= p.isPushingAnObject && pos.X > l.X0 && pos.X < l.X1;
+        foreach (var h in holds) letGo |= pos.X > h.X0 && pos.X < h.X1 && pos.Y >= h.MinY && pos.Y <= h.MaxY;
+        if (jumpFrames == 0 && p.isGrounded && !p.isPushingAnObject && !crouch)
+            foreach (var j in jumps)
+                if (pos.X > j.X0 && pos.X < j.X1 && pos.Y >= j.MinY && pos.Y <= j.MaxY) { jumpFrames = 1; jumpPresses = 1; twice = j.Twice; break; }
+        // a press is held 20 frames (a full jump), released for two; the second press is the air jump
+        bool jumpHeld = false;
+        if (jumpFrames > 0)
+        {
+            jumpFrames++;
+            jumpHeld = jumpFrames <= 20;
+            if (jumpFrames > 22)
+            {
+                if (twice && jumpPresses == 1) { jumpPresses = 2; jumpFrames = 1; DoubleJumped = true; }
+                else jumpFrames = 0;
+            }
+        }
+        // the first frame of a jump from a standstill on a box goes without D: walking into the wall
+        // from the box would count as pushing the box, and a pushing player cannot jump
+        if (jumpFrames == 1 && jumpPresses == 1 && MathF.Abs(p.velocity.X) < 0.5f) letGo = true;
+        InputState.SetKey(Key.D, !letGo);
+        InputState.SetKey(Key.S, crouch);
+        InputState.SetKey(Key.Space, jumpHeld);
+        Crouched |= crouch && p.isCrouching;
+        Pushed |= p.isPushingAnObject;
+        Slid |= p.IsStandOnSlope && p.isGrounded;
+    }
+
+    /// <summary>Plays until the end cut-scene starts or the frames run out; false if the player died.</summary>
+    public bool Drive(GameHost host, Func<bool> ended, int maxFrames, Action<PlayerController>? watch = null)
+    {
+        for (int f = 0; f < maxFrames; f++)
+        {
+            InputState.BeginFrame();
+            var gm = GameManager.Instance!;
+            if (gm.gameState == GameState.GameOver) return false;
+            var p = gm.Player!;
+            Steer(p);
+            watch?.Invoke(p);
+            host.Frame();
+            Frames++;
+            if (ended()) { InputState.BeginFrame(); InputState.SetKey(Key.D, false); InputState.SetKey(Key.Space, false); InputState.SetKey(Key.S, false); return true; }
+        }
+        return false;
+    }
+}
+
+/// <summary>Shared steps of a level's scripted run: the intro and its popup, the end cut-scene and its continue.</summary>
+internal static class LevelRun
+{
+    public static GameHost Open(string level)
+    {
+        Log.EchoToStderr = false;
+        Log.Clear();
+        PersistentStore.Current = PersistentStore.InMemory();
+        var host = new GameHost(SceneList.Create());
+        Assert.True(host.Start(level));
+        return host;
+    }
+
+    public static EndManager End => SceneObject.Find("EndManager")!.GetComponent<EndManager>()!;
+
+    /// <summary>Lets the intro play, then closes its popup with the continue button as a player would.</summary>
+    public static void ThroughTheIntro(GameHost host, float introSeconds)
+    {
+        var starter = SceneObject.Find("Starter")!.GetComponent<Starter>()!;
+        var popup = starter.PopupUI!;
+        Assert.False(starter.MenuUI!.Object.ActiveInHierarchy, "the controls stay hidden during the intro");
+        Assert.True(host.RunUntil(() => popup.ActiveInHierarchy, (int)((introSeconds + 1f) * 60)), "the intro popup");
+        Assert.True(host.RunUntil(() => starter.ContinueButton!.ActiveInHierarchy, 240), "its continue button");
+        starter.ContinueButton!.GetComponent<Button>()!.OnClick.Invoke();
+        host.Frame();
+        Assert.False(popup.ActiveInHierarchy);
+        Assert.True(starter.MenuUI.Object.ActiveInHierarchy && starter.TopBar!.ActiveInHierarchy, "the controls and the top bar are back");
+    }
+
+    /// <summary>The end cut-scene: bars at once, the continue button 1.5 s later; its press goes to the loading scene.</summary>
+    public static void EndsAndContinuesTo(GameHost host, int savedLevel, string next)
+    {
+        var end = End;
+        Assert.True(end.UIBars!.ActiveInHierarchy, "the cinematic bars");
+        Assert.True(end.CutSceneCam!.ActiveInHierarchy, "the cut-scene camera");
+        Assert.False(end.FollowCam!.ActiveInHierarchy);
+        Assert.Equal(savedLevel, PersistentStore.Current.GetInt(LevelFlow.CurrentLevelKey, -1));
+        Assert.False(end.ContinueButton!.ActiveInHierarchy);
+        host.RunSeconds(1.4f);
+        Assert.False(end.ContinueButton.ActiveInHierarchy);
+        host.RunSeconds(0.2f);
+        Assert.True(end.ContinueButton.ActiveInHierarchy, "continue after 1.5 s");
+        end.ContinueButton.GetComponentInChildren<Button>()!.OnClick.Invoke();
+        Assert.Equal(savedLevel, PersistentStore.Current.GetInt(LevelFlow.CurrentLevelKey, -1));
+        Assert.Equal(next, Loading.Level);
+        host.Frame();
+        Assert.Equal("Loading", SceneManager.ActiveSceneName);
+        Assert.Equal(0, World.UnhandledExceptions);
+    }
+}
+
+/// <summary>The midway and the clown tent, played headless from the start point to the portal.</summary>
+public class Level04Tests
+{
+    [Fact]
+    public void AScriptedRunCrossesTheMidwayAndTheTent_AndTheCutSceneOpensLevel05()
+    {
+        var host = LevelRun.Open(Level04.Name);
+        Assert.Equal(Level04.Name, SceneManager.ActiveSceneName);
+        LevelRun.ThroughTheIntro(host, Level04.IntroSeconds);
+        var crate = SceneObject.Find("Crate")!;
+        var drum = SceneObject.Find("Prop Crate")!;
+        float crateStart = crate.Transform.Position.X, drumStart = drum.Transform.Position.X;
+        bool underGallery = false, underFlap = false, wideView = false, walkedOut = false;
+        var wide = SceneObject.Find("Tent Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
+
+        var pilot = new CoursePilot()
+            .Crouch(Level04.GalleryX0 - 1.2f, Level04.GalleryX1 + 0.6f)
+            .Jump(Level04.Pit1X0 - 1f, Level04.Pit1X0 - 0.2f, -0.2f, 0.5f, twice: true)
+            .Crouch(Level04.CounterX0 - 1.2f, Level04.CounterX1 + 0.6f)
+            .LetGo(Level04.CounterX1 + 1f, Level04.CounterX1 + 4f)
+            .Jump(Level04.Pit2X0 - 1f, Level04.Pit2X0 - 0.2f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
+            .Jump(Level04.StrongmanX0 - 2f, Level04.StrongmanX0 - 0.4f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
+            .Crouch(Level04.FlapX0 - 1.2f, Level04.FlapX1 + 0.6f)
+            .Jump(Level04.TrapX0 - 1f, Level04.TrapX0 - 0.2f, -0.2f, 0.5f, twice: true)
+            .Crouch(Level04.BleachersX0 - 1.2f, Level04.BleachersX1 + 0.6f)
+            .LetGo(Level04.BleachersX1 + 1f, Level04.BleachersX1 + 4f);
+
+        float maxX = 0f;
+        bool reached = pilot.Drive(host, () => LevelRun.End.UIBars!.ActiveInHierarchy, 60 * 240, p =>
+        {
+            var x = p.Transform.Position.X;
+            maxX = MathF.Max(maxX, x);
+            if (x > Level04.GalleryX0 + 1f && x < Level04.GalleryX1 - 1f) underGallery |= p.isCrouching;
+            if (x > Level04.FlapX0 + 0.5f && x < Level04.FlapX1 - 0.5f) underFlap |= p.isCrouching;
+            wideView |= wide.ActiveInHierarchy;
+            walkedOut |= p.isAutoWalking && !LevelRun.End.UIBars!.ActiveInHierarchy;
+        });
+        Assert.True(reached, $"the run reaches the portal (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
+
+        Assert.True(underGallery && underFlap, "crouched under the gallery counter and the tent flap");
+        Assert.True(pilot.Pushed && crate.Transform.Position.X > crateStart + 4f && drum.Transform.Position.X > drumStart + 4f, "pushed the crate and the drum");
+        Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid");
+        Assert.True(wideView, "the tent's wide view");
+        Assert.False(wide.ActiveInHierarchy, "the wide view is off again outside the tent");
+        Assert.Equal(Level04.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
+        Assert.True(walkedOut, "the exit walk took the player into the portal");
+        Assert.False(GameManager.Instance.Player!.isAutoWalking, "the walk stops in the portal");
+        var starter = SceneObject.Find("Starter")!.GetComponent<Starter>()!;
+        Assert.False(starter.MenuUI!.Object.ActiveInHierarchy || starter.TopBar!.ActiveInHierarchy, "no controls during the exit walk and the cut-scene");
+        LevelRun.EndsAndContinuesTo(host, 4, "Level05");
+        Console.WriteLine($"Level04 scripted run: {pilot.Frames / 60f:0.0} s of play");
+    }
+}
