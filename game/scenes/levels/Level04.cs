@@ -254,10 +254,12 @@ public static class Level04
     /// cannot jump: a crate pushed in drops into the gap and fills it flush with the floor. Falling
     /// in without it is deadly.
     /// </summary>
-    public static void Crawlway(string name, float x0, float x1, float gapX, float floorTop, Material floor, float crate = CrateSize)
+    public static void Crawlway(string name, float x0, float x1, float gapX, float floorTop, Material floor, float crate = CrateSize, float approach = 0f)
     {
         LevelKit.Block(name, new Vector3((x0 + x1) / 2, floorTop + CrawlHeight + 3f, 0), new Vector3(x1 - x0, 6f, LevelKit.Depth), LevelKit.Boards);
-        LevelKit.Floor(name + " Floor", x0 - 0.01f, gapX, floorTop, floor);
+        // With an approach, the crawlway's floor reaches back under the crate's run-up, so the crate
+        // slides over one surface instead of catching on the seam between two floors.
+        LevelKit.Floor(name + " Floor", x0 - 0.01f - approach, gapX, floorTop, floor);
         // the far side stands a hand higher: a crate pushed fast stops against its lip and drops in
         LevelKit.Floor(name + " Floor Beyond", gapX + GapWidth, x1 + 0.01f, floorTop + GapLip, floor);
         LevelKit.Block(name + " Gap Bottom", new Vector3(gapX + GapWidth / 2, floorTop - crate - 0.5f, 0), new Vector3(GapWidth, 1f, LevelKit.Depth), LevelKit.Stone);

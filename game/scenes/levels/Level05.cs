@@ -85,7 +85,7 @@ public static class Level05
         // the turnstile hall: its floor gave way, the crate fills the hole
         Level04.Crate("Crate", CrateX, 0f);
         Level04.Hint("Push Hint", CrateX - 4f, 0f, "Push the crate into the turnstile hall and crawl after it");
-        Level04.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, Scenery45.Asphalt);
+        Level04.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, Scenery45.Asphalt, approach: HallX0 - CrateX + 2f);
         LevelKit.Floor("Ticket Office Yard", HallX1, PavingX0, 0, Scenery45.Asphalt);
         Level04.Checkpoint(3, CheckpointXs[3], 0f);
         LevelKit.Block("Ticket Office Wall", new Vector3((OfficeX0 + OfficeX1) / 2, OfficeTop / 2, 0), new Vector3(OfficeX1 - OfficeX0, OfficeTop, LevelKit.Depth), Scenery45.GateStone);

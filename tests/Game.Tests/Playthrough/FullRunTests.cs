@@ -14,7 +14,19 @@ public class FullRunTests
         ("Level01", (host, ended) => { PlayIntroAndRoute(host, Level01Tests.Route, ended); return ended(); }),
         ("Level02", (host, ended) => Course(host, Level02Tests.Course, ended)),
         ("Level03", (host, ended) => Course(host, Level03Tests.Course, ended)),
+        ("Level04", (host, ended) => Pilot(host, Carnival.Scenes.Level04.IntroSeconds, Level04Tests.Route, ended)),
+        ("Level05", (host, ended) => Pilot(host, Carnival.Scenes.Level05.IntroSeconds, Level05Tests.Route, ended)),
     };
+
+    private static bool Pilot(GameHost host, float introSeconds, Func<CoursePilot> route, Func<bool> ended)
+    {
+        LevelRun.ThroughTheIntro(host, introSeconds);
+        return route().Drive(host, () =>
+        {
+            if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd();
+            return ended();
+        }, 60 * 240);
+    }
 
     private static bool Course(GameHost host, Action<CourseAutopilot> course, Func<bool> ended)
     {
@@ -77,9 +89,12 @@ public class FullRunTests
                 return SceneManager.ActiveSceneName == level;
             }, 60 * 20), $"{level} did not open");
             var end = SceneObject.FindFirstOfType<EndManager>()!;
+            Autopilot.ReleaseAll(); // keys held from the last level do not reach this one's player until pressed again
+            host.Frame();
             bool ended = play(host, () => end.UIBars!.ActiveSelf);
             var gm = GameManager.Instance!;
-            Assert.True(ended, $"{level} did not reach its end ({gm.gameState} at x {gm.Player?.Transform.Position.X:0.0})");
+            var crate = SceneObject.Find("Crate");
+            Assert.True(ended, $"{level} did not reach its end ({gm.gameState} at {gm.Player?.Transform.Position} crouch={gm.Player?.isCrouching} push={gm.Player?.isPushingAnObject} v={gm.Player?.velocity} crate={crate?.Transform.Position})");
             stored.Add(PersistentStore.Current.GetInt("CurrentLevel"));
             PressContinue(host, end);
         }

@@ -146,6 +146,19 @@ internal static class LevelRun
 /// <summary>The midway and the clown tent, played headless from the start point to the portal.</summary>
 public class Level04Tests
 {
+    /// <summary>Where the level asks for what.</summary>
+    internal static CoursePilot Route() => new CoursePilot()
+            .Crouch(Level04.GalleryX0 - 1.2f, Level04.GalleryX1 + 0.6f)
+            .Jump(Level04.Pit1X0 - 1f, Level04.Pit1X0 - 0.2f, -0.2f, 0.5f, twice: true)
+            .Crouch(Level04.CounterX0 - 1.2f, Level04.CounterX1 + 0.6f)
+            .LetGo(Level04.CounterX1 + 1f, Level04.CounterX1 + 4f)
+            .Jump(Level04.Pit2X0 - 1f, Level04.Pit2X0 - 0.2f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
+            .Jump(Level04.StrongmanX0 - 2f, Level04.StrongmanX0 - 0.4f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
+            .Crouch(Level04.FlapX0 - 1.2f, Level04.FlapX1 + 0.6f)
+            .Jump(Level04.TrapX0 - 1f, Level04.TrapX0 - 0.2f, -0.2f, 0.5f, twice: true)
+            .Crouch(Level04.BleachersX0 - 1.2f, Level04.BleachersX1 + 0.6f)
+            .LetGo(Level04.BleachersX1 + 1f, Level04.BleachersX1 + 4f);
+
     [Fact]
     public void AScriptedRunCrossesTheMidwayAndTheTent_AndTheCutSceneOpensLevel05()
     {
@@ -158,17 +171,7 @@ public class Level04Tests
         bool underGallery = false, underFlap = false, wideView = false, walkedOut = false;
         var wide = SceneObject.Find("Tent Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
 
-        var pilot = new CoursePilot()
-            .Crouch(Level04.GalleryX0 - 1.2f, Level04.GalleryX1 + 0.6f)
-            .Jump(Level04.Pit1X0 - 1f, Level04.Pit1X0 - 0.2f, -0.2f, 0.5f, twice: true)
-            .Crouch(Level04.CounterX0 - 1.2f, Level04.CounterX1 + 0.6f)
-            .LetGo(Level04.CounterX1 + 1f, Level04.CounterX1 + 4f)
-            .Jump(Level04.Pit2X0 - 1f, Level04.Pit2X0 - 0.2f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
-            .Jump(Level04.StrongmanX0 - 2f, Level04.StrongmanX0 - 0.4f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
-            .Crouch(Level04.FlapX0 - 1.2f, Level04.FlapX1 + 0.6f)
-            .Jump(Level04.TrapX0 - 1f, Level04.TrapX0 - 0.2f, -0.2f, 0.5f, twice: true)
-            .Crouch(Level04.BleachersX0 - 1.2f, Level04.BleachersX1 + 0.6f)
-            .LetGo(Level04.BleachersX1 + 1f, Level04.BleachersX1 + 4f);
+        var pilot = Route();
 
         float maxX = 0f;
         bool reached = pilot.Drive(host, () => LevelRun.End.UIBars!.ActiveInHierarchy, 60 * 240, p =>

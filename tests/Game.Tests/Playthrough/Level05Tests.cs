@@ -7,6 +7,18 @@ namespace Game.Tests.Playthrough;
 /// <summary>The main gate with the power failing, played headless from the start point to the portal; the run ends at the menu.</summary>
 public class Level05Tests
 {
+    /// <summary>Where the level asks for what.</summary>
+    internal static CoursePilot Route() => new CoursePilot()
+            .Crouch(Level05.SignX0 - 1.2f, Level05.SignX1 + 0.6f)
+            .Jump(Level05.TrenchX0 - 1f, Level05.TrenchX0 - 0.2f, -0.2f, 0.5f, twice: true)
+            .Jump(Level05.RoofGapX0 - 1f, Level05.RoofGapX0 - 0.2f, Level05.RoofTop - 0.2f, Level05.RoofTop + 0.5f, twice: true)
+            .Crouch(Level05.HallX0 - 1.2f, Level05.HallX1 + 0.6f)
+            .LetGo(Level05.HallGapX - 1.6f, Level05.HallGapX - 0.7f) // the crate at the gap: stop shoving so it drops in
+            .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
+            .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true)
+            .Jump(Level05.PavingX0 - 1f, Level05.PavingX0 - 0.2f, -0.2f, 0.5f, twice: true)
+            .Jump(Level05.WalkGapX0 - 1f, Level05.WalkGapX0 - 0.2f, Level05.WalkTop - 0.2f, Level05.WalkTop + 0.5f, twice: true);
+
     [Fact]
     public void AScriptedRunReachesTheGate_StoresZero_AndTheCutSceneReturnsToTheMenu()
     {
@@ -17,15 +29,7 @@ public class Level05Tests
         var wide = SceneObject.Find("Gate Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
         bool underSign = false, wideView = false, walkedOut = false;
 
-        var pilot = new CoursePilot()
-            .Crouch(Level05.SignX0 - 1.2f, Level05.SignX1 + 0.6f)
-            .Jump(Level05.TrenchX0 - 1f, Level05.TrenchX0 - 0.2f, -0.2f, 0.5f, twice: true)
-            .Jump(Level05.RoofGapX0 - 1f, Level05.RoofGapX0 - 0.2f, Level05.RoofTop - 0.2f, Level05.RoofTop + 0.5f, twice: true)
-            .Crouch(Level05.HallX0 - 1.2f, Level05.HallX1 + 0.6f)
-            .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
-            .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true)
-            .Jump(Level05.PavingX0 - 1f, Level05.PavingX0 - 0.2f, -0.2f, 0.5f, twice: true)
-            .Jump(Level05.WalkGapX0 - 1f, Level05.WalkGapX0 - 0.2f, Level05.WalkTop - 0.2f, Level05.WalkTop + 0.5f, twice: true);
+        var pilot = Route();
 
         float maxX = 0f;
         bool reached = pilot.Drive(host, () => LevelRun.End.UIBars!.ActiveInHierarchy, 60 * 240, p =>
