@@ -99,6 +99,7 @@ public static class World
         Time.Reset();
         Layers.ResetToDefaults();
         RenderWorld.Reset();
+        ParticleSystem.ResetSeeds();
     }
 
     // ---- systems ----

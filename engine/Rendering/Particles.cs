@@ -64,6 +64,9 @@ public sealed class ParticleSystem : Renderer
     [NonSerialized] private Random? random;
     private static int seedCounter;
 
+    /// <summary>A new world numbers its particle systems from the start again, so runs repeat.</summary>
+    internal static void ResetSeeds() => seedCounter = 0;
+
     public bool IsPlaying => playing;
     public bool IsEmitting => emitting;
     public int ParticleCount => alive;
