@@ -169,6 +169,5 @@ namespace Tavrosk
             g.Alpha = show ? 1f : 0f;
         }
 
-        internal static void ClearButtonEvents() { btnA = null; btnB = null; btnRT = null; }
     }
 }
