@@ -19,9 +19,8 @@ public class AdManager : Component
 {
     private static AdManager? instance;
 
-    /// <summary>The single instance, or none (no advertisements) — also when it belonged to an earlier world.</summary>
-    public static AdManager? Instance =>
-        instance != null && instance.IsLive() && instance.Object.Scene == World.KeptScene ? instance : null;
+    /// <summary>The single instance, or none (no advertisements).</summary>
+    public static AdManager? Instance => instance.IsLive() ? instance : null;
 
     public int interstitialRetryAttempt;
     public int rewardedRetryAttempt;

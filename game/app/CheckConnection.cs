@@ -20,9 +20,8 @@ public class CheckConnection : Component
     public const string LoopAlreadyRunningText = "Connection check loop already running.";
 
     private static CheckConnection? instance;
-    /// <summary>The gate of the running world (one left over from a world that was reset does not count).</summary>
-    public static CheckConnection? Instance =>
-        instance.IsLive() && (instance!.Object.Transform.Root.Object.Scene == World.KeptScene || instance.Object.Scene == World.ActiveScene) ? instance : null;
+    /// <summary>The gate, while it is live.</summary>
+    public static CheckConnection? Instance => instance.IsLive() ? instance : null;
 
     public SceneObject? connectingUI;
     public SceneObject? retryPopup;

@@ -21,7 +21,7 @@ public class MusicManager : Component
 
     public override void OnCreate()
     {
-        if (InOpenWorld(Instance) && Instance != this)
+        if (Instance.IsLive() && Instance != this)
         {
             duplicate = true;
             SceneObject.Destroy(Object);
@@ -82,12 +82,6 @@ public class MusicManager : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>
-    /// Live and in a scene of the running world: a world reset drops its scenes without destroying
-    /// them, and the player of a finished world must not make the next one's silence itself.
-    /// </summary>
-    private static bool InOpenWorld(Component? c) =>
-        c.IsLive() && c!.Object.Scene is { } s && (s == World.ActiveScene || s == World.KeptScene);
 }
 
 /// <summary>One named cue of a scene's sound table.</summary>

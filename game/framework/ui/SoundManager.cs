@@ -30,14 +30,8 @@ namespace Tavrosk
             soundFx = Object.AddComponent<AudioSource>();
         }
 
-        private static SoundManager? Live => InOpenWorld(Instance) ? Instance : null;
+        private static SoundManager? Live => Instance.IsLive() ? Instance : null;
 
-        /// <summary>
-        /// Live and in a scene of the running world. A scene change destroys what it unloads, but a
-        /// world reset only drops its scenes, so a static reference can outlive its world.
-        /// </summary>
-        private static bool InOpenWorld(Component? c) =>
-            c.IsLive() && c!.Object.Scene is { } s && (s == World.ActiveScene || s == World.KeptScene);
 
         public static float MusicVolume
         {
@@ -95,7 +89,7 @@ namespace Tavrosk
 
         public static void PlayDragSound(AudioClip? clip, float volume)
         {
-            if (!InOpenWorld(dragAudioSource))
+            if (!dragAudioSource.IsLive())
             {
                 var holder = new SceneObject("DragSound");
                 dragAudioSource = holder.AddComponent<AudioSource>();
@@ -109,7 +103,7 @@ namespace Tavrosk
 
         public static void StopDragSound()
         {
-            if (InOpenWorld(dragAudioSource) && dragAudioSource!.IsPlaying) dragAudioSource.Stop();
+            if (dragAudioSource.IsLive() && dragAudioSource!.IsPlaying) dragAudioSource.Stop();
         }
 
         private void PlaySound(AudioClip? clip, AudioSource? audioOut)
