@@ -215,6 +215,8 @@ public sealed class MenuTests
 
 public sealed class MenuStarterTests : IDisposable
 {
+    public MenuStarterTests() => ConnectionSettings.Offline = false; // class-level, left as another test may set it
+
     public void Dispose()
     {
         HttpProbe.UseHandler(null);

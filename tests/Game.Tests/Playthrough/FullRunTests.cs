@@ -77,6 +77,12 @@ public class FullRunTests
         PersistentStore.Current = PersistentStore.InMemory();
         var host = new GameHost(SceneList.Create());
         ConnectionSettings.Apply(null, offlineOption: true);
+        try { PlayTheWholeRun(host); }
+        finally { ConnectionSettings.Offline = false; } // class-level: the other tests expect the gate to probe
+    }
+
+    private static void PlayTheWholeRun(GameHost host)
+    {
         host.Start();
         Assert.True(host.RunUntil(() => SceneObject.Find("Menu Items")?.ActiveInHierarchy == true, 60 * 60));
         SceneObject.Find("New Game")!.GetComponent<Button>()!.Click();
