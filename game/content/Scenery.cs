@@ -11,7 +11,8 @@ public static class Scenery
         { Texture = TextureKind.Planks, TextureColor = new Color(0.14f, 0.1f, 0.09f), TextureScale = new Vector2(3, 1) };
     public static readonly Material BulbOff = new("Dead bulb", new Color(0.35f, 0.32f, 0.28f));
 
-    private static SceneObject Piece(string name, PrimitiveShape shape, Vector3 pos, Vector3 size, Material m, Transform? parent = null, float angleZ = 0f)
+    /// <summary>A primitive of the given size, in the world or under <paramref name="parent"/>, turned about z.</summary>
+    internal static SceneObject Piece(string name, PrimitiveShape shape, Vector3 pos, Vector3 size, Material m, Transform? parent = null, float angleZ = 0f)
     {
         var o = parent != null ? new SceneObject(name, parent) : new SceneObject(name);
         if (parent != null) o.Transform.LocalPosition = pos; else o.Transform.Position = pos;

@@ -20,18 +20,6 @@ public static class Scenery23
     public static readonly Material Porcelain = new("Porcelain", new Color(0.88f, 0.86f, 0.9f));
     public static readonly Material PortalGlow = new("Portal glow", new Color(0.55f, 0.9f, 1f)) { Emission = new Color(0.35f, 0.75f, 0.95f) };
 
-    private static SceneObject Piece(string name, PrimitiveShape shape, Vector3 pos, Vector3 size, Material m, Transform? parent = null, float angleZ = 0f)
-    {
-        var o = parent != null ? new SceneObject(name, parent) : new SceneObject(name);
-        if (parent != null) o.Transform.LocalPosition = pos; else o.Transform.Position = pos;
-        o.Transform.LocalRotation = MathX.Euler(0, 0, angleZ);
-        o.Transform.LocalScale = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = m;
-        return o;
-    }
-
     /// <summary>A polka-dot cup colour for the tea cups ride.</summary>
     public static Material CupPaint(string name, Color color) =>
         new(name, color) { Texture = TextureKind.Dots, TextureColor = new Color(0.95f, 0.92f, 0.85f), TextureScale = new Vector2(6, 2) };
@@ -41,14 +29,14 @@ public static class Scenery23
     {
         var root = new SceneObject(name);
         root.Transform.Position = foot;
-        Piece("Saucer", PrimitiveShape.Cylinder, new Vector3(0, 0.15f, 0), new Vector3(radius * 3f, 0.3f, radius * 3f), Porcelain, root.Transform);
-        Piece("Foot", PrimitiveShape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(radius * 1.2f, 0.3f, radius * 1.2f), paint, root.Transform);
-        Piece("Bowl", PrimitiveShape.Sphere, new Vector3(0, radius * 0.9f + 0.5f, 0), new Vector3(radius * 2f, radius * 1.8f, radius * 2f), paint, root.Transform);
-        Piece("Body", PrimitiveShape.Cylinder, new Vector3(0, radius * 1.35f + 0.5f, 0), new Vector3(radius * 2.05f, radius * 0.9f, radius * 2.05f), paint, root.Transform);
-        Piece("Rim", PrimitiveShape.Cylinder, new Vector3(0, radius * 1.8f + 0.5f, 0), new Vector3(radius * 2.1f, 0.12f, radius * 2.1f), Scenery.Gold, root.Transform);
-        Piece("Handle Top", PrimitiveShape.Box, new Vector3(radius * 1.15f, radius * 1.45f + 0.5f, 0), new Vector3(radius * 0.5f, 0.2f, 0.25f), paint, root.Transform);
-        Piece("Handle Side", PrimitiveShape.Box, new Vector3(radius * 1.35f, radius * 1.1f + 0.5f, 0), new Vector3(0.2f, radius * 0.8f, 0.25f), paint, root.Transform);
-        Piece("Handle Low", PrimitiveShape.Box, new Vector3(radius * 1.15f, radius * 0.75f + 0.5f, 0), new Vector3(radius * 0.5f, 0.2f, 0.25f), paint, root.Transform);
+        Scenery.Piece("Saucer", PrimitiveShape.Cylinder, new Vector3(0, 0.15f, 0), new Vector3(radius * 3f, 0.3f, radius * 3f), Porcelain, root.Transform);
+        Scenery.Piece("Foot", PrimitiveShape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(radius * 1.2f, 0.3f, radius * 1.2f), paint, root.Transform);
+        Scenery.Piece("Bowl", PrimitiveShape.Sphere, new Vector3(0, radius * 0.9f + 0.5f, 0), new Vector3(radius * 2f, radius * 1.8f, radius * 2f), paint, root.Transform);
+        Scenery.Piece("Body", PrimitiveShape.Cylinder, new Vector3(0, radius * 1.35f + 0.5f, 0), new Vector3(radius * 2.05f, radius * 0.9f, radius * 2.05f), paint, root.Transform);
+        Scenery.Piece("Rim", PrimitiveShape.Cylinder, new Vector3(0, radius * 1.8f + 0.5f, 0), new Vector3(radius * 2.1f, 0.12f, radius * 2.1f), Scenery.Gold, root.Transform);
+        Scenery.Piece("Handle Top", PrimitiveShape.Box, new Vector3(radius * 1.15f, radius * 1.45f + 0.5f, 0), new Vector3(radius * 0.5f, 0.2f, 0.25f), paint, root.Transform);
+        Scenery.Piece("Handle Side", PrimitiveShape.Box, new Vector3(radius * 1.35f, radius * 1.1f + 0.5f, 0), new Vector3(0.2f, radius * 0.8f, 0.25f), paint, root.Transform);
+        Scenery.Piece("Handle Low", PrimitiveShape.Box, new Vector3(radius * 1.15f, radius * 0.75f + 0.5f, 0), new Vector3(radius * 0.5f, 0.2f, 0.25f), paint, root.Transform);
         return root;
     }
 
@@ -57,11 +45,11 @@ public static class Scenery23
     {
         var root = new SceneObject(name);
         root.Transform.Position = foot;
-        Piece("Pot", PrimitiveShape.Sphere, new Vector3(0, size * 0.5f, 0), new Vector3(size * 1.3f, size, size * 1.3f), paint, root.Transform);
-        Piece("Lid", PrimitiveShape.Cone, new Vector3(0, size * 1.1f, 0), new Vector3(size * 0.7f, size * 0.3f, size * 0.7f), Scenery.Gold, root.Transform);
-        Piece("Knob", PrimitiveShape.Sphere, new Vector3(0, size * 1.3f, 0), Vector3.One * size * 0.12f, LevelKit.Bulb, root.Transform);
-        Piece("Spout", PrimitiveShape.Cylinder, new Vector3(-size * 0.8f, size * 0.7f, 0), new Vector3(size * 0.15f, size * 0.6f, size * 0.15f), paint, root.Transform, 40f);
-        Piece("Handle", PrimitiveShape.Box, new Vector3(size * 0.75f, size * 0.55f, 0), new Vector3(0.25f * size, size * 0.5f, 0.15f * size), paint, root.Transform);
+        Scenery.Piece("Pot", PrimitiveShape.Sphere, new Vector3(0, size * 0.5f, 0), new Vector3(size * 1.3f, size, size * 1.3f), paint, root.Transform);
+        Scenery.Piece("Lid", PrimitiveShape.Cone, new Vector3(0, size * 1.1f, 0), new Vector3(size * 0.7f, size * 0.3f, size * 0.7f), Scenery.Gold, root.Transform);
+        Scenery.Piece("Knob", PrimitiveShape.Sphere, new Vector3(0, size * 1.3f, 0), Vector3.One * size * 0.12f, LevelKit.Bulb, root.Transform);
+        Scenery.Piece("Spout", PrimitiveShape.Cylinder, new Vector3(-size * 0.8f, size * 0.7f, 0), new Vector3(size * 0.15f, size * 0.6f, size * 0.15f), paint, root.Transform, 40f);
+        Scenery.Piece("Handle", PrimitiveShape.Box, new Vector3(size * 0.75f, size * 0.55f, 0), new Vector3(0.25f * size, size * 0.5f, 0.15f * size), paint, root.Transform);
     }
 
     /// <summary>A ferris wheel seen from behind: rim, spokes, gondolas (some lit) and its two A-frame legs.</summary>
@@ -76,22 +64,22 @@ public static class Scenery23
         {
             float a = i * 2f * MathF.PI / rimSegments;
             var p = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
-            Piece("Rim " + i, PrimitiveShape.Box, p, new Vector3(0.25f, seg * 1.05f, 0.25f), Steel, root.Transform, a * MathX.Rad2Deg);
+            Scenery.Piece("Rim " + i, PrimitiveShape.Box, p, new Vector3(0.25f, seg * 1.05f, 0.25f), Steel, root.Transform, a * MathX.Rad2Deg);
         }
         for (int i = 0; i < gondolas; i++)
         {
             float a = i * 2f * MathF.PI / gondolas;
             var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-            Piece("Spoke " + i, PrimitiveShape.Box, dir * radius * 0.5f, new Vector3(radius, 0.12f, 0.12f), Steel, root.Transform, a * MathX.Rad2Deg);
-            Piece("Gondola " + i, PrimitiveShape.Box, dir * radius - new Vector3(0, 0.8f, 0), new Vector3(1.2f, 1f, 1f),
+            Scenery.Piece("Spoke " + i, PrimitiveShape.Box, dir * radius * 0.5f, new Vector3(radius, 0.12f, 0.12f), Steel, root.Transform, a * MathX.Rad2Deg);
+            Scenery.Piece("Gondola " + i, PrimitiveShape.Box, dir * radius - new Vector3(0, 0.8f, 0), new Vector3(1.2f, 1f, 1f),
                 i % 3 == 0 ? Scenery.BulbOff : lit, root.Transform);
-            Piece("Bulb " + i, PrimitiveShape.Sphere, dir * (radius + 0.3f), Vector3.One * 0.3f, i % 4 == 1 ? Scenery.BulbOff : LevelKit.Bulb, root.Transform);
+            Scenery.Piece("Bulb " + i, PrimitiveShape.Sphere, dir * (radius + 0.3f), Vector3.One * 0.3f, i % 4 == 1 ? Scenery.BulbOff : LevelKit.Bulb, root.Transform);
         }
-        Piece("Hub", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.4f, 0.8f, 1.4f), Scenery.Gold, root.Transform).Transform.LocalRotation = MathX.Euler(90, 0, 0);
+        Scenery.Piece("Hub", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.4f, 0.8f, 1.4f), Scenery.Gold, root.Transform).Transform.LocalRotation = MathX.Euler(90, 0, 0);
         float legLength = MathF.Sqrt(hub.Y * hub.Y + radius * radius * 0.25f);
         float legAngle = MathF.Atan2(radius * 0.5f, hub.Y) * MathX.Rad2Deg;
-        Piece("Leg Left", PrimitiveShape.Box, new Vector3(-radius * 0.25f, -hub.Y * 0.5f, 0.6f), new Vector3(0.5f, legLength, 0.5f), Steel, root.Transform, -legAngle);
-        Piece("Leg Right", PrimitiveShape.Box, new Vector3(radius * 0.25f, -hub.Y * 0.5f, 0.6f), new Vector3(0.5f, legLength, 0.5f), Steel, root.Transform, legAngle);
+        Scenery.Piece("Leg Left", PrimitiveShape.Box, new Vector3(-radius * 0.25f, -hub.Y * 0.5f, 0.6f), new Vector3(0.5f, legLength, 0.5f), Steel, root.Transform, -legAngle);
+        Scenery.Piece("Leg Right", PrimitiveShape.Box, new Vector3(radius * 0.25f, -hub.Y * 0.5f, 0.6f), new Vector3(0.5f, legLength, 0.5f), Steel, root.Transform, legAngle);
         return root;
     }
 
@@ -100,7 +88,7 @@ public static class Scenery23
     {
         for (int c = 0; c < columns; c++)
             for (int r = 0; r < rows - (c % 2); r++)
-                Piece(name + " " + c + "/" + r, PrimitiveShape.Box, foot + new Vector3(c * size * 1.02f, size * (r + 0.5f), (c % 2) * 0.2f),
+                Scenery.Piece(name + " " + c + "/" + r, PrimitiveShape.Box, foot + new Vector3(c * size * 1.02f, size * (r + 0.5f), (c % 2) * 0.2f),
                     Vector3.One * size, LevelKit.Crate);
     }
 
@@ -108,25 +96,25 @@ public static class Scenery23
     public static SceneObject Container(string name, Vector3 foot, Color color, float length = 6f)
     {
         var m = new Material(name, color) { Texture = TextureKind.Stripes, TextureColor = color * 0.7f, TextureScale = new Vector2(length * 4f, 1) };
-        var body = Piece(name, PrimitiveShape.Box, foot + new Vector3(0, 1.3f, 0), new Vector3(length, 2.6f, 2.4f), m);
-        Piece(name + " Doors", PrimitiveShape.Box, foot + new Vector3(length * 0.5f + 0.02f, 1.3f, 0), new Vector3(0.06f, 2.4f, 2.2f), Rust);
+        var body = Scenery.Piece(name, PrimitiveShape.Box, foot + new Vector3(0, 1.3f, 0), new Vector3(length, 2.6f, 2.4f), m);
+        Scenery.Piece(name + " Doors", PrimitiveShape.Box, foot + new Vector3(length * 0.5f + 0.02f, 1.3f, 0), new Vector3(0.06f, 2.4f, 2.2f), Rust);
         return body;
     }
 
     /// <summary>A chain-link fence along x at depth z: posts, a top rail and the see-through mesh.</summary>
     public static void ChainFence(string name, float x0, float x1, float y, float z, float height = 2.6f)
     {
-        Piece(name + " Mesh", PrimitiveShape.Box, new Vector3((x0 + x1) / 2, y + height / 2, z), new Vector3(x1 - x0, height, 0.02f), Mesh);
-        Piece(name + " Rail", PrimitiveShape.Cylinder, new Vector3((x0 + x1) / 2, y + height, z), new Vector3(0.08f, x1 - x0, 0.08f), Steel, null, 90f);
+        Scenery.Piece(name + " Mesh", PrimitiveShape.Box, new Vector3((x0 + x1) / 2, y + height / 2, z), new Vector3(x1 - x0, height, 0.02f), Mesh);
+        Scenery.Piece(name + " Rail", PrimitiveShape.Cylinder, new Vector3((x0 + x1) / 2, y + height, z), new Vector3(0.08f, x1 - x0, 0.08f), Steel, null, 90f);
         for (float x = x0; x <= x1 + 0.01f; x += 3f)
-            Piece(name + " Post", PrimitiveShape.Cylinder, new Vector3(x, y + height / 2, z), new Vector3(0.1f, height, 0.1f), Steel);
+            Scenery.Piece(name + " Post", PrimitiveShape.Cylinder, new Vector3(x, y + height / 2, z), new Vector3(0.1f, height, 0.1f), Steel);
     }
 
     /// <summary>A floodlight on a mast: a lamp head and a strong light aimed down at the yard.</summary>
     public static void Floodlight(string name, Vector3 foot, float height, Color color, float range = 16f, float intensity = 2f)
     {
-        Piece(name + " Mast", PrimitiveShape.Cylinder, foot + new Vector3(0, height / 2, 0), new Vector3(0.18f, height, 0.18f), Steel);
-        Piece(name + " Head", PrimitiveShape.Box, foot + new Vector3(0, height + 0.2f, -0.2f), new Vector3(1.1f, 0.5f, 0.3f),
+        Scenery.Piece(name + " Mast", PrimitiveShape.Cylinder, foot + new Vector3(0, height / 2, 0), new Vector3(0.18f, height, 0.18f), Steel);
+        Scenery.Piece(name + " Head", PrimitiveShape.Box, foot + new Vector3(0, height + 0.2f, -0.2f), new Vector3(1.1f, 0.5f, 0.3f),
             new Material(name + " lens", color) { Emission = color * 0.9f });
         var lamp = new SceneObject(name);
         lamp.Transform.Position = foot + new Vector3(0, height - 0.3f, -1.2f);
@@ -143,7 +131,7 @@ public static class Scenery23
     public static SceneObject Portal(string name, Vector3 foot, float width, float height, Color signColor)
     {
         Scenery.Arch(name + " Arch", foot, width, height, signColor);
-        var panel = Piece(name + " Panel", PrimitiveShape.Box, foot + new Vector3(0, height * 0.5f, 0.4f), new Vector3(width - 0.5f, height, 0.1f), PortalGlow);
+        var panel = Scenery.Piece(name + " Panel", PrimitiveShape.Box, foot + new Vector3(0, height * 0.5f, 0.4f), new Vector3(width - 0.5f, height, 0.1f), PortalGlow);
         var light = new SceneObject(name + " Light");
         light.Transform.Position = foot + new Vector3(0, height * 0.5f, -1.5f);
         var l = light.AddComponent<Light>();
@@ -156,7 +144,7 @@ public static class Scenery23
     /// <summary>A sign board on a post, lit, carrying a few words for the player.</summary>
     public static void SignPost(string name, Vector3 foot, Color color)
     {
-        Piece(name + " Post", PrimitiveShape.Cylinder, foot + new Vector3(0, 1f, 0), new Vector3(0.12f, 2f, 0.12f), Scenery.DarkWood);
-        Piece(name + " Board", PrimitiveShape.Box, foot + new Vector3(0, 2.1f, 0), new Vector3(1.4f, 0.7f, 0.1f), new Material(name, color) { Emission = color * 0.3f });
+        Scenery.Piece(name + " Post", PrimitiveShape.Cylinder, foot + new Vector3(0, 1f, 0), new Vector3(0.12f, 2f, 0.12f), Scenery.DarkWood);
+        Scenery.Piece(name + " Board", PrimitiveShape.Box, foot + new Vector3(0, 2.1f, 0), new Vector3(1.4f, 0.7f, 0.1f), new Material(name, color) { Emission = color * 0.3f });
     }
 }

@@ -38,33 +38,21 @@ public static class Scenery45
         return m;
     }
 
-    private static SceneObject Piece(string name, PrimitiveShape shape, Vector3 pos, Vector3 size, Material m, float angleZ = 0f)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = pos;
-        o.Transform.Rotation = MathX.Euler(0, 0, angleZ);
-        o.Transform.LocalScale = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = m;
-        return o;
-    }
-
     /// <summary>A rack of shelves stacked with prizes (plush balls and boxes) behind the path.</summary>
     public static void PrizeRack(string name, Vector3 foot, float width = 3f, int shelves = 3)
     {
-        Piece(name + " Back", PrimitiveShape.Box, foot + new Vector3(0, shelves * 0.6f, 0.35f), new Vector3(width, shelves * 1.2f + 0.2f, 0.1f), Scenery.DarkWood);
+        Scenery.Piece(name + " Back", PrimitiveShape.Box, foot + new Vector3(0, shelves * 0.6f, 0.35f), new Vector3(width, shelves * 1.2f + 0.2f, 0.1f), Scenery.DarkWood);
         for (int s = 0; s < shelves; s++)
         {
             float y = 0.3f + s * 1.2f;
-            Piece(name + " Shelf " + s, PrimitiveShape.Box, foot + new Vector3(0, y, 0), new Vector3(width, 0.08f, 0.7f), Scenery.DarkWood);
+            Scenery.Piece(name + " Shelf " + s, PrimitiveShape.Box, foot + new Vector3(0, y, 0), new Vector3(width, 0.08f, 0.7f), Scenery.DarkWood);
             int n = (int)(width / 0.55f);
             for (int i = 0; i < n; i++)
             {
                 float x = -width / 2 + 0.3f + i * 0.55f;
                 var mat = Prizes[(i + s * 2) % Prizes.Length];
-                if ((i + s) % 2 == 0) Piece(name + " Plush", PrimitiveShape.Sphere, foot + new Vector3(x, y + 0.3f, -0.05f), Vector3.One * 0.48f, mat);
-                else Piece(name + " Box", PrimitiveShape.Box, foot + new Vector3(x, y + 0.22f, -0.05f), new Vector3(0.4f, 0.4f, 0.4f), mat);
+                if ((i + s) % 2 == 0) Scenery.Piece(name + " Plush", PrimitiveShape.Sphere, foot + new Vector3(x, y + 0.3f, -0.05f), Vector3.One * 0.48f, mat);
+                else Scenery.Piece(name + " Box", PrimitiveShape.Box, foot + new Vector3(x, y + 0.22f, -0.05f), new Vector3(0.4f, 0.4f, 0.4f), mat);
             }
         }
     }
@@ -73,13 +61,13 @@ public static class Scenery45
     public static void BigTopInside(string name, float x0, float x1, float z, float height)
     {
         float mid = (x0 + x1) / 2, w = x1 - x0;
-        Piece(name + " Back Canvas", PrimitiveShape.Box, new Vector3(mid, height / 2 - 1f, z), new Vector3(w, height + 2f, 0.3f), TentInside);
+        Scenery.Piece(name + " Back Canvas", PrimitiveShape.Box, new Vector3(mid, height / 2 - 1f, z), new Vector3(w, height + 2f, 0.3f), TentInside);
         for (float x = x0 + 6f; x < x1 - 3f; x += 12f)
-            Piece(name + " Pole", PrimitiveShape.Cylinder, new Vector3(x, height / 2 - 1f, z - 0.6f), new Vector3(0.35f, height + 2f, 0.35f), Scenery.Gold);
+            Scenery.Piece(name + " Pole", PrimitiveShape.Cylinder, new Vector3(x, height / 2 - 1f, z - 0.6f), new Vector3(0.35f, height + 2f, 0.35f), Scenery.Gold);
         // the dome: canvas strips slanting up to the king pole
-        Piece(name + " Left Slope", PrimitiveShape.Box, new Vector3(x0 + w * 0.25f, height + 1.8f, z - 1f), new Vector3(w * 0.55f, 0.3f, 3f), BigTopCanvas, 9f);
-        Piece(name + " Right Slope", PrimitiveShape.Box, new Vector3(x1 - w * 0.25f, height + 1.8f, z - 1f), new Vector3(w * 0.55f, 0.3f, 3f), BigTopCanvas, -9f);
-        Piece(name + " King Pole", PrimitiveShape.Cylinder, new Vector3(mid, height + 3f, z - 0.8f), new Vector3(0.5f, 8f, 0.5f), Scenery.Gold);
+        Scenery.Piece(name + " Left Slope", PrimitiveShape.Box, new Vector3(x0 + w * 0.25f, height + 1.8f, z - 1f), new Vector3(w * 0.55f, 0.3f, 3f), BigTopCanvas, angleZ: 9f);
+        Scenery.Piece(name + " Right Slope", PrimitiveShape.Box, new Vector3(x1 - w * 0.25f, height + 1.8f, z - 1f), new Vector3(w * 0.55f, 0.3f, 3f), BigTopCanvas, angleZ: -9f);
+        Scenery.Piece(name + " King Pole", PrimitiveShape.Cylinder, new Vector3(mid, height + 3f, z - 0.8f), new Vector3(0.5f, 8f, 0.5f), Scenery.Gold);
         Scenery.BulbString(name + " Garland L", new Vector3(x0 + 2f, height - 0.5f, z - 1.2f), new Vector3(mid, height + 2.5f, z - 1.2f), 18, 0.8f);
         Scenery.BulbString(name + " Garland R", new Vector3(mid, height + 2.5f, z - 1.2f), new Vector3(x1 - 2f, height - 0.5f, z - 1.2f), 18, 0.8f);
     }
@@ -87,47 +75,47 @@ public static class Scenery45
     /// <summary>The big top's outside: a wide striped drum, a cone roof and pennants.</summary>
     public static void BigTopOutside(string name, Vector3 foot, float width, float height)
     {
-        Piece(name + " Drum", PrimitiveShape.Cylinder, foot + new Vector3(0, height * 0.3f, 0), new Vector3(width, height * 0.6f, width * 0.5f), BigTopCanvas);
-        Piece(name + " Roof", PrimitiveShape.Cone, foot + new Vector3(0, height * 0.78f, 0), new Vector3(width * 1.08f, height * 0.45f, width * 0.55f), BigTopCanvas);
-        Piece(name + " Flag", PrimitiveShape.Box, foot + new Vector3(0.5f, height * 1.05f, 0), new Vector3(1f, 0.5f, 0.05f), LevelKit.FlagCloth);
+        Scenery.Piece(name + " Drum", PrimitiveShape.Cylinder, foot + new Vector3(0, height * 0.3f, 0), new Vector3(width, height * 0.6f, width * 0.5f), BigTopCanvas);
+        Scenery.Piece(name + " Roof", PrimitiveShape.Cone, foot + new Vector3(0, height * 0.78f, 0), new Vector3(width * 1.08f, height * 0.45f, width * 0.55f), BigTopCanvas);
+        Scenery.Piece(name + " Flag", PrimitiveShape.Box, foot + new Vector3(0.5f, height * 1.05f, 0), new Vector3(1f, 0.5f, 0.05f), LevelKit.FlagCloth);
     }
 
     /// <summary>A ticket booth: a glass-fronted hut with a peaked roof; lit or dark.</summary>
     public static void TicketBooth(string name, Vector3 foot, bool lit)
     {
-        Piece(name + " Hut", PrimitiveShape.Box, foot + new Vector3(0, 1.4f, 0), new Vector3(2.4f, 2.8f, 2f), Scenery.DarkWood);
-        Piece(name + " Window", PrimitiveShape.Box, foot + new Vector3(0, 1.7f, -1.02f), new Vector3(1.6f, 0.9f, 0.05f),
+        Scenery.Piece(name + " Hut", PrimitiveShape.Box, foot + new Vector3(0, 1.4f, 0), new Vector3(2.4f, 2.8f, 2f), Scenery.DarkWood);
+        Scenery.Piece(name + " Window", PrimitiveShape.Box, foot + new Vector3(0, 1.7f, -1.02f), new Vector3(1.6f, 0.9f, 0.05f),
             lit ? new Material(name + " glow", new Color(1f, 0.85f, 0.55f)) { Emission = new Color(0.7f, 0.55f, 0.3f) } : DarkGlass);
-        Piece(name + " Roof", PrimitiveShape.Cone, foot + new Vector3(0, 3.3f, 0), new Vector3(3f, 1.1f, 2.6f), LevelKit.Canvas);
-        Piece(name + " Sign", PrimitiveShape.Box, foot + new Vector3(0, 2.6f, -1.05f), new Vector3(2f, 0.35f, 0.05f), lit ? LevelKit.Bulb : Scenery.BulbOff);
+        Scenery.Piece(name + " Roof", PrimitiveShape.Cone, foot + new Vector3(0, 3.3f, 0), new Vector3(3f, 1.1f, 2.6f), LevelKit.Canvas);
+        Scenery.Piece(name + " Sign", PrimitiveShape.Box, foot + new Vector3(0, 2.6f, -1.05f), new Vector3(2f, 0.35f, 0.05f), lit ? LevelKit.Bulb : Scenery.BulbOff);
     }
 
     /// <summary>The park's main gate: two stone towers, iron railings and an arched sign, most bulbs dead.</summary>
     public static void MainGate(string name, Vector3 foot, float width, float height, Color signColor, bool powerFailing)
     {
-        Piece(name + " Left Tower", PrimitiveShape.Box, foot + new Vector3(-width / 2 - 1f, height / 2, 0), new Vector3(2f, height, 2f), GateStone);
-        Piece(name + " Right Tower", PrimitiveShape.Box, foot + new Vector3(width / 2 + 1f, height / 2, 0), new Vector3(2f, height, 2f), GateStone);
-        Piece(name + " Left Cap", PrimitiveShape.Cone, foot + new Vector3(-width / 2 - 1f, height + 0.8f, 0), new Vector3(2.6f, 1.6f, 2.6f), Iron);
-        Piece(name + " Right Cap", PrimitiveShape.Cone, foot + new Vector3(width / 2 + 1f, height + 0.8f, 0), new Vector3(2.6f, 1.6f, 2.6f), Iron);
+        Scenery.Piece(name + " Left Tower", PrimitiveShape.Box, foot + new Vector3(-width / 2 - 1f, height / 2, 0), new Vector3(2f, height, 2f), GateStone);
+        Scenery.Piece(name + " Right Tower", PrimitiveShape.Box, foot + new Vector3(width / 2 + 1f, height / 2, 0), new Vector3(2f, height, 2f), GateStone);
+        Scenery.Piece(name + " Left Cap", PrimitiveShape.Cone, foot + new Vector3(-width / 2 - 1f, height + 0.8f, 0), new Vector3(2.6f, 1.6f, 2.6f), Iron);
+        Scenery.Piece(name + " Right Cap", PrimitiveShape.Cone, foot + new Vector3(width / 2 + 1f, height + 0.8f, 0), new Vector3(2.6f, 1.6f, 2.6f), Iron);
         var sign = new Material(name + " sign", signColor) { Emission = signColor * (powerFailing ? 0.12f : 0.35f) };
-        Piece(name + " Sign", PrimitiveShape.Box, foot + new Vector3(0, height + 0.2f, 0), new Vector3(width + 2f, 1.6f, 0.3f), sign);
-        Piece(name + " Arch", PrimitiveShape.Box, foot + new Vector3(0, height - 0.9f, 0), new Vector3(width, 0.25f, 0.25f), Iron);
+        Scenery.Piece(name + " Sign", PrimitiveShape.Box, foot + new Vector3(0, height + 0.2f, 0), new Vector3(width + 2f, 1.6f, 0.3f), sign);
+        Scenery.Piece(name + " Arch", PrimitiveShape.Box, foot + new Vector3(0, height - 0.9f, 0), new Vector3(width, 0.25f, 0.25f), Iron);
         for (int i = 0; i < 14; i++)
         {
             float t = i / 13f;
             var p = foot + new Vector3(-width / 2 - 0.9f + t * (width + 1.8f), height + 1.15f, -0.2f);
             var mat = powerFailing ? (i % 4 == 1 ? LevelKit.Bulb : Scenery.BulbOff) : (i % 5 == 3 ? Scenery.BulbOff : LevelKit.Bulb);
-            Piece(name + " Bulb " + i, PrimitiveShape.Sphere, p, Vector3.One * 0.22f, mat);
+            Scenery.Piece(name + " Bulb " + i, PrimitiveShape.Sphere, p, Vector3.One * 0.22f, mat);
         }
     }
 
     /// <summary>Iron railings along x at depth z (the park's boundary).</summary>
     public static void Railings(string name, float x0, float x1, float y, float z, float height = 2.2f)
     {
-        Piece(name + " Top Rail", PrimitiveShape.Box, new Vector3((x0 + x1) / 2, y + height, z), new Vector3(x1 - x0, 0.08f, 0.08f), Iron);
-        Piece(name + " Low Rail", PrimitiveShape.Box, new Vector3((x0 + x1) / 2, y + 0.3f, z), new Vector3(x1 - x0, 0.08f, 0.08f), Iron);
+        Scenery.Piece(name + " Top Rail", PrimitiveShape.Box, new Vector3((x0 + x1) / 2, y + height, z), new Vector3(x1 - x0, 0.08f, 0.08f), Iron);
+        Scenery.Piece(name + " Low Rail", PrimitiveShape.Box, new Vector3((x0 + x1) / 2, y + 0.3f, z), new Vector3(x1 - x0, 0.08f, 0.08f), Iron);
         for (float x = x0; x <= x1; x += 0.5f)
-            Piece(name + " Bar", PrimitiveShape.Box, new Vector3(x, y + height / 2, z), new Vector3(0.05f, height, 0.05f), Iron);
+            Scenery.Piece(name + " Bar", PrimitiveShape.Box, new Vector3(x, y + height / 2, z), new Vector3(0.05f, height, 0.05f), Iron);
     }
 
     /// <summary>The level's exit: an arch whose inner panel glows like a doorway of light.</summary>
@@ -135,7 +123,7 @@ public static class Scenery45
     {
         Scenery.Arch(name, foot + new Vector3(0, 0, 0.6f), width, height, new Color(0.85f, 0.25f, 0.55f));
         var panel = new Material(name + " light", glow) { Emission = glow };
-        Piece(name + " Glow", PrimitiveShape.Box, foot + new Vector3(0, height / 2, 0.6f), new Vector3(width - 0.4f, height - 0.2f, 0.05f), panel);
+        Scenery.Piece(name + " Glow", PrimitiveShape.Box, foot + new Vector3(0, height / 2, 0.6f), new Vector3(width - 0.4f, height - 0.2f, 0.05f), panel);
         var light = new SceneObject(name + " Light");
         light.Transform.Position = foot + new Vector3(0, height / 2, -0.8f);
         var l = light.AddComponent<Light>();
@@ -154,15 +142,7 @@ public static class Scenery45
             if (bulb != null) bulb.Object.GetComponent<MeshRenderer>()!.Material = ColdBulb;
             return;
         }
-        Piece(name + " Dead Bulb", PrimitiveShape.Sphere, bulbPosition, Vector3.One * 0.3f, Scenery.BulbOff);
-        Piece(name + " Post", PrimitiveShape.Cylinder, bulbPosition + new Vector3(0, -1.6f, 0.6f), new Vector3(0.12f, 3.2f, 0.12f), LevelKit.Pole);
-    }
-
-    /// <summary>A checkpoint marker: a pole with a lit pennant.</summary>
-    public static void Flag(string name, Vector3 foot, Color color)
-    {
-        Piece(name, PrimitiveShape.Cylinder, foot + new Vector3(0, 1.5f, 0), new Vector3(0.1f, 3f, 0.1f), LevelKit.Pole);
-        Piece(name + " Cloth", PrimitiveShape.Box, foot + new Vector3(0.55f, 2.6f, 0), new Vector3(1f, 0.6f, 0.05f),
-            new Material(name, color) { Emission = color * 0.4f });
+        Scenery.Piece(name + " Dead Bulb", PrimitiveShape.Sphere, bulbPosition, Vector3.One * 0.3f, Scenery.BulbOff);
+        Scenery.Piece(name + " Post", PrimitiveShape.Cylinder, bulbPosition + new Vector3(0, -1.6f, 0.6f), new Vector3(0.12f, 3.2f, 0.12f), LevelKit.Pole);
     }
 }

@@ -142,17 +142,7 @@ public static class Level02
     internal static void Checkpoint(string name, float x, float floorTop)
     {
         LevelKit.Trigger(name, new Vector3(x, floorTop + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
-        var pole = new SceneObject(name + " Pole");
-        pole.Transform.Position = new Vector3(x, floorTop + 1.5f, 0.9f);
-        pole.Transform.LocalScale = new Vector3(0.1f, 3f, 0.1f);
-        var pr = pole.AddComponent<MeshRenderer>();
-        pr.Shape = PrimitiveShape.Cylinder;
-        pr.Material = LevelKit.Pole;
-        var cloth = new SceneObject(name + " Flag");
-        cloth.Transform.Position = new Vector3(x + 0.55f, floorTop + 2.6f, 0.9f);
-        cloth.Transform.LocalScale = new Vector3(1f, 0.6f, 0.05f);
-        var gold = new Color(0.95f, 0.75f, 0.2f);
-        cloth.AddComponent<MeshRenderer>().Material = new Material(name, gold) { Emission = gold * 0.4f };
+        LevelKit.Flag(name + " Pole", new Vector3(x, floorTop, 0.9f), LevelKit.CheckpointGold);
     }
 
     private static void Backdrop()

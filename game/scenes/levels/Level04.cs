@@ -282,7 +282,7 @@ public static class Level04
     internal static void Checkpoint(int index, float x, float floorTop)
     {
         LevelKit.Trigger("Checkpoint " + (index + 1), new Vector3(x, floorTop + 1f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
-        Scenery45.Flag("Checkpoint Flag " + (index + 1), new Vector3(x, floorTop, 0.8f), new Color(0.95f, 0.75f, 0.2f));
+        LevelKit.Flag("Checkpoint Flag " + (index + 1), new Vector3(x, floorTop, 0.8f), LevelKit.CheckpointGold);
     }
 
     internal static void Hint(string name, float x, float floorTop, string text)
