@@ -14,7 +14,10 @@ public static class Demo
 {
     public const string Name = "Demo";
     public static readonly Vector3 Start = new(0, 0, 0);
-    public const float FinishX = 118f;
+    /// <summary>Where the finish flag stands: after the last station.</summary>
+    public static float FinishX { get; private set; }
+    /// <summary>The floor's top at the end of the core run, where the stations start and end.</summary>
+    public const float StationTop = 1.5f;
 
     public static void Build(Scene scene)
     {
@@ -68,10 +71,17 @@ public static class Demo
         Tint("Wind Stripe", new Vector3(96, 1.52f, 0), new Vector3(8, 0.05f, LevelKit.Depth), new Color(0.35f, 0.55f, 0.75f));
         LevelKit.Trigger("Checkpoint 2", new Vector3(102, 3f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
         LevelKit.Flag("Checkpoint Flag 2", new Vector3(102, 1.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
-        LevelKit.Floor("Last Run", 104, 124, 1.5f, thickness: 2f);
+
+        // ---- the stations, left to right: each builds its stretch from x, starting and ending on
+        // a floor whose top is StationTop, and returns where its stretch ends ----
+        float x = 104f;
+
+        // ---- the last run and the finish ----
+        LevelKit.Floor("Last Run", x, x + 20, StationTop, thickness: 2f);
+        FinishX = x + 14f;
         LevelKit.Trigger("Finish", new Vector3(FinishX, 3f, 0), new Vector3(1, 3, LevelKit.Depth), "Finish");
-        LevelKit.Flag("Finish Flag", new Vector3(FinishX, 1.5f, 0.8f), new Color(0.2f, 0.9f, 0.4f));
-        LevelKit.Block("Right Wall", new Vector3(124.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Flag("Finish Flag", new Vector3(FinishX, StationTop, 0.8f), new Color(0.2f, 0.9f, 0.4f));
+        LevelKit.Block("Right Wall", new Vector3(x + 20.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
 
         for (int i = 0; i < 9; i++)
             LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 15f, 4.2f, 1.2f), range: 10f, intensity: 1.4f,
