@@ -49,7 +49,7 @@ public sealed class LevelRig
 /// the death screen, the intro, pause, the end of the level, and the follow, intro and end cameras.
 /// The level's own scene builder adds its place around it.
 /// </summary>
-public static class CarnivalLevelKit
+public static partial class CarnivalLevelKit
 {
     public static readonly string[] DefaultTaglines =
     {

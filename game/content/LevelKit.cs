@@ -5,7 +5,7 @@ using Tavrosk;
 namespace Carnival.Content;
 
 /// <summary>Geometry and the pieces every level scene starts from.</summary>
-public static class LevelKit
+public static partial class LevelKit
 {
     public static readonly Material Boards = new("Boards", new Color(0.36f, 0.27f, 0.22f))
         { Texture = TextureKind.Planks, TextureColor = new Color(0.26f, 0.19f, 0.16f), TextureScale = new Vector2(4, 1) };

@@ -3,7 +3,7 @@ using Engine;
 namespace Carnival.Content;
 
 /// <summary>The recipes of the sound library: each draws one sound on a fresh, seeded canvas.</summary>
-internal static class SoundRecipes
+internal static partial class SoundRecipes
 {
     // ---- finishing ----
 
