@@ -1,4 +1,5 @@
 using System.Numerics;
+using Carnival.App;
 using Engine;
 
 namespace Carnival.Content;
@@ -216,5 +217,100 @@ public static class AmbienceKit
         audio.chainBody = body;
         audio.swingAudio = creak;
         return bob;
+    }
+}
+
+/// <summary>Set pieces of the level kit: spikes that thrust out of a pit, crows on a roof.</summary>
+public static class SetPieceKit
+{
+    public static readonly Material SpikeSteel = new("Spike", new Color(0.7f, 0.7f, 0.75f)) { Emission = new Color(0.08f, 0.02f, 0.02f) };
+
+    /// <summary>
+    /// Spikes in the pit between x0 and x1 (floor top <paramref name="top"/>) that thrust up to the
+    /// floor one after another once the player walks into the volume at <paramref name="triggerX"/>,
+    /// each announced by a puff of dust.
+    /// </summary>
+    public static SpikesSystem SpikePit(string name, float x0, float x1, float top, float triggerX, int count = 4)
+    {
+        var system = new SceneObject(name).AddComponent<SpikesSystem>();
+        var bursts = new ParticleSystem[count];
+        var spikes = new SceneObject?[count];
+        float step = (x1 - x0) / count;
+        for (int i = 0; i < count; i++)
+        {
+            float x = x0 + step * (i + 0.5f);
+            // forward points down, so a move of -3 along it lifts the spike to the floor
+            var spike = new SceneObject(name + " Spike " + i);
+            spike.Transform.Position = new Vector3(x, top - 3.6f, 0);
+            spike.Transform.Rotation = MathX.Euler(90, 0, 0);
+            var cone = Scenery.Piece("Point", PrimitiveShape.Cone, Vector3.Zero, new Vector3(step * 0.8f, 1.2f, 1.2f), SpikeSteel, spike.Transform);
+            cone.Transform.LocalRotation = MathX.Euler(-90, 0, 0);
+            LevelKit.Trigger(name + " Spike Edge " + i, Vector3.Zero, Vector3.One, "Deadzone").Transform.SetParent(spike.Transform, keepWorldPose: false);
+            var edge = spike.Transform.GetChild(1);
+            edge.LocalScale = new Vector3(step * 0.6f, 0.6f, 1f);
+            var clank = spike.AddComponent<AudioSource>();
+            clank.Clip = Sounds.Get("switch-on");
+            clank.Volume = 0.6f;
+            spikes[i] = spike;
+
+            var dust = new SceneObject(name + " Warning " + i);
+            dust.Transform.Position = new Vector3(x, top - 0.2f, 0);
+            var fx = dust.AddComponent<ParticleSystem>();
+            fx.Looping = false;
+            fx.Duration = 0.5f;
+            fx.EmissionRate = 0f;
+            fx.Bursts.Add(new ParticleBurst(0f, 18));
+            fx.Shape = EmitShape.Cone;
+            fx.Radius = step * 0.3f;
+            fx.SpeedMin = 1f; fx.SpeedMax = 2.5f;
+            fx.LifetimeMin = 0.3f; fx.LifetimeMax = 0.7f;
+            fx.SizeMin = 0.08f; fx.SizeMax = 0.16f;
+            fx.StartColor = new Color(0.75f, 0.6f, 0.4f);
+            fx.EndColor = new Color(0.5f, 0.4f, 0.3f, 0f);
+            fx.PlayOnEnable = false;
+            bursts[i] = fx;
+        }
+        system.particleSystems = bursts;
+        system.movingObjects = spikes;
+        system.moveDistance = -3f;
+        system.moveDuration = 0.6f;
+        system.stayDuration = 1.2f;
+        system.delayBetween = 0.8f;
+        var trigger = LevelKit.Trigger(name + " Trigger", new Vector3(triggerX, top + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged");
+        trigger.AddComponent<SpikesTrigger>().spikesSystem = system;
+        return system;
+    }
+
+    /// <summary>
+    /// A few crows on a roof line between x0 and x1 at height y: landed when the level starts, they
+    /// scatter with a caw when the player runs under them at <paramref name="scareX"/>.
+    /// </summary>
+    public static CrowTrigger Crows(string name, float x0, float x1, float y, float z, float scareX, float groundY, int birds = 5)
+    {
+        var flock = new SceneObject(name);
+        flock.Transform.Position = new Vector3((x0 + x1) / 2, y, z + 2f);
+        var crows = flock.AddComponent<FlockController>();
+        crows.birdCount = birds;
+        crows.skyHeight = 9f;
+        crows.skyRadius = 8f;
+        Scenery.Piece(name + " Wire", PrimitiveShape.Cylinder, new Vector3((x0 + x1) / 2, y - 0.05f, z), new Vector3(0.04f, x1 - x0 + 3f, 0.04f), Scenery23.Steel, null, 90f);
+        var roof = new SceneObject(name + " Perches");
+        var spots = roof.AddComponent<LandingSpotController>();
+        spots.flock = crows;
+        for (int i = 0; i < birds; i++)
+        {
+            var s = new SceneObject("Perch " + i, roof.Transform);
+            s.Transform.Position = new Vector3(x0 + (x1 - x0) * i / Math.Max(1, birds - 1), y, z);
+            s.AddComponent<FlockLandingSpot>();
+        }
+        var caw = new SceneObject(name + " Caw").AddComponent<AudioSource>();
+        caw.Clip = Sounds.Get("crow-caw-2");
+        caw.Volume = 0.8f;
+        var volume = LevelKit.Trigger(name + " Scare", new Vector3(scareX, groundY + 2f, 0), new Vector3(3, 4, LevelKit.Depth), "Untagged");
+        var trigger = volume.AddComponent<CrowTrigger>();
+        trigger.LandOnStart = true;
+        trigger._flockController = spots;
+        trigger.CrowSound = caw;
+        return trigger;
     }
 }

@@ -238,7 +238,7 @@ public static class Level04
         Place("Place Moving Platform (stage gap)", (Pit2X0 + Pit2X1) / 2, StageTop);
         Place("Place Seesaw (strongman stage)", 134f, StageTop);
         Place("Place Ledge (strongman wall)", StrongmanX0, StrongmanTop);
-        Place("Place Spikes (trapdoor)", (TrapX0 + TrapX1) / 2, -3f);
+        SetPieceKit.SpikePit("Trapdoor Spikes", TrapX0, TrapX1, 0f, 160f);
         Place("Place Clowns (ring)", 163f, 0f);
         Place("Place Trapeze Rope (over the ring)", 180f, 9f);
         Place("Place Joker Box (back ring)", 214f, 0f);

@@ -123,6 +123,7 @@ public static class Level05
         }
         Scenery45.TicketBooth("Booth A", new Vector3(6f, 0, 3f), lit: false);
         Scenery45.TicketBooth("Booth B", new Vector3(48f, RoofTop, 2.6f), lit: false);
+        SetPieceKit.Crows("Crows", 8f, 22f, 5.2f, 3.4f, scareX: 10f, groundY: 0f);
         Scenery45.TicketBooth("Booth C", new Vector3(66f, RoofTop, 2.6f), lit: true);
         Scenery45.TicketBooth("Booth D", new Vector3(108f, 0, 3f), lit: false);
         Scenery45.Railings("Promenade Railings", -8f, 140f, 0f, 4f);
