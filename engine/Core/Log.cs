@@ -38,6 +38,19 @@ public static class Log
         }
     }
 
+    /// <summary>Characters of a quoted input shown in a message; the rest is only counted.</summary>
+    public const int MaxExcerptLength = 100;
+
+    /// <summary>A piece of input as a message quotes it: whole when short, else its start and its length; control characters shown as '?'.</summary>
+    public static string Excerpt(ReadOnlySpan<char> text)
+    {
+        var shown = text.Length <= MaxExcerptLength ? text : text[..MaxExcerptLength];
+        var chars = shown.ToArray();
+        // Control characters would garble the terminal the message is printed on.
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return text.Length <= MaxExcerptLength ? new string(chars) : $"{new string(chars)}… ({text.Length} characters)";
+    }
+
     public static bool Contains(LogLevel level, string text)
     {
         foreach (var e in entries) if (e.Level == level && e.Text == text) return true;

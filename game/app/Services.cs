@@ -12,7 +12,14 @@ public static class Services
     /// </summary>
     public static void OpenStore(string? dataDir)
     {
-        var store = PersistentStore.Open(dataDir ?? PersistentStore.DefaultDirectory());
+        dataDir ??= PersistentStore.DefaultDirectory();
+        if (dataDir == null)
+        {
+            Log.Warning("Progress will not be saved: there is no home folder (HOME is not set) and no XDG_DATA_HOME; give the game a folder with --data-dir DIR.");
+            PersistentStore.Current = PersistentStore.InMemory();
+            return;
+        }
+        var store = PersistentStore.Open(dataDir);
         PersistentStore.Current = store;
         if (store.IsSaving) Log.Info($"Progress is saved in \"{store.FilePath}\".");
     }
