@@ -215,7 +215,8 @@ public sealed partial class PersistentStore
         for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
