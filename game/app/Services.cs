@@ -15,7 +15,7 @@ public static class Services
         dataDir ??= PersistentStore.DefaultDirectory();
         if (dataDir == null)
         {
-            Log.Warning("Progress will not be saved: there is no home folder (HOME is not set) and no XDG_DATA_HOME; give the game a folder with --data-dir DIR.");
+            Log.Warning("Progress will not be saved: no home folder is known (HOME is unset or not an absolute path) and XDG_DATA_HOME is not set; give the game a folder with --data-dir DIR.");
             PersistentStore.Current = PersistentStore.InMemory();
             return;
         }
