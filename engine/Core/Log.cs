@@ -16,6 +16,8 @@ public static class Log
 
     public static bool EchoToStderr { get; set; } = true;
     public static int EngineErrorCount { get; private set; }
+    /// <summary>Every error line since the last <see cref="Clear"/>, the game's and the engine's (the buffer keeps only the latest lines).</summary>
+    public static int ErrorCount { get; private set; }
     public static IReadOnlyList<LogEntry> Entries => entries;
 
     public static void Info(string text) => Write(LogLevel.Info, text, false);
@@ -31,6 +33,7 @@ public static class Log
         if (entries.Count >= MaxEntries) entries.RemoveRange(0, MaxEntries / 2);
         entries.Add(new LogEntry(level, text, fromEngine));
         if (fromEngine && level == LogLevel.Error) EngineErrorCount++;
+        if (level == LogLevel.Error) ErrorCount++;
         if (EchoToStderr)
         {
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
@@ -74,5 +77,6 @@ public static class Log
     {
         entries.Clear();
         EngineErrorCount = 0;
+        ErrorCount = 0;
     }
 }
