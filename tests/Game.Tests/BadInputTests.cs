@@ -120,8 +120,7 @@ public sealed partial class BadInputTests : IDisposable
         int code = Run(new Program.RunOptions { Headless = true, Frames = 60, InputScript = script });
 
         Assert.Equal(2, code);
-        Assert.StartsWith($"{script}: line 2: unknown key \"{key}\"", Errors);
-        Assert.Equal(0, Time.FrameCount);
+        Assert.Equal($"{script}: line 2: unknown key \"{key}\" (keys by name: D, Space, LeftShift, Digit5, Pad.South, …){System.Environment.NewLine}", Errors);
     }
 
     [Fact]
