@@ -102,8 +102,7 @@ public sealed class BootTests : IDisposable
     private static void PointGateAt(params string[] urls)
     {
         var gate = CheckConnection.Instance!;
-        gate.urlsToCheck = urls;
-        gate.probeTimeout = 600f;   // loopback answers in wall-clock time
+        gate.urlsToCheck = urls;   // the default time-out: loopback answers well within it
     }
 
     private static bool MenuShown() => SceneObject.Find("Menu Items")?.ActiveInHierarchy == true;
@@ -117,7 +116,7 @@ public sealed class BootTests : IDisposable
         SceneManager.SceneLoaded += s => { seen.Add(s.Name); if (s.Name == "Menu") PointGateAt(server.Url); };
         host.Start();
 
-        Assert.True(host.RunUntil(MenuShown, 60 * 600));
+        Assert.True(RealNetwork.RunUntil(host, MenuShown, 60));
         Assert.True(server.Requests >= 1);
         var menu = SceneObject.FindFirstOfType<MenuManager>()!;
         Assert.False(menu.ContinueButton!.Interactable);
@@ -140,7 +139,7 @@ public sealed class BootTests : IDisposable
         host.Start("Menu");
         var gate = CheckConnection.Instance!;
 
-        Assert.True(host.RunUntil(() => gate.retryPopup!.ActiveSelf, 60 * 600));
+        Assert.True(RealNetwork.RunUntil(host, () => gate.retryPopup!.ActiveSelf, 60));
         host.RunSeconds(3f);
         Assert.False(MenuShown());
         Assert.False(SceneObject.FindFirstOfType<MenuStarter>()!.WalkMenu!.ActiveSelf);
@@ -148,7 +147,7 @@ public sealed class BootTests : IDisposable
         using var server = new LocalProbeServer();
         gate.urlsToCheck = new[] { server.Url };
         gate.retryButton!.Click();
-        Assert.True(host.RunUntil(MenuShown, 60 * 600));
+        Assert.True(RealNetwork.RunUntil(host, MenuShown, 60));
         Assert.False(gate.retryPopup!.ActiveSelf);
         Assert.True(gate.IsLoopRunning);
     }
