@@ -221,8 +221,8 @@ public sealed class ConnectionTests : IDisposable
         Assert.False(f.Gate.HasCheckedInitially);
         Assert.Equal(1, f.Handler.Count);
 
-        f.Handler.ReleaseHeld("ok");
-        Assert.True(f.Run(() => f.Established > 0, 1f));
+        f.Handler.ReleaseHeld("ok");   // the answer reaches the gate from another thread
+        Assert.True(RealNetwork.RunUntil(f.Host, () => f.Established > 0));
         Assert.True(f.EstablishedAt - start >= 14f);
         Assert.Equal(1, f.Handler.Count);
         Assert.True(f.Gate.isConnected);
