@@ -71,6 +71,35 @@ public class LocomotionTests
         Assert.True(p.velocity.Y <= 0f, $"still rising at {p.velocity.Y} after meeting the ceiling");
     }
 
+    [Theory]
+    [InlineData("running", true)]
+    [InlineData("walking", true)]
+    [InlineData("standing", false)]
+    [InlineData("crouching", false)]
+    [InlineData("in the air", false)]
+    public void DustRisesFromTheFeetOnlyWhileRunningOnTheGround(string how, bool dust)
+    {
+        var w = PlayerWorld.Create();
+        var p = w.Current;
+        Assert.NotNull(p.smokeFX);
+        Assert.False(p.smokeFX!.EmissionEnabled);
+        if (how == "in the air") { p.Jump(-1f); w.Run(2); }
+        w.Run(how == "in the air" ? 20 : 60, () =>
+        {
+            if (how == "standing") return;
+            if (how == "walking") { p.input.X = 0.4f; return; }
+            p.MoveRight();
+            if (how == "crouching") p.MoveDown();
+        });
+        Assert.Equal(dust, p.smokeFX.EmissionEnabled);
+        if (dust) Assert.True(p.smokeFX.ParticleCount > 0);
+        p.StopMove(1);
+        p.StopMove(0);
+        p.input = Vector2.Zero;
+        w.Run(60);
+        Assert.False(p.smokeFX.EmissionEnabled); // stopping puts it out
+    }
+
     public static TheoryData<string> Refusals => new() { "crouching", "pushing", "in water" };
 
     [Theory]
