@@ -186,7 +186,7 @@ namespace Tavrosk
         private void UpdateDust()
         {
             if (!smokeFX.IsLive()) return;
-            smokeFX.EmissionEnabled = isGrounded && !isCrouching && MathF.Abs(velocity.X) > moveSpeed * 0.5f;
+            smokeFX!.EmissionEnabled = isGrounded && !isCrouching && MathF.Abs(velocity.X) > moveSpeed * 0.5f;
         }
 
         private void Locomotion(float dt)
