@@ -202,7 +202,7 @@ public class MusicManagerTests
     [InlineData(false)]
     public void ACarnivalLevelPlaysTheCarnivalMusicAloneAndLowered_FromTheMenuOrOpenedDirectly(bool fromTheMenu)
     {
-        ConnectionSettings.Offline = true; // the menu's gate sends nothing
+        ConnectionSettings.Apply(null, offlineOption: true); // the menu's gate sends nothing
         try
         {
             var build = new GameHost(Carnival.Scenes.SceneList.Create()) { FixedFrameTime = Frame };
