@@ -18,10 +18,9 @@ public class EmptyHooksTests
     private const string Melee = "weapon manager and melee";
     private const string Guns = "guns and projectiles";
     private const string BowShield = "bow and shield";
-    private const string Ice = "traps and hazards (ice)";
 
     /// <summary>The abilities not built yet. Remove one when it lands.</summary>
-    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Water, Melee, Guns, BowShield, Ice };
+    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Water, Melee, Guns, BowShield };
 
     /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
@@ -32,7 +31,6 @@ public class EmptyHooksTests
         ["PlayerController.QueryIsRopeDetectedOrHeld"] = [Climbing],
         ["PlayerController.QueryIsLedgeClimbing"] = [Walls],
         ["PlayerController.QueryIsDroppingToLadder"] = [Climbing],
-        ["PlayerController.QueryIsOnSurfaceModifier"] = [Ice],
         ["PlayerController.QueryIsWallSliding"] = [Walls],
         ["PlayerController.QueryIsHangingTopPipe"] = [Climbing],
         ["PlayerController.QueryIsInWaterZone"] = [Water],
@@ -63,7 +61,6 @@ public class EmptyHooksTests
         ["PlayerController.WindZoneFloor"] = [Water],
         ["PlayerController.LadderBehindNudge"] = [Climbing],
         ["PlayerController.ApplyLadderBoneOffset"] = [Climbing],
-        ["PlayerController.ApplySurfaceModifier"] = [Ice],
         ["PlayerController.ClearFallingFromWall"] = [Walls],
         ["PlayerController.LetGoTopPipe"] = [Climbing],
         ["PlayerController.LedgeJump"] = [Walls],
