@@ -73,11 +73,11 @@ public static class PlayerTemplate
         dust.Radius = 0.12f;
         dust.SpeedMin = 0.3f; dust.SpeedMax = 0.9f;
         dust.LifetimeMin = 0.35f; dust.LifetimeMax = 0.7f;
-        dust.SizeMin = 0.12f; dust.SizeMax = 0.22f;
+        dust.SizeMin = 0.1f; dust.SizeMax = 0.18f;
         dust.EndSize = 2.2f;
         dust.Gravity = -0.4f; // drifts up a little as it spreads
-        dust.StartColor = new Color(0.62f, 0.56f, 0.5f, 0.55f);
-        dust.EndColor = new Color(0.5f, 0.46f, 0.42f, 0f);
+        dust.StartColor = new Color(0.36f, 0.32f, 0.3f, 0.45f); // unlit: kept dim against the night
+        dust.EndColor = new Color(0.28f, 0.26f, 0.25f, 0f);
         dust.MaxParticles = 48;
         return dust;
     }
