@@ -88,23 +88,35 @@ public sealed class ReplayTests : IDisposable
         host.Recorder = new InputRecorder(text, Demo.Name, 0, ownsWriter: false);
         Assert.True(host.Start(Demo.Name));
         int jumpFrames = 0;
-        for (int f = 0; f < 60 * 60; f++)
+        float hz = DemoTraps.X0;
+        for (int f = 0; f < 60 * 120; f++)
         {
             InputState.BeginFrame();
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
+            float h = pos.X - hz; // into the hazard station
+            bool barrelAhead = false;
+            foreach (var b in SceneObject.FindAllOfType<RollingStoneObstacle>())
+            {
+                float dx = b.Transform.Position.X - pos.X;
+                barrelAhead |= b.Object.ActiveInHierarchy && dx > 0.5f && dx < 2.6f && MathF.Abs(b.Transform.Position.Y - pos.Y) < 1.5f;
+            }
             bool jump = (pos.X > 44.5f && pos.X < 45.8f && p.isGrounded) || (pos.X > 50.6f && pos.X < 52f && p.isGrounded)
-                     || (pos.X > 62.5f && pos.X < 65f) || (pos.X > 73.1f && pos.X < 75.5f && p.isGrounded && !p.isPushingAnObject);
+                     || (pos.X > 62.5f && pos.X < 65f) || (pos.X > 73.1f && pos.X < 75.5f && p.isGrounded && !p.isPushingAnObject)
+                     || (h > DemoTraps.MineAt - 2.2f && h < DemoTraps.MineAt - 1f && p.isGrounded)
+                     || (h > DemoTraps.MalletCrouchTo && h < DemoTraps.MineAt - 2.2f && barrelAhead && p.isGrounded);
             if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
             else if (jump) jumpFrames = 1;
             InputState.SetKey(Key.D, !(p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f));
-            InputState.SetKey(Key.S, pos.X > 6.5f && pos.X < 12.5f);
+            InputState.SetKey(Key.S, (pos.X > 6.5f && pos.X < 12.5f) || (h > DemoTraps.MalletCrouchFrom && h < DemoTraps.MalletCrouchTo));
             InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
             host.Frame();
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
         Assert.Equal(GameState.Finish, GameManager.Instance!.gameState);
         var recorded = Final();
+        float checkpoint = GameManager.Instance.checkPoint.X;
+        Assert.True(checkpoint > hz, "the last station's checkpoint");
         int frames = host.FramesRun;
         host.Recorder.Finish();
         host.Shutdown();
@@ -114,7 +126,7 @@ public sealed class ReplayTests : IDisposable
         replay.RunFrames(10_000);
         Assert.Equal(frames, replay.FramesRun);
         Assert.Equal(recorded, Final());
-        Assert.Equal(102f, GameManager.Instance!.checkPoint.X, 1); // the second checkpoint, reached again
+        Assert.Equal(checkpoint, GameManager.Instance!.checkPoint.X); // the last checkpoint, reached again
     }
 
     [Fact]
