@@ -77,6 +77,23 @@ public static partial class LevelKit
         return key;
     }
 
+    /// <summary>A glass fuse with brass caps, taken with the action button into the inventory.</summary>
+    public static KeyItem FusePickup(string name, Vector3 position, InteractiveItemID kind)
+    {
+        var o = PickupRoot(name, position, 0.5f);
+        var model = Spinning(o, "Fuse");
+        var glass = new Material("Fuse glass", new Color(0.5f, 0.85f, 1f)) { Emission = new Color(0.15f, 0.4f, 0.55f) };
+        Part(model, "Glass", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.18f, 0.36f, 0.18f), glass, rotation: MathX.Euler(0, 0, 90));
+        Part(model, "Cap L", PrimitiveShape.Cylinder, new Vector3(-0.22f, 0, 0), new Vector3(0.22f, 0.09f, 0.22f), KeyBrass, rotation: MathX.Euler(0, 0, 90));
+        Part(model, "Cap R", PrimitiveShape.Cylinder, new Vector3(0.22f, 0, 0), new Vector3(0.22f, 0.09f, 0.22f), KeyBrass, rotation: MathX.Euler(0, 0, 90));
+        Glow(o, new Color(0.5f, 0.85f, 1f));
+        var fuse = o.AddComponent<KeyItem>();
+        fuse.itemID = kind;
+        fuse.sound = Sounds.Get("pickup");
+        fuse.collectedFX = Sparkle();
+        return fuse;
+    }
+
     /// <summary>A healing tonic (a kind with hpPlus), taken with the action button into the inventory.</summary>
     public static KeyItem TonicPickup(string name, Vector3 position, InteractiveItemID kind)
     {
@@ -189,13 +206,24 @@ public static partial class LevelKit
         o.Transform.Position = foot + new Vector3(0, height * 0.5f, 0);
         var solid = o.AddComponent<BoxCollider>();
         solid.Size = new Vector3(0.5f, height, Depth);
-        Part(o, "Frame Top", PrimitiveShape.Box, new Vector3(0, height * 0.5f + 0.1f, 0), new Vector3(1.3f, 0.2f, 1.6f), Stone);
-        Part(o, "Post L", PrimitiveShape.Box, new Vector3(0, 0, -0.7f), new Vector3(0.5f, height, 0.2f), Stone);
+        // seen face on across the path, hinged on its left post: opening swings it back out of the way;
+        // it stands a little behind the player's plane, so the player is drawn in front of it
+        const float width = 1.3f, back = 0.35f;
+        Part(o, "Lintel", PrimitiveShape.Box, new Vector3(0, height * 0.5f + 0.12f, back), new Vector3(width + 0.5f, 0.24f, 0.4f), Stone);
+        Part(o, "Post L", PrimitiveShape.Box, new Vector3(-width * 0.5f - 0.12f, 0, back), new Vector3(0.24f, height, 0.4f), Stone);
+        Part(o, "Post R", PrimitiveShape.Box, new Vector3(width * 0.5f + 0.12f, 0, back), new Vector3(0.24f, height, 0.4f), Stone);
+        Part(o, "Door Lamp", PrimitiveShape.Sphere, new Vector3(0, height * 0.5f + 0.4f, back - 0.15f), Vector3.One * 0.2f, Bulb);
+        var lamp = o.AddComponent<Light>();
+        lamp.Color = new Color(1f, 0.75f, 0.45f);
+        lamp.Range = 4f;
+        lamp.Intensity = 1.2f;
         var hinge = new SceneObject("Hinge", o.Transform);
-        hinge.Transform.LocalPosition = new Vector3(0, 0, -0.6f);
-        Part(hinge, "Panel", PrimitiveShape.Box, new Vector3(0, 0, 0.6f), new Vector3(0.22f, height - 0.05f, 1.2f), DoorWood);
-        Part(hinge, "Lock", PrimitiveShape.Box, new Vector3(-0.13f, 0, 1f), new Vector3(0.06f, 0.3f, 0.2f), KeyBrass);
-        Part(hinge, "Keyhole", PrimitiveShape.Sphere, new Vector3(-0.17f, 0.04f, 1f), new Vector3(0.05f, 0.08f, 0.08f), Iron);
+        hinge.Transform.LocalPosition = new Vector3(-width * 0.5f, 0, back);
+        Part(hinge, "Panel", PrimitiveShape.Box, new Vector3(width * 0.5f, -0.02f, 0), new Vector3(width - 0.04f, height - 0.05f, 0.12f), DoorWood);
+        Part(hinge, "Band Top", PrimitiveShape.Box, new Vector3(width * 0.5f, height * 0.3f, -0.07f), new Vector3(width - 0.1f, 0.08f, 0.03f), Iron);
+        Part(hinge, "Band Low", PrimitiveShape.Box, new Vector3(width * 0.5f, -height * 0.3f, -0.07f), new Vector3(width - 0.1f, 0.08f, 0.03f), Iron);
+        Part(hinge, "Lock", PrimitiveShape.Box, new Vector3(width - 0.25f, 0, -0.08f), new Vector3(0.2f, 0.3f, 0.04f), KeyBrass);
+        Part(hinge, "Keyhole", PrimitiveShape.Box, new Vector3(width - 0.25f, -0.02f, -0.105f), new Vector3(0.05f, 0.12f, 0.01f), Iron);
         var anim = o.AddComponent<Animator>();
         anim.Controller = MechanismAnimation.Door;
         var door = o.AddComponent<TheDoor>();
@@ -280,20 +308,20 @@ public static partial class LevelKit
         var shade = holder.AddComponent<Image>();
         shade.Color = new Color(0.02f, 0.01f, 0.05f, 0.6f); // also keeps presses off the overlay below
         var scope = holder.AddComponent<FocusScope>();
-        var panel = Ui.Panel(holder, "Panel", Ui.Center, Vector2.Zero, new Vector2(1320, 700), LevelUi.PanelColor);
+        var panel = Ui.Panel(holder, "Panel", Ui.Center, Vector2.Zero, new Vector2(1320, 780), LevelUi.PanelColor);
         panel.OutlineColor = new Color(1f, 0.84f, 0.45f, 0.7f);
         panel.OutlineWidth = 4f;
-        Ui.Label(panel, "Title", "INVENTORY", Ui.Top, new Vector2(0, -60), new Vector2(800, 80), 60f, TextAlign.MiddleCenter, LevelUi.Gold).RaycastTarget = false;
-        var empty = Ui.Label(panel, "Empty", "Nothing in the bag yet.", Ui.Center, new Vector2(0, 30), new Vector2(900, 80), 40f, TextAlign.MiddleCenter, LevelUi.Soft);
+        Ui.Label(panel, "Title", "INVENTORY", Ui.Top, new Vector2(0, -28), new Vector2(800, 80), 60f, TextAlign.MiddleCenter, LevelUi.Gold).RaycastTarget = false;
+        var empty = Ui.Label(panel, "Empty", "Nothing in the bag yet.", Ui.Center, new Vector2(0, 40), new Vector2(900, 80), 40f, TextAlign.MiddleCenter, LevelUi.Soft);
         empty.RaycastTarget = false;
-        Ui.Label(panel, "Hint", "ARROWS choose   ENTER use   ESC close", Ui.Bottom, new Vector2(0, 150), new Vector2(1100, 50), 30f,
+        Ui.Label(panel, "Hint", "ARROWS choose   ENTER use   ESC close", Ui.Top, new Vector2(0, -98), new Vector2(1100, 50), 30f,
             TextAlign.MiddleCenter, new Color(0.75f, 0.7f, 0.85f)).RaycastTarget = false;
 
         var manager = canvas.Object.AddComponent<InteractiveItemManager>();
         manager.holder = holder.Object;
         manager.noCorrectSound = Sounds.Get("wrong-item");
         scope.OnBack.AddListener(LevelUi.Guarded(manager.Back));
-        Ui.Button(panel, "Close", "Close", Ui.Bottom, new Vector2(0, 70), new Vector2(300, 90), LevelUi.Guarded(manager.Back), LevelUi.ButtonColor, 38f);
+        Ui.Button(panel, "Close", "Close", Ui.Bottom, new Vector2(0, 40), new Vector2(300, 90), LevelUi.Guarded(manager.Back), LevelUi.ButtonColor, 38f);
 
         const float slotW = 280f, gap = 30f;
         float x0 = -(slots.Length - 1) * (slotW + gap) * 0.5f;
@@ -301,7 +329,7 @@ public static partial class LevelKit
         for (int i = 0; i < slots.Length; i++)
         {
             var s = slots[i];
-            var slotButton = Ui.Button(panel, "Slot " + s.Kind.ID, "", Ui.Center, new Vector2(x0 + i * (slotW + gap), 60), new Vector2(slotW, 300),
+            var slotButton = Ui.Button(panel, "Slot " + s.Kind.ID, "", Ui.Center, new Vector2(x0 + i * (slotW + gap), 70), new Vector2(slotW, 300),
                 null, new Color(0.22f, 0.12f, 0.3f));
             var icon = Ui.Element(slotButton, "Icon", Ui.Top, new Vector2(0, -20), new Vector2(120, 120)).AddComponent<Icon>();
             icon.Kind = s.Icon;
@@ -461,11 +489,13 @@ public sealed class Heartbeat : Component
     }
 }
 
-/// <summary>The inventory's own look: "nothing yet" while no slot shows.</summary>
+/// <summary>The inventory's own look: the slots that show stand side by side in the middle, and "nothing yet" while none does.</summary>
 public sealed class InventoryLook : Component
 {
+    public float slotStep = 310f, slotY = 70f;
     [NonSerialized] private TextLabel? empty;
     [NonSerialized] private Button[] slots = Array.Empty<Button>();
+    [NonSerialized] private int shownMask = -1;
 
     public void Set(TextLabel emptyLabel, Button[] slotButtons)
     {
@@ -476,9 +506,19 @@ public sealed class InventoryLook : Component
     public override void OnFrame()
     {
         if (empty == null) return;
-        bool any = false;
-        for (int i = 0; i < slots.Length; i++) any |= slots[i].Object.ActiveSelf;
-        if (empty.Object.ActiveSelf == any) empty.Object.SetActive(!any);
+        int mask = 0, shown = 0;
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].Object.ActiveSelf) { mask |= 1 << i; shown++; }
+        if (mask == shownMask) return;
+        shownMask = mask;
+        empty.Object.SetActive(shown == 0);
+        float x = -(shown - 1) * slotStep * 0.5f;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (!slots[i].Object.ActiveSelf) continue;
+            slots[i].Rect.AnchoredPosition = new Vector2(x, slotY);
+            x += slotStep;
+        }
     }
 }
 

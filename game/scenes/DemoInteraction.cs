@@ -59,12 +59,11 @@ public static class DemoInteraction
         Stand("Key Stand", At(Key, 0f));
         LevelKit.KeyPickup(KeyPickup, At(Key, 1f), key);
         Stand("Fuse Stand", At(Fuse, 0f));
-        var fusePickup = LevelKit.KeyPickup(FusePickup, At(Fuse, 1f), fuse);
-        Recolour(fusePickup.Object, new Material("Fuse glass", new Color(0.5f, 0.85f, 1f)) { Emission = new Color(0.15f, 0.35f, 0.5f) });
+        LevelKit.FusePickup(FusePickup, At(Fuse, 1f), fuse);
 
         // the door the key opens, with a wall over it
         LevelKit.Door("Locked Door", At(Door, 0f), key);
-        LevelKit.Block("Door Wall", At(Door, 4.5f), new Vector3(0.8f, 3.8f, LevelKit.Depth), LevelKit.Stone);
+        LevelKit.Block("Door Wall", At(Door, 4.9f), new Vector3(0.8f, 4f, LevelKit.Depth), LevelKit.Stone);
 
         // the switch the fuse works: it lights the sign over the gate
         var sign = Marquee("Gate Sign", At(Gate, 4.2f));
@@ -94,11 +93,6 @@ public static class DemoInteraction
         var rr = rim.AddComponent<MeshRenderer>();
         rr.Shape = PrimitiveShape.Cylinder;
         rr.Material = LevelKit.Bulb;
-    }
-
-    private static void Recolour(SceneObject o, Material m)
-    {
-        foreach (var r in o.GetComponentsInChildren<MeshRenderer>()) r.Material = m;
     }
 
     private static MarqueeSign Marquee(string name, Vector3 center)
