@@ -227,7 +227,8 @@ public static partial class CarnivalLevelKit
             ps.Bursts.Add(new ParticleBurst(0f, 60));
             ps.LifetimeMin = 1.6f; ps.LifetimeMax = 2.4f;
             ps.SpeedMin = 3f; ps.SpeedMax = 6f;
-            ps.SizeMin = 0.08f; ps.SizeMax = 0.14f;
+            ps.SizeMin = 0.035f; ps.SizeMax = 0.06f;
+            ps.EndSize = 0.8f;
             ps.StartColor = colours[i];
             ps.EndColor = colours[i];
             ps.Gravity = 4f;
@@ -302,6 +303,8 @@ public static partial class CarnivalLevelKit
         return gate;
     }
 
+    private static readonly Vector2 PopupSize = new(1000f, 480f);
+
     private static Button LockButton(Component parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, Color color) =>
         Ui.Button(parent, name, caption, anchor, position, size, LevelUi.Guarded(onClick), color, 44f);
 
@@ -373,13 +376,13 @@ public static partial class CarnivalLevelKit
         // the popups
         var popups = PopupUi.Canvas("Lock Popups");
         lr.Wrong = PopupUi.Panel(popups, "Wrong Combination", "The gate stays shut",
-            "The lamp burns red: those are not the pictures.\nLook again at the posters you passed.", LevelUi.Guarded(m.TryAgain));
+            "The lamp burns red: those are not the pictures.\nLook again at the posters you passed.", LevelUi.Guarded(m.TryAgain), PopupSize);
         lr.Wrong.Continue.GetComponentInChildren<TextLabel>(true)!.Text = "Try again";
         m.WrongCombinationPopup = lr.Wrong.Root;
         m.TryAgainButton = lr.Wrong.ContinueButton;
 
         lr.Correct = PopupUi.Panel(popups, "Correct Combination", "The lock clicks open!",
-            "The posters line up and the chains fall away.\nThe main gate is yours.", null);
+            "The posters line up and the chains fall away.\nThe main gate is yours.", null, PopupSize);
         var correctRoot = lr.Correct.Root;
         lr.Correct.Continue.OnClick.AddListener(LevelUi.Guarded(() =>
         {

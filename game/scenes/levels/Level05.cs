@@ -29,6 +29,8 @@ public static class Level05
     public const float CrateX = 82f, HallX0 = 88f, HallX1 = 100f, HallGapX = 93f;
     public const float OfficeX0 = 116f, OfficeX1 = 118f, OfficeTop = 4.8f;
     public const float PavingX0 = 140f, PavingX1 = 144f;
+    /// <summary>The ticket office yard: the crate, its slot, the trench the shutter bridges, and the checkpoint after it.</summary>
+    public const float ShutterCrateX = 123f, ShutterSlotX = 126.5f, ShutterTrenchX0 = 129f, ShutterTrenchX1 = 136f, ShutterCheckpointX = 137.5f;
     public const float WalkRampX0 = 156f, WalkX0 = 164f, WalkTop = 3f, WalkGapX0 = 176f, WalkGapX1 = 181f, WalkX1 = 190f, WalkDownX1 = 196f;
     public const float GateX = 230f, ExitX = 230f, EndX = 240f;
     /// <summary>The poster lock before the gate, and the stretch where its tap button shows.</summary>
@@ -65,6 +67,7 @@ public static class Level05
         Course();
         Promenade();
         Gate(rig);
+        Shutter();
         CombinationLock(rig);
         SetPiecePlaces();
     }
@@ -94,7 +97,8 @@ public static class Level05
         Level04.Crate("Crate", CrateX, 0f);
         Level04.Hint("Push Hint", CrateX - 4f, 0f, "Push the crate into the turnstile hall and crawl after it");
         Level04.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, Scenery45.Asphalt, approach: HallX0 - CrateX + 2f);
-        LevelKit.Floor("Ticket Office Yard", HallX1, PavingX0, 0, Scenery45.Asphalt);
+        LevelKit.Floor("Ticket Office Yard", HallX1, ShutterSlotX, 0, Scenery45.Asphalt);
+        LevelKit.Floor("Ticket Office Far Yard", ShutterTrenchX1, PavingX0, 0, Scenery45.Asphalt);
         Level04.Checkpoint(3, CheckpointXs[3], 0f);
         LevelKit.Block("Ticket Office Wall", new Vector3((OfficeX0 + OfficeX1) / 2, OfficeTop / 2, 0), new Vector3(OfficeX1 - OfficeX0, OfficeTop, LevelKit.Depth), Scenery45.GateStone);
         Level04.Hint("Double Jump Hint", OfficeX0 - 5f, 0f, "Too high for one jump: jump again at the top");
@@ -185,6 +189,18 @@ public static class Level05
     }
 
     /// <summary>
+    /// The ticket office's shutter stands upright at the edge of a trench, chained to a post across
+    /// it: the crate pushed into its slot brings it down as a bridge.
+    /// </summary>
+    private static void Shutter()
+    {
+        Level04.Crate("Shutter Crate", ShutterCrateX, 0f);
+        LevelKit.ShutterBridge("Ticket Office", ShutterSlotX, ShutterTrenchX0, ShutterTrenchX1, 0f);
+        Level04.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot");
+        Level04.Checkpoint(6, ShutterCheckpointX, 0f);
+    }
+
+    /// <summary>
     /// The gate is locked by three posters; the pictures to set are on the signs with bulbs along
     /// the way. The hint (after a rewarded advertisement) lights beacons over the signs and a board
     /// by the lock that shows the answer. Solved, the gate swings open and the player walks out
@@ -235,7 +251,7 @@ public static class Level05
             HintText = "Set the pictures of the signs with bulbs under them:\none bulb, two bulbs, three bulbs.\nBeacons now burn over them, and a board by the lock shows them in order.",
         });
         lr.Manager.HintsInGame = hints.ToArray();
-        Level04.Hint("Lock Hint", LockZoneX0 + 0.5f, 0f, "The gate is locked: the posters are its lock");
+        Level04.Hint("Lock Hint", LockZoneX0 - 8f, 0f, "The gate is locked: the posters by it are its lock");
     }
 
     /// <summary>A column of cold light over a clue (hidden until the hint is earned).</summary>
@@ -259,7 +275,6 @@ public static class Level05
         Level04.Place("Place Flickering Lights (promenade)", 20f, 5f);
         Level04.Place("Place Rope (roof gap)", (RoofGapX0 + RoofGapX1) / 2, RoofTop + 5f);
         Level04.Place("Place Ladder (ticket office wall)", OfficeX0 - 0.5f, 0f);
-        Level04.Place("Place Shutter (ticket office yard)", 130f, 0f);
         Level04.Place("Place Dog (gate square)", 152f, 0f);
         Level04.Place("Place Moving Platform (walk gap)", (WalkGapX0 + WalkGapX1) / 2, WalkTop);
         Level04.Place("Place Clown (forecourt)", 212f, 0f);

@@ -15,6 +15,8 @@ public class Level05Tests
             .Crouch(Level05.HallX0 - 1.2f, Level05.HallX1 + 0.6f)
             .LetGo(Level05.HallGapX - 1.6f, Level05.HallGapX - 0.7f) // the crate at the gap: stop shoving so it drops in
             .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
+            .LetGo(Level05.ShutterSlotX - 1.6f, Level05.ShutterSlotX - 0.7f) // the crate at its slot: it drops in and the shutter comes down
+            .LetGo(Level05.ShutterTrenchX1 + 0.5f, Level05.ShutterTrenchX1 + 3f) // over the bridge: done pushing, free to jump
             .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true)
             .Jump(Level05.PavingX0 - 1f, Level05.PavingX0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Jump(Level05.WalkGapX0 - 1f, Level05.WalkGapX0 - 0.2f, Level05.WalkTop - 0.2f, Level05.WalkTop + 0.5f, twice: true);
@@ -115,6 +117,8 @@ public class Level05Tests
         });
         Assert.True(underSign && pilot.Crouched, "crawled under the fallen sign and through the turnstile hall");
         Assert.True(crate.Transform.Position.Y < -0.3f, "the crate fills the hole in the hall's floor");
+        Assert.True(SceneObject.Find("Shutter Crate")!.Transform.Position.Y < -0.3f, "the second crate fills the shutter's slot");
+        Assert.True(Log.Contains(LogLevel.Info, "Shutter is down"), "and the shutter came down across the trench");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid off the roofs");
         Assert.True(wideView, "the view pulls back at the gate");
         Assert.Equal(Level05.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
