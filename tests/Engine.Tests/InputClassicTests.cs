@@ -105,9 +105,11 @@ public class InputClassicTests
     public void ASecondFingerJoinsTheTouchList_AfterTheFirst_AndTheFirstStaysTouchZero()
     {
         var host = NewHost();
+        host.Frame();
         InputState.MousePosition = new Vector2(10, 10);
         InputState.SetMouse(MouseButton.Left, true);
         host.Frame();
+        Assert.Equal(TouchPhase.Began, ClassicInput.GetTouch(0).Phase);
         InputState.SetTouch(1, true, new Vector2(300, 200));
         host.Frame();
         Assert.Equal(2, ClassicInput.TouchCount);
