@@ -302,18 +302,25 @@ public static partial class LevelKit
             .GetComponent<BoxCollider>()!.Enabled = false;
 
         var plank = new SceneObject(name) { Layer = GameLayers.Ground };
-        plank.Transform.Position = new Vector3(mid, floorTop - thick / 2, 0);
+        // a hair below the floor: a crate pushed on drops onto it instead of catching on the seam
+        plank.Transform.Position = new Vector3(mid, floorTop - thick / 2 - 0.04f, 0);
         // the plank's own x axis runs along the path's z: turning about it tilts the plank's ends up and down
         plank.Transform.Rotation = MathX.Euler(0, -90f, 0);
         var board = new SceneObject("Board", plank.Transform) { Layer = GameLayers.Ground };
         board.Transform.LocalScale = new Vector3(Depth, thick, length);
         board.AddComponent<MeshRenderer>().Material = Boards;
         board.AddComponent<BoxCollider>();
-        var body = plank.AddComponent<PhysicsBody>();
-        body.IsKinematic = true;
         var seesaw = plank.AddComponent<SeesawWeightBased>();
-        seesaw.leftZone = SeesawZone(plank.Transform, "Left Zone", -length / 4, length / 2);
-        seesaw.rightZone = SeesawZone(plank.Transform, "Right Zone", length / 4, length / 2);
+        // the near end rests on its stop (it cannot dip): crates are pushed along it level
+        seesaw.maxLeftTilt = 0f;
+        // The zones leave a gap wider than a crate about the pivot, so a crate crossing over leaves
+        // one side before it enters the other (leaving takes a body off both sides); the left one
+        // starts in from the plank's end, so a crate still on the floor beside it is not on it.
+        const float gap = 0.7f, endIn = 0.6f;
+        float zoneLeft = length / 2 - gap - endIn, zoneRight = length / 2 - gap;
+        // (the plank's own z runs towards the path's left)
+        seesaw.leftZone = SeesawZone(seesaw, "Left Zone", gap + zoneLeft / 2, zoneLeft);
+        seesaw.rightZone = SeesawZone(seesaw, "Right Zone", -(gap + zoneRight / 2), zoneRight);
 
         // the bell on its pole, struck by the plank's left end when the right side is fully down
         var bell = new SceneObject(name + " Bell");
@@ -335,32 +342,37 @@ public static partial class LevelKit
         return seesaw;
     }
 
-    private static Transform SeesawZone(Transform plank, string name, float along, float size)
+    private static Transform SeesawZone(SeesawWeightBased seesaw, string name, float along, float size)
     {
-        var z = new SceneObject(name, plank);
+        var z = new SceneObject(name, seesaw.Transform);
         z.Transform.LocalPosition = new Vector3(0, 0.9f, along);
         var c = z.AddComponent<BoxCollider>();
         c.Size = new Vector3(Depth, 1.6f, size);
         c.IsTrigger = true;
-        z.AddComponent<SeesawSeat>();
+        z.AddComponent<SeesawSeat>().seesaw = seesaw;
         return z.Transform;
     }
 
-    /// <summary>A seesaw side: a body that comes onto it sits below it (so the seesaw counts it) until it leaves.</summary>
+    /// <summary>
+    /// A seesaw side: a body that comes onto it sits below it while it is on it, and the seesaw
+    /// hears of its coming and going (the plank has no body of its own to hear its sides by).
+    /// </summary>
     public sealed class SeesawSeat : Component
     {
+        public SeesawWeightBased? seesaw;
+
         public override void OnTriggerEnter(Collider other)
         {
             var body = other.AttachedBody;
-            if (body == null || body.IsKinematic || body.Transform.Parent == Transform) return;
-            body.Transform.SetParent(Transform);
+            if (body != null && !body.IsKinematic && body.Transform.Parent != Transform) body.Transform.SetParent(Transform);
+            if (seesaw.IsLive()) seesaw!.OnTriggerEnter(other);
         }
 
         public override void OnTriggerExit(Collider other)
         {
             var body = other.AttachedBody;
-            if (body == null || body.Transform.Parent != Transform) return;
-            body.Transform.SetParent(null);
+            if (body != null && body.Transform.Parent == Transform) body.Transform.SetParent(null);
+            if (seesaw.IsLive()) seesaw!.OnTriggerExit(other);
         }
     }
 
