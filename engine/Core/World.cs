@@ -87,6 +87,7 @@ public static class World
         catch (Exception e) { ReportException(e, null, "the world's teardown"); }
         foreach (var s in systems) { try { s.Shutdown(); } catch (Exception e) { ReportException(e, null, "a system shutdown"); } }
         systems.Clear();
+        systemsChanged = true;
         frameList.Clear(); lateList.Clear(); physicsList.Clear(); pauseList.Clear();
         firstFrameQueue.Clear(); sequences.Clear(); schedules.Clear(); destroys.Clear();
         physicsAccumulator = 0; pendingSwitch = -1; pendingAsync = null;
@@ -111,7 +112,23 @@ public static class World
         int i = 0;
         while (i < systems.Count && systems[i].Order <= created.Order) i++;
         systems.Insert(i, created);
+        systemsChanged = true;
         return created;
+    }
+
+    // The frame's phases run over a copy of the system list: a system first asked for inside a
+    // phase (a sound started from a trigger) joins from the next phase on.
+    private static EngineSystem[] systemPass = Array.Empty<EngineSystem>();
+    private static bool systemsChanged = true;
+
+    private static EngineSystem[] SystemPass()
+    {
+        if (systemsChanged || systemPass.Length != systems.Count)
+        {
+            systemPass = systems.ToArray();
+            systemsChanged = false;
+        }
+        return systemPass;
     }
 
     public static T? FindSystem<T>() where T : EngineSystem
@@ -564,20 +581,20 @@ public static class World
             Time.FrameTime = Time.FixedStep;
             Time.InPhysicsStep = true;
             RunList(physicsList, 2);
-            foreach (var s in systems) { try { s.PhysicsStep(Time.FixedStep); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+            foreach (var s in SystemPass()) { try { s.PhysicsStep(Time.FixedStep); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
             Time.InPhysicsStep = false;
         }
         if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator > Time.FixedStep) physicsAccumulator = 0f;
         Time.FrameTime = dt;
 
-        foreach (var s in systems) { try { s.Input(); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        foreach (var s in SystemPass()) { try { s.Input(); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
         RunList(frameList, 0);
         RunSequences();
         RunSchedules();
-        foreach (var s in systems) { try { s.Agents(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
-        foreach (var s in systems) { try { s.Animate(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        foreach (var s in SystemPass()) { try { s.Agents(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        foreach (var s in SystemPass()) { try { s.Animate(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
         RunList(lateList, 1);
-        foreach (var s in systems) { try { s.AfterLateFrame(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        foreach (var s in SystemPass()) { try { s.AfterLateFrame(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
         ProcessDestroys();
         ProcessSceneSwitch();
     }
