@@ -37,6 +37,8 @@ namespace Tavrosk
         public Vector3 TargetPosition => targetPos;
         /// <summary>Within the arrival distance of its target: pausing there or about to turn.</summary>
         public bool IsArrived => Vector3.Distance(Transform.Position, targetPos) <= ArriveDistance;
+        /// <summary>Seconds of the pause at the current stop still to go (0 while travelling).</summary>
+        public float WaitLeft => isWorking && IsArrived ? MathF.Max(0f, counting) : 0f;
 
         public override void OnFirstFrame()
         {

@@ -37,6 +37,8 @@ namespace Tavrosk
         [NonSerialized] private readonly WaitTimer holdTimer = new();
 
         public bool IsPlaying => isPlaying;
+        /// <summary>Seconds of the pause at the point just reached still to go (0 while travelling).</summary>
+        public float WaitLeft => isPlaying && !finished ? MathF.Max(0f, nextMoveTime - Time.Clock) : 0f;
         /// <summary>Reached the far end of a one-way path: removed, it moves no more.</summary>
         public bool IsFinished => finished;
         public int FromWaypointIndex => fromWaypointIndex;

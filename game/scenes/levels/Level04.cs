@@ -27,7 +27,7 @@ public static class Level04
     public const float CrateX = 38f, CounterX0 = 44f, CounterX1 = 56f, CounterGapX = 49f;
     public const float BoardwalkX0 = 68f, BoardwalkX1 = 74f, BoardwalkTop = 3.2f, BoardwalkSlideX1 = 76.7f;
     public const float RampX0 = 90f, RampX1 = 100f, StageTop = 3f;
-    public const float Pit2X0 = 110f, Pit2X1 = 115f;
+    public const float Pit2X0 = 108f, Pit2X1 = 118f;
     public const float StrongmanX0 = 124f, StrongmanX1 = 126f, StrongmanTop = StageTop + 4.8f;
     public const float TentX0 = 150f, TentX1 = 222f;
     public const float FlapX0 = 150f, FlapX1 = 154f;
@@ -37,7 +37,7 @@ public static class Level04
     public const float PortalX = 238f, ExitX = 238f, EndX = 246f;
 
     public const float CrateSize = 1f, CrawlHeight = 1.3f, GapWidth = 1.3f, GapLip = 0.12f;
-    public static readonly float[] CheckpointXs = { 34f, 80f, 118f, 175f, 214f };
+    public static readonly float[] CheckpointXs = { 34f, 80f, 120f, 175f, 214f };
 
     public static void Build(Scene scene)
     {
@@ -92,6 +92,8 @@ public static class Level04
         LevelKit.Ramp("Stage Ramp", RampX0, 0, RampX1, StageTop);
         LevelKit.Floor("Stage", RampX1, Pit2X0, StageTop, thickness: StageTop + 1f);
         Pit("Stage Gap", Pit2X0, Pit2X1, StageTop);
+        // the ring-toss stage's missing boards: a plank shuttles across, waiting at both sides
+        LevelKit.MovingPlank("Stage Gap Plank", Pit2X0 + 1.55f, StageTop, 3f, new Vector3(Pit2X1 - Pit2X0 - 3.1f, 0, 0), speed: 2.5f, wait: 2f);
         LevelKit.Floor("Strongman Stage", Pit2X1, 140f, StageTop, thickness: StageTop + 1f);
         Checkpoint(2, StageTop);
         LevelKit.Block("Strongman Wall", new Vector3((StrongmanX0 + StrongmanX1) / 2, (StageTop + StrongmanTop) / 2, 0),
@@ -134,6 +136,13 @@ public static class Level04
         Scenery45.PrizeRack("Rack 3", new Vector3(84f, 0, 2.4f), 3f, 2);
         Scenery.Booth("Ring Toss", new Vector3(105f, StageTop, 2.6f), new Color(0.3f, 0.7f, 0.9f));
         Scenery.Booth("Strongman", new Vector3(131f, StageTop, 2.6f), new Color(0.9f, 0.3f, 0.3f));
+        // the strongman's mallet swings on its frame beside the booth; pinwheels spin on the ring-toss roof
+        LevelKit.SwingingMallet("Strongman Mallet", new Vector3(136.5f, StageTop + 4.4f, 2.4f), 2.6f, angle: 38f, speed: 70f);
+        Scenery.Piece("Mallet Frame", PrimitiveShape.Box, new Vector3(136.5f, StageTop + 4.5f, 2.4f), new Vector3(2.6f, 0.16f, 0.16f), LevelKit.Iron);
+        for (int s = -1; s <= 1; s += 2)
+            Scenery.Piece("Mallet Frame Leg " + (s < 0 ? "L" : "R"), PrimitiveShape.Box, new Vector3(136.5f + s * 1.25f, StageTop + 2.25f, 2.4f), new Vector3(0.14f, 4.5f, 0.14f), LevelKit.Iron);
+        LevelKit.Pinwheel("Ring Toss Pinwheel 1", new Vector3(102.5f, StageTop + 4.6f, 2.2f), 0.7f, 110f);
+        LevelKit.Pinwheel("Ring Toss Pinwheel 2", new Vector3(107.5f, StageTop + 4.6f, 2.2f), 0.7f, -110f, new Color(0.3f, 0.75f, 0.95f));
         Scenery.Tent("Fortune Teller", new Vector3(79f, 0, 5f), 5f, 6f, LevelKit.Canvas);
         Scenery.Carousel("Far Carousel", new Vector3(-2f, 0, 14f), 5f);
         Scenery45.BigTopOutside("Big Top", new Vector3((TentX0 + TentX1) / 2, 0, 30f), 90f, 26f);
@@ -223,7 +232,6 @@ public static class Level04
     {
         Place("Place Clown (midway)", 8f, 0f);
         Place("Place Dog (prize row)", 44f, 0f);
-        Place("Place Moving Platform (stage gap)", (Pit2X0 + Pit2X1) / 2, StageTop);
         Place("Place Seesaw (strongman stage)", 134f, StageTop);
         Place("Place Ledge (strongman wall)", StrongmanX0, StrongmanTop);
         Place("Place Spikes (trapdoor)", (TrapX0 + TrapX1) / 2, -3f);

@@ -20,7 +20,15 @@ public class DemoCrossingTests
         float crateStart = crate.Transform.Position.X;
         bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false, jumpHeld;
         int jumpFrames = 0;
-        for (int f = 0; f < 60 * 60; f++)
+        // the moving-platform station: the shuttle plank and the coaster cart are ridden across their gaps
+        float p0 = SceneObject.Find("Platforms Run")!.Transform.Position.X - DemoPlatforms.ShuttleGapX0 * 0.5f;
+        var rides = new[]
+        {
+            Playthrough.PlatformRide.For(DemoPlatforms.Shuttle!, p0 + DemoPlatforms.ShuttleGapX0, p0 + DemoPlatforms.ShuttleGapX1),
+            Playthrough.PlatformRide.For(DemoPlatforms.Cart!, p0 + DemoPlatforms.CartGapX0, p0 + DemoPlatforms.CartGapX1),
+        };
+        bool rodeShuttle = false, rodeLift = false, rodeCart = false;
+        for (int f = 0; f < 60 * 120; f++)
         {
             InputState.BeginFrame();
             var p = GameManager.Instance!.Player!;
@@ -36,6 +44,14 @@ public class DemoCrossingTests
             jumpHeld = jumpFrames is > 0 and <= 20;
             // a pushing player cannot jump: against the crate at the ledge, let go first
             bool letGo = p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f;
+            foreach (var ride in rides)
+                if (ride.HoldRight(p) is bool hold) letGo = !hold;
+            // the lift holds the player still on its way: let go, and press again at the top
+            letGo |= p.forcePlayerStanding;
+            var carrier = p.Transform.Parent;
+            rodeShuttle |= carrier == DemoPlatforms.Shuttle!.Transform;
+            rodeLift |= carrier == DemoPlatforms.Lift!.Transform && DemoPlatforms.Lift.isMoving;
+            rodeCart |= carrier == DemoPlatforms.Cart!.Transform;
             InputState.SetKey(Key.D, !letGo);
             InputState.SetKey(Key.S, crouch);
             InputState.SetKey(Key.Space, jumpHeld);
@@ -46,12 +62,15 @@ public class DemoCrossingTests
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
         var gm = GameManager.Instance!;
-        Assert.Equal(GameState.Finish, gm.gameState);
+        var at = gm.Player!.Transform.Position;
+        Assert.True(gm.gameState == GameState.Finish, $"the run ended {gm.gameState} at ({at.X:0.0}, {at.Y:0.0})");
+        Assert.True(rodeShuttle && rodeLift && rodeCart, $"rode the shuttle {rodeShuttle}, the lift {rodeLift}, the cart {rodeCart}");
+        Assert.True(SceneObject.Find("Hanging Mallet")!.GetComponent<SmartRotationObject>()!.IsWorking, "brushed the hanging mallet into a swing");
         Assert.True(crouchedUnderCeiling);
         Assert.True(slidSlope);
         Assert.True(slowedInMud);
         Assert.True(crate.Transform.Position.X > crateStart + 1f);
-        Assert.Equal(102f, gm.checkPoint.X, 1); // the second checkpoint
+        Assert.Equal(p0 + DemoPlatforms.DeckDownX1 + 1.5f, gm.checkPoint.X, 1); // the last checkpoint, after the lift
         Assert.False(gm.Player!.isPlaying);
         Assert.Equal(0, host.ExitCode);
         host.RunFrames(150);
