@@ -56,7 +56,7 @@ public static partial class LevelKit
         p.drawLine = true;
         p.lineWidth = 0.06f;
         p.lineMat = PlankTrim;
-        p.offsetLineZ = Depth * 0.5f + 0.3f;
+        p.offsetLineZ = Depth * 0.5f - 0.25f; // just in front of a pit's back wall
         SimpleMovingPlatformer.PrepareLine(o, 2, p.lineWidth, p.lineMat);
         return p;
     }

@@ -68,8 +68,10 @@ public static class DemoPlatforms
         LevelKit.Pinwheel("Pinwheel 2", new Vector3(x0 + 83f, top + 3f, 2.2f), speed: -90f, color: new Color(0.3f, 0.7f, 0.95f));
         _ = sign;
 
-        for (int i = 0; i < 6; i++)
-            LevelKit.Lamp("Platforms Lamp " + i, new Vector3(x0 + 4f + i * 16f, (i == 3 ? 7.5f : 5.8f), 1.6f), range: 12f, intensity: 1.5f,
+        // lamps along the stretch, clear of the lift's shaft; one stands on the deck
+        float[] lampXs = { 3f, 19f, 31f, 43f, 64f, 78f };
+        for (int i = 0; i < lampXs.Length; i++)
+            LevelKit.Lamp("Platforms Lamp " + i, new Vector3(x0 + lampXs[i], (i == 3 ? deckTop : top) + 4.3f, 1.6f), range: 12f, intensity: 1.5f,
                 color: i % 2 == 1 ? new Color(0.95f, 0.5f, 0.8f) : null);
         return x0 + EndX;
     }
