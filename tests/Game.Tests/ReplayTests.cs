@@ -88,7 +88,8 @@ public sealed class ReplayTests : IDisposable
         host.Recorder = new InputRecorder(text, Demo.Name, 0, ownsWriter: false);
         Assert.True(host.Start(Demo.Name));
         int jumpFrames = 0;
-        for (int f = 0; f < 60 * 60; f++)
+        var station = new Playthrough.DemoPlatformsPilot(); // waits for the moving platforms and rides them
+        for (int f = 0; f < 60 * 120; f++)
         {
             InputState.BeginFrame();
             var p = GameManager.Instance!.Player!;
@@ -97,7 +98,7 @@ public sealed class ReplayTests : IDisposable
                      || (pos.X > 62.5f && pos.X < 65f) || (pos.X > 73.1f && pos.X < 75.5f && p.isGrounded && !p.isPushingAnObject);
             if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
             else if (jump) jumpFrames = 1;
-            InputState.SetKey(Key.D, !(p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f));
+            InputState.SetKey(Key.D, station.HoldRight(p) ?? !(p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f));
             InputState.SetKey(Key.S, pos.X > 6.5f && pos.X < 12.5f);
             InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
             host.Frame();
@@ -114,7 +115,7 @@ public sealed class ReplayTests : IDisposable
         replay.RunFrames(10_000);
         Assert.Equal(frames, replay.FramesRun);
         Assert.Equal(recorded, Final());
-        Assert.Equal(102f, GameManager.Instance!.checkPoint.X, 1); // the second checkpoint, reached again
+        Assert.Equal(station.X0 + Carnival.Scenes.DemoPlatforms.DeckDownX1 + 1.5f, GameManager.Instance!.checkPoint.X, 1); // the last checkpoint, reached again
     }
 
     [Fact]

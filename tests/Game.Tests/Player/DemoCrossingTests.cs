@@ -21,12 +21,8 @@ public class DemoCrossingTests
         bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false, jumpHeld;
         int jumpFrames = 0;
         // the moving-platform station: the shuttle plank and the coaster cart are ridden across their gaps
-        float p0 = SceneObject.Find("Platforms Run")!.Transform.Position.X - DemoPlatforms.ShuttleGapX0 * 0.5f;
-        var rides = new[]
-        {
-            Playthrough.PlatformRide.For(DemoPlatforms.Shuttle!, p0 + DemoPlatforms.ShuttleGapX0, p0 + DemoPlatforms.ShuttleGapX1),
-            Playthrough.PlatformRide.For(DemoPlatforms.Cart!, p0 + DemoPlatforms.CartGapX0, p0 + DemoPlatforms.CartGapX1),
-        };
+        var station = new Playthrough.DemoPlatformsPilot();
+        float p0 = station.X0;
         bool rodeShuttle = false, rodeLift = false, rodeCart = false;
         for (int f = 0; f < 60 * 120; f++)
         {
@@ -44,10 +40,7 @@ public class DemoCrossingTests
             jumpHeld = jumpFrames is > 0 and <= 20;
             // a pushing player cannot jump: against the crate at the ledge, let go first
             bool letGo = p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f;
-            foreach (var ride in rides)
-                if (ride.HoldRight(p) is bool hold) letGo = !hold;
-            // the lift holds the player still on its way: let go, and press again at the top
-            letGo |= p.forcePlayerStanding;
+            if (station.HoldRight(p) is bool hold) letGo = !hold;
             var carrier = p.Transform.Parent;
             rodeShuttle |= carrier == DemoPlatforms.Shuttle!.Transform;
             rodeLift |= carrier == DemoPlatforms.Lift!.Transform && DemoPlatforms.Lift.isMoving;

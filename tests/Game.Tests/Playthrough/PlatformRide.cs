@@ -67,3 +67,32 @@ internal sealed class PlatformRide
         return null;
     }
 }
+
+/// <summary>The rides of the course's moving-platform station (the shuttle and the cart), for the course's pilots.</summary>
+internal sealed class DemoPlatformsPilot
+{
+    private readonly PlatformRide[] rides;
+
+    /// <summary>Where the station starts.</summary>
+    public readonly float X0;
+
+    public DemoPlatformsPilot()
+    {
+        X0 = SceneObject.Find("Platforms Run")!.Transform.Position.X - Carnival.Scenes.DemoPlatforms.ShuttleGapX0 * 0.5f;
+        rides = new[]
+        {
+            PlatformRide.For(Carnival.Scenes.DemoPlatforms.Shuttle!, X0 + Carnival.Scenes.DemoPlatforms.ShuttleGapX0, X0 + Carnival.Scenes.DemoPlatforms.ShuttleGapX1),
+            PlatformRide.For(Carnival.Scenes.DemoPlatforms.Cart!, X0 + Carnival.Scenes.DemoPlatforms.CartGapX0, X0 + Carnival.Scenes.DemoPlatforms.CartGapX1),
+        };
+    }
+
+    /// <summary>Whether to hold the right key here; null where the station asks nothing special.</summary>
+    public bool? HoldRight(PlayerController p)
+    {
+        // the lift holds the player still on its way: let go, and press again at the top
+        if (p.forcePlayerStanding) return false;
+        foreach (var ride in rides)
+            if (ride.HoldRight(p) is bool hold) return hold;
+        return null;
+    }
+}
