@@ -256,10 +256,21 @@ public static partial class LevelKit
         }
     }
 
-    /// <summary>Stepping into the cage calls the lift.</summary>
+    /// <summary>
+    /// Stepping into the cage calls the lift. When the player is brought back after a death, the
+    /// lift returns to its first stop, so a player sent back before it finds it waiting there.
+    /// </summary>
     public sealed class ElevatorCall : Component
     {
         public SimpleElevator? elevator;
+
+        public override void OnEnable() => GameManager.playerRebornEvent += OnPlayerReborn;
+        public override void OnDisable() => GameManager.playerRebornEvent -= OnPlayerReborn;
+
+        private void OnPlayerReborn()
+        {
+            if (elevator.IsLive()) ((IPlayerSpawnCheckpoint)elevator!).OnPlayerRespawnCheckpoint();
+        }
 
         public override void OnTriggerEnter(Collider other)
         {

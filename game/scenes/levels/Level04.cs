@@ -109,7 +109,8 @@ public static class Level04
         // under the bleachers: a board is missing, and the prop crate fills the gap
         Crate("Prop Crate", DrumX, 0f);
         Crawlway("Bleachers", BleachersX0, BleachersX1, BleachersGapX, 0f, Scenery45.Sawdust);
-        LevelKit.Ramp("Bleacher Steps", BleachersX1 + 2f, 0, StandX0, BoardwalkTop);
+        // the ringmaster's lift up to the stand: stepping in takes it up
+        LevelKit.ElevatorCage("Ringmaster Lift", StandX0 - 1.3f, 0f, BoardwalkTop - LevelKit.ElevatorFloor - 0.005f, width: 2.6f);
         LevelKit.Floor("Ringmaster Stand", StandX0, StandX1, BoardwalkTop, thickness: BoardwalkTop + 1f);
         LevelKit.Ramp("Stand Slide", StandX1, BoardwalkTop, StandSlideX1, 0.3f, LevelKit.Ice);
         LevelKit.Floor("Back Ring", BleachersX1, TentX1, 0, Scenery45.Sawdust);

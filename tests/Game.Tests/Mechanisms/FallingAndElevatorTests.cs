@@ -183,4 +183,30 @@ public class FallingAndElevatorTests
         w.Steps(30);
         Assert.True(lift.isMoving && lift.MovingA2B, "the next call goes up again");
     }
+
+    [Fact]
+    public void The_kit_cage_is_called_by_stepping_in_once_and_is_back_at_its_first_stop_after_a_continue()
+    {
+        SimpleElevator lift = null!;
+        var w = MechanismWorld.Open(() => lift = LevelKit.ElevatorCage("Cage", 3f, 0f, 4f), withPlayer: true);
+        w.Steps(2);
+        Assert.False(lift.isMoving || lift.IsScheduled(nameof(SimpleElevator.ActiveCo)));
+        InputState.BeginFrame();
+        InputState.SetKey(Key.D, true);
+        for (int i = 0; i < 60 && !lift.IsScheduled(nameof(SimpleElevator.ActiveCo)); i++) { w.Player.MoveRight(); w.Steps(1); }
+        Assert.True(lift.IsScheduled(nameof(SimpleElevator.ActiveCo)), "stepping in called it");
+        Assert.True(w.Player.forcePlayerStanding);
+        w.Steps(40 + 60);
+        Assert.False(lift.IsScheduled(nameof(SimpleElevator.ActiveCo)));
+        Assert.True(lift.isMoving);
+        Assert.True(lift.Transform.Position.Y > lift.StopA.Y + 1f);
+        // the player dies and is brought back: the lift waits at its first stop again
+        w.Player.Die(false);
+        w.Manager.Continue();
+        Assert.Equal(lift.StopA, lift.Transform.Position);
+        Assert.False(lift.isMoving);
+        w.Steps(20);
+        Assert.Equal(GameState.Playing, w.Manager.gameState);
+        Assert.Equal(lift.StopA, lift.Transform.Position);
+    }
 }

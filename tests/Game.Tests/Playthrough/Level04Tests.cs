@@ -180,7 +180,8 @@ public class Level04Tests
         bool underGallery = false, underFlap = false, wideView = false, walkedOut = false;
         var wide = SceneObject.Find("Tent Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
         var plank = SceneObject.Find("Stage Gap Plank")!.Transform;
-        bool rodePlank = false;
+        var lift = SceneObject.Find("Ringmaster Lift")!.GetComponent<SimpleElevator>()!;
+        bool rodePlank = false, rodeLift = false;
 
         var pilot = Route();
 
@@ -194,6 +195,7 @@ public class Level04Tests
             wideView |= wide.ActiveInHierarchy;
             walkedOut |= p.isAutoWalking && !LevelRun.End.UIBars!.ActiveInHierarchy;
             rodePlank |= p.Transform.Parent == plank;
+            rodeLift |= p.Transform.Parent == lift.Transform && lift.isMoving;
         });
         Assert.True(reached, $"the run reaches the portal (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
 
@@ -201,6 +203,7 @@ public class Level04Tests
         Assert.True(pilot.Pushed && crate.Transform.Position.X > crateStart + 4f && drum.Transform.Position.X > drumStart + 4f, "pushed the crate and the drum");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid");
         Assert.True(rodePlank, "rode the plank across the stage gap");
+        Assert.True(rodeLift, "rode the ringmaster's lift up to the stand");
         Assert.True(wideView, "the tent's wide view");
         Assert.False(wide.ActiveInHierarchy, "the wide view is off again outside the tent");
         Assert.Equal(Level04.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
