@@ -10,7 +10,6 @@ namespace Carnival.Content;
 public static partial class LevelKit
 {
     public static readonly Material PlankTrim = new("Plank trim", new Color(0.85f, 0.62f, 0.22f)) { Emission = new Color(0.18f, 0.1f, 0.02f) };
-    public static readonly Material Iron = new("Iron", new Color(0.2f, 0.19f, 0.23f));
     public static readonly Material CartPaint = new("Cart paint", new Color(0.75f, 0.14f, 0.18f))
         { Texture = TextureKind.Stripes, TextureColor = new Color(0.9f, 0.78f, 0.35f), TextureScale = new Vector2(6, 1) };
     public static readonly Material MalletHead = new("Mallet head", new Color(0.7f, 0.16f, 0.2f))
@@ -185,10 +184,11 @@ public static partial class LevelKit
     }
 
     /// <summary>
-    /// A mallet hanging from a pivot by a pole of <paramref name="length"/>, swinging about z by
-    /// itself or from a touch (a brush against it is a hit); its head is on the given layer.
+    /// A harmless mallet hanging from a pivot by a pole of <paramref name="length"/>, swinging about
+    /// z as a pendulum by itself, or from its first hit (with <paramref name="knockOnTouch"/> a
+    /// player brushing against it is a hit).
     /// </summary>
-    public static SmartRotationObject SwingingMallet(string name, Vector3 pivot, float length, float angle = 35f, float speed = 70f,
+    public static SmartRotationObject PendulumMallet(string name, Vector3 pivot, float length, float angle = 35f, float speed = 70f,
         SmartRotationObject.StartRotate start = SmartRotationObject.StartRotate.AutoRotate, bool knockOnTouch = false)
     {
         var o = new SceneObject(name);

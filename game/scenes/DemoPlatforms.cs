@@ -59,9 +59,9 @@ public static class DemoPlatforms
         LevelKit.Floor("Swing Run", x0 + CartGapX1, x0 + EndX, top, thickness: 2f);
 
         // a mallet swinging over the path, a small mallet that swings when brushed, pinwheels behind
-        LevelKit.SwingingMallet("Big Mallet", new Vector3(x0 + MalletX, top + 5.6f, -0.4f), 2.4f, angle: 40f, speed: 80f);
+        LevelKit.PendulumMallet("Big Mallet", new Vector3(x0 + MalletX, top + 5.6f, -0.4f), 2.4f, angle: 40f, speed: 80f);
         Scenery.Piece("Mallet Beam", PrimitiveShape.Box, new Vector3(x0 + MalletX, top + 5.7f, -0.4f), new Vector3(3f, 0.18f, 0.18f), LevelKit.Iron);
-        var sign = LevelKit.SwingingMallet("Hanging Mallet", new Vector3(x0 + SignX, top + 3.1f, 0f), 1.1f, angle: 25f, speed: 60f,
+        var sign = LevelKit.PendulumMallet("Hanging Mallet", new Vector3(x0 + SignX, top + 3.1f, 0f), 1.1f, angle: 25f, speed: 60f,
             SmartRotationObject.StartRotate.HitToRotate, knockOnTouch: true);
         Scenery.Piece("Mallet Beam 2", PrimitiveShape.Box, new Vector3(x0 + SignX, top + 3.2f, 0f), new Vector3(1.6f, 0.14f, 0.14f), LevelKit.Iron);
         LevelKit.Pinwheel("Pinwheel 1", new Vector3(x0 + 73f, top + 2.6f, 2.2f), speed: 120f);

@@ -26,6 +26,7 @@ public static class Level04
     public const float Pit1X0 = 26f, Pit1X1 = 30f;
     public const float CrateX = 38f, CounterX0 = 44f, CounterX1 = 56f, CounterGapX = 49f;
     public const float BoardwalkX0 = 68f, BoardwalkX1 = 74f, BoardwalkTop = 3.2f, BoardwalkSlideX1 = 76.7f;
+    public const float MalletX = 85f;
     public const float RampX0 = 90f, RampX1 = 100f, StageTop = 3f;
     public const float Pit2X0 = 108f, Pit2X1 = 118f;
     public const float StrongmanX0 = 124f, StrongmanX1 = 126f, StrongmanTop = StageTop + 4.8f;
@@ -138,13 +139,17 @@ public static class Level04
         Scenery.Booth("Ring Toss", new Vector3(105f, StageTop, 2.6f), new Color(0.3f, 0.7f, 0.9f));
         Scenery.Booth("Strongman", new Vector3(131f, StageTop, 2.6f), new Color(0.9f, 0.3f, 0.3f));
         // the strongman's mallet swings on its frame beside the booth; pinwheels spin on the ring-toss roof
-        LevelKit.SwingingMallet("Strongman Mallet", new Vector3(136.5f, StageTop + 4.4f, 2.4f), 2.6f, angle: 38f, speed: 70f);
+        LevelKit.PendulumMallet("Strongman Mallet", new Vector3(136.5f, StageTop + 4.4f, 2.4f), 2.6f, angle: 38f, speed: 70f);
         Scenery.Piece("Mallet Frame", PrimitiveShape.Box, new Vector3(136.5f, StageTop + 4.5f, 2.4f), new Vector3(2.6f, 0.16f, 0.16f), LevelKit.Iron);
         for (int s = -1; s <= 1; s += 2)
             Scenery.Piece("Mallet Frame Leg " + (s < 0 ? "L" : "R"), PrimitiveShape.Box, new Vector3(136.5f + s * 1.25f, StageTop + 2.25f, 2.4f), new Vector3(0.14f, 4.5f, 0.14f), LevelKit.Iron);
         LevelKit.Pinwheel("Ring Toss Pinwheel 1", new Vector3(102.5f, StageTop + 4.6f, 2.2f), 0.7f, 110f);
         LevelKit.Pinwheel("Ring Toss Pinwheel 2", new Vector3(107.5f, StageTop + 4.6f, 2.2f), 0.7f, -110f, new Color(0.3f, 0.75f, 0.95f));
         Scenery.Tent("Fortune Teller", new Vector3(79f, 0, 5f), 5f, 6f, LevelKit.Canvas);
+        // the high striker's mallet swings over the midway: duck under it
+        LevelKit.SwingingMallet("High Striker Mallet", new Vector3(MalletX, 4.1f, 0), 2.4f);
+        LevelKit.Block("Mallet Gantry", new Vector3(MalletX, 4.6f, 0.9f), new Vector3(9f, 0.3f, 0.3f), Scenery.DarkWood, Layers.Default);
+        Hint("Mallet Hint", MalletX - 7f, 0f, "Crouch under the swinging mallet");
         AmbienceKit.ClownHeadGame("Clown Head Game", new Vector3(52f, 0, 2.8f));
         var posters = AmbienceKit.PosterPictures();
         for (int i = 0; i < 5; i++)
