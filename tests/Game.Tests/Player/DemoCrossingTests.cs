@@ -18,40 +18,22 @@ public class DemoCrossingTests
         Assert.True(host.Start(Demo.Name));
         var crate = SceneObject.Find("Crate")!;
         float crateStart = crate.Transform.Position.X;
-        bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false, jumpHeld;
+        bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false;
         bool onIce = false, burned = false, crouchedUnderMallet = false;
-        int jumpFrames = 0;
         float hz = DemoTraps.X0;
+        var pilot = new DemoPilot();
+        bool rodeShuttle = false, rodeLift = false, rodeCart = false;
         for (int f = 0; f < 60 * 120; f++)
         {
-            InputState.BeginFrame();
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
             float h = pos.X - hz;
-            bool barrelAhead = false;
-            foreach (var b in SceneObject.FindAllOfType<RollingStoneObstacle>())
-            {
-                float dx = b.Transform.Position.X - pos.X;
-                barrelAhead |= b.Object.ActiveInHierarchy && dx > 0.5f && dx < 2.6f && MathF.Abs(b.Transform.Position.Y - pos.Y) < 1.5f;
-            }
-            bool crouch = (pos.X > 6.5f && pos.X < 12.5f)
-                       || (h > DemoTraps.MalletCrouchFrom && h < DemoTraps.MalletCrouchTo);   // under the mallet
-            bool jump = (pos.X > 44.5f && pos.X < 45.8f && p.isGrounded)      // onto the lip
-                     || (pos.X > 50.6f && pos.X < 52f && p.isGrounded)        // over the pit
-                     || (pos.X > 62.5f && pos.X < 65f)                        // the wall: jump, then jump again in the air
-                     || (pos.X > 73.1f && pos.X < 75.5f && p.isGrounded && !p.isPushingAnObject) // over the pushed crate
-                     || (h > DemoTraps.MineAt - 2.2f && h < DemoTraps.MineAt - 1f && p.isGrounded) // over the mine
-                     || (h > DemoTraps.MalletCrouchTo && h < DemoTraps.MineAt - 2.2f && barrelAhead && p.isGrounded); // over a barrel
-            // a press is held for 20 frames (a full jump), then released for two
-            if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
-            else if (jump) jumpFrames = 1;
-            jumpHeld = jumpFrames is > 0 and <= 20;
-            // a pushing player cannot jump: against the crate at the ledge, let go first
-            bool letGo = p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f;
-            InputState.SetKey(Key.D, !letGo);
-            InputState.SetKey(Key.S, crouch);
-            InputState.SetKey(Key.Space, jumpHeld);
+            pilot.Steer(p);
             host.Frame();
+            var carrier = p.Transform.Parent;
+            rodeShuttle |= carrier == DemoPlatforms.Shuttle!.Transform;
+            rodeLift |= carrier == DemoPlatforms.Lift!.Transform && DemoPlatforms.Lift.isMoving;
+            rodeCart |= carrier == DemoPlatforms.Cart!.Transform;
             if (pos.X > 9f && pos.X < 11f) crouchedUnderCeiling |= p.isCrouching;
             if (pos.X > 83f && pos.X < 85f) slowedInMud |= p.moveSpeed == 2f;
             onIce |= p.isWalkOnIceSurface;
@@ -61,7 +43,10 @@ public class DemoCrossingTests
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
         var gm = GameManager.Instance!;
-        Assert.Equal(GameState.Finish, gm.gameState);
+        var at = gm.Player!.Transform.Position;
+        Assert.True(gm.gameState == GameState.Finish, $"the run ended {gm.gameState} at ({at.X:0.0}, {at.Y:0.0})");
+        Assert.True(rodeShuttle && rodeLift && rodeCart, $"rode the shuttle {rodeShuttle}, the lift {rodeLift}, the cart {rodeCart}");
+        Assert.True(SceneObject.Find("Hanging Mallet")!.GetComponent<SmartRotationObject>()!.IsWorking, "brushed the hanging mallet into a swing");
         Assert.True(crouchedUnderCeiling);
         Assert.True(slidSlope);
         Assert.True(slowedInMud);
@@ -73,6 +58,7 @@ public class DemoCrossingTests
         Assert.False(SceneObject.Find("Breakable Crate").IsLive());     // struck by the pad
         Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
+        Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
         Assert.False(gm.Player!.isPlaying);
         Assert.Equal(0, host.ExitCode);
         host.RunFrames(150);

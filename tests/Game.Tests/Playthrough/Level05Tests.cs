@@ -18,8 +18,8 @@ public class Level05Tests
             .LetGo(Level05.ShutterSlotX - 1.6f, Level05.ShutterSlotX - 0.7f) // the crate at its slot: it drops in and the shutter comes down
             .LetGo(Level05.ShutterTrenchX1 + 0.5f, Level05.ShutterTrenchX1 + 3f) // over the bridge: done pushing, free to jump
             .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true)
-            .Jump(Level05.PavingX0 - 1f, Level05.PavingX0 - 0.2f, -0.2f, 0.5f, twice: true)
-            .Jump(Level05.WalkGapX0 - 1f, Level05.WalkGapX0 - 0.2f, Level05.WalkTop - 0.2f, Level05.WalkTop + 0.5f, twice: true);
+            // the broken paving is crossed at a run on its loose boards; the walk gap on the cart
+            .Ride(() => PlatformRide.For(SceneObject.Find("Walk Gap Cart")!.GetComponent<SimplePathedMoving>()!, Level05.WalkGapX0, Level05.WalkGapX1));
 
     /// <summary>The lock at the gate, found in the open level.</summary>
     internal static (CombinationManager Manager, Button[] Posters, Button Submit, Button Hint) Lock()
@@ -107,19 +107,26 @@ public class Level05Tests
         LevelRun.ThroughTheIntro(host, Level05.IntroSeconds);
         var crate = SceneObject.Find("Crate")!;
         var wide = SceneObject.Find("Gate Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
-        bool underSign = false, wideView = false;
+        bool underSign = false, wideView = false, rodeCart = false;
+        var cart = SceneObject.Find("Walk Gap Cart")!.Transform;
+        var board = SceneObject.Find("Paving Board 2")!.GetComponent<FallingPlatformOnStand>()!;
+        bool boardGaveWay = false;
 
         var pilot = ToTheLock(host, p =>
         {
             var x = p.Transform.Position.X;
             if (x > Level05.SignX0 + 1f && x < Level05.SignX1 - 1f) underSign |= p.isCrouching;
             wideView |= wide.ActiveInHierarchy;
+            rodeCart |= p.Transform.Parent == cart;
+            boardGaveWay |= board.IsFalling;
         });
         Assert.True(underSign && pilot.Crouched, "crawled under the fallen sign and through the turnstile hall");
         Assert.True(crate.Transform.Position.Y < -0.3f, "the crate fills the hole in the hall's floor");
         Assert.True(SceneObject.Find("Shutter Crate")!.Transform.Position.Y < -0.3f, "the second crate fills the shutter's slot");
         Assert.True(Log.Contains(LogLevel.Info, "Shutter is down"), "and the shutter came down across the trench");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid off the roofs");
+        Assert.True(boardGaveWay, "ran over the loose boards, which dropped behind the player");
+        Assert.True(rodeCart, "rode the cart across the walk gap");
         Assert.True(wideView, "the view pulls back at the gate");
         Assert.Equal(Level05.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
         Assert.True(GameManager.Instance.Player!.Transform.Position.X < Level05.GateX - 3f, "the shut gate stops the player");
