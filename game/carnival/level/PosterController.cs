@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 /// <summary>
@@ -49,7 +50,7 @@ public class PosterButton : Component
     public PosterController? poster;
     public CombinationManager? manager;
     /// <summary>The poster's size in the world, framed on the screen.</summary>
-    public System.Numerics.Vector2 worldSize = new(1f, 1.4f);
+    public Vector2 worldSize = new(1f, 1.4f);
 
     [NonSerialized] private RectTransform? rect;
 
@@ -69,12 +70,12 @@ public class PosterButton : Component
         if (cam == null) return;
         var t = poster!.Transform;
         var c = t.Position;
-        var half = new System.Numerics.Vector3(worldSize.X * 0.5f, worldSize.Y * 0.5f, 0f);
+        var half = new Vector3(worldSize.X * 0.5f, worldSize.Y * 0.5f, 0f);
         var a = cam.WorldToScreenPoint(c - half);
         var b = cam.WorldToScreenPoint(c + half);
-        rect!.ScreenPosition = new System.Numerics.Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
+        rect!.ScreenPosition = new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
         var k = rect.ScreenScale;
         if (MathF.Abs(k.X) > 1e-6f && MathF.Abs(k.Y) > 1e-6f)
-            rect.SizeDelta = new System.Numerics.Vector2(MathF.Abs(b.X - a.X) / MathF.Abs(k.X), MathF.Abs(b.Y - a.Y) / MathF.Abs(k.Y));
+            rect.SizeDelta = new Vector2(MathF.Abs(b.X - a.X) / MathF.Abs(k.X), MathF.Abs(b.Y - a.Y) / MathF.Abs(k.Y));
     }
 }
