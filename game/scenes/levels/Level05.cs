@@ -35,6 +35,7 @@ public static class Level05
     public const float GateX = 230f, ExitX = 230f, EndX = 240f;
     /// <summary>The poster lock before the gate, and the stretch where its tap button shows.</summary>
     public const float LockX = 219f, LockZoneX0 = 215.5f, LockZoneX1 = 225.5f;
+    public const float TentTriggerX = 205f;
     /// <summary>The posters turn through balloon, star, bunny, clown; the gate wants bunny, balloon, clown.</summary>
     public static readonly int[] Combination = { 2, 0, 3 };
     public static readonly float[] ClueXs = { 52f, 111f, 168f };
@@ -268,6 +269,22 @@ public static class Level05
             HintText = "Set the pictures of the signs with bulbs under them:\none bulb, two bulbs, three bulbs.\nBeacons now burn over them, and a board by the lock shows them in order.",
         });
         lr.Manager.HintsInGame = hints.ToArray();
+
+        // the fortune teller's tent by the gate: walking up to it, the view turns to the posters and
+        // says what they are before the lock's button shows
+        Scenery.Tent("Clown Tent", new Vector3(LockX - 9f, 0, 4.5f), 4.5f, 5.5f, LevelKit.Canvas);
+        var tip = LevelUi.Tooltip("");
+        var tent = LevelKit.Trigger("Clown Tent Trigger", new Vector3(TentTriggerX, 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged")
+            .AddComponent<ClownTentTrigger>();
+        tent.DisableControls = true;
+        tent.MenuUI = rig.Controls;
+        tent.TopBar = rig.TopBar;
+        tent.TentCam = rig.FollowCam;
+        tent.SpecialCam = lr.Manager.SpecialCam;
+        tent.TapButton = lr.Manager.TapButton;
+        tent.ToolTip = tip;
+        tent.ToolTipText = tip.GetComponentInChildren<TextLabel>(true);
+        tent.Tiptext = "Three posters lock the gate. The signs on the way showed their pictures.";
         Level04.Hint("Lock Hint", LockZoneX0 - 8f, 0f, "The gate is locked: the posters by it are its lock");
     }
 
