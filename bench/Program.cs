@@ -6,12 +6,13 @@ using Engine;
 // Headless figures per scene: mean and p99 of a simulated frame, and bytes allocated per frame
 // after warm-up, then the facilities' own figures (physics, navigation, animation). Each figure is
 // printed as "name: value" so runs can be compared line by line. Arguments pick scenes and/or the
-// facility figures by name ("Physics", "Navigation", "Animation"); none runs everything.
+// facility figures by name ("Physics", "Navigation", "Animation", "Weapons"); none runs everything.
 var facilities = new Dictionary<string, Action>
 {
     ["Physics"] = () => PhysicsBench.Run(),
     ["Navigation"] = NavigationBench.Run,
     ["Animation"] = AnimationBench.Run,
+    ["Weapons"] = () => WeaponsBench.Run(),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
