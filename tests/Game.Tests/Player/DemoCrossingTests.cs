@@ -39,7 +39,7 @@ public class DemoCrossingTests
         Assert.True(slowedInMud);
         Assert.True(crate.Transform.Position.X > crateStart + 1f);
         Assert.Equal(DemoPilot.Station + 1.5f, gm.checkPoint.X, 1); // the weapons station's checkpoint
-        Assert.Empty(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>().Where(d => d.Transform.Position.Z == 0f)); // struck down on the way
+        Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
         Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);
         Assert.Equal(0, host.ExitCode);
