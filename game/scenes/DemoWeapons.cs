@@ -33,7 +33,8 @@ public static class DemoWeapons
         // the big top goes on behind the station
         var tent = new Material("Weapons tent", new Color(0.3f, 0.06f, 0.12f))
             { Texture = TextureKind.Stripes, TextureColor = new Color(0.42f, 0.36f, 0.3f), TextureScale = new Vector2(Length / 3.75f, 1) };
-        LevelKit.Block("Weapons Tent", new Vector3(x0 + Length * 0.5f, 2.5f, 9), new Vector3(Length, 7, 0.5f), tent, Layers.Default);
+        // a little further back than the course's own tent, which covers it where they overlap
+        LevelKit.Block("Weapons Tent", new Vector3(x0 + Length * 0.5f, 2.5f, 9.4f), new Vector3(Length, 7, 0.5f), tent, Layers.Default);
         LevelKit.Lamp("Weapons Lamp 1", new Vector3(x0 + 16f, 5.4f, 1.2f), range: 10f, intensity: 1.4f);
         LevelKit.Lamp("Weapons Lamp 2", new Vector3(x0 + 38f, 5.4f, 1.2f), range: 10f, intensity: 1.4f, color: new Color(0.95f, 0.45f, 0.75f));
 
