@@ -79,7 +79,7 @@ public static class DemoWeapons
         lob.grenade = WeaponKit.Grenade(new LayerMask(1 << GameLayers.Enemy));
 
         var canvas = Ui.Canvas("Weapon Hints", sortOrder: 5);
-        Ui.Label(canvas, "Keys", "J sword   O shoot (press again to fire)   SHIFT put away", Ui.TopLeft,
+        Ui.Label(canvas, "Keys", "J sword   O shoot   SHIFT put the weapon away", Ui.TopLeft,
             new Vector2(40, -200), new Vector2(1400, 44), 30f, TextAlign.MiddleLeft, new Color(1f, 0.9f, 0.7f)).Rect.Pivot = new Vector2(0, 1);
         return x0 + Length;
     }

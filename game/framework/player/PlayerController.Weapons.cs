@@ -76,6 +76,8 @@ namespace Tavrosk
         partial void FireGun()
         {
             if (!isFiring || !isPlaying || isDead || IgnoreControllerInput() || gunAttack == null) return;
+            // a gun put away while the trigger is held (a ladder, the shield) stops firing
+            if (weaponManager != null && weaponManager.state != PlayerWeapon_Holder.Gun) return;
             if (gunAttack.canMakeAnotherTrigger()) gunAttack.Fire(isFacingRight);
         }
 

@@ -53,6 +53,23 @@ public class GunTests
     }
 
     [Fact]
+    public void AGunPutAwayWhileTheTriggerIsHeldStopsFiring()
+    {
+        var w = Armed();
+        var gun = w.Gun(GunIds.Pistol);
+        w.Current.RangeAttack(true);
+        w.Seconds(0.1f);
+        Assert.Equal(gun.maxBullet - 1, gun.bullet);
+        w.Weapons.StoreAllWeaponImmediately();
+        w.Seconds(1f);
+        Assert.Equal(gun.maxBullet - 1, gun.bullet);
+        Assert.True(w.Current.isFiring); // still held: drawn again, it fires on
+        w.Weapons.ChangeToWeapon(PlayerWeapon_Holder.Gun, true, false);
+        w.Seconds(0.1f);
+        Assert.Equal(gun.maxBullet - 2, gun.bullet);
+    }
+
+    [Fact]
     public void AGunChangeLocksTheTriggerForAMoment()
     {
         var w = Armed();
