@@ -88,15 +88,16 @@ public sealed class ReplayTests : IDisposable
         host.Recorder = new InputRecorder(text, Demo.Name, 0, ownsWriter: false);
         Assert.True(host.Start(Demo.Name));
         var pilot = new Player.DemoPilot();
-        for (int f = 0; f < 90 * 60; f++)
+        for (int f = 0; f < 60 * 120; f++)
         {
-            InputState.BeginFrame();
-            pilot.Keys(GameManager.Instance!.Player!);
+            pilot.Steer(GameManager.Instance!.Player!);
             host.Frame();
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
         Assert.Equal(GameState.Finish, GameManager.Instance!.gameState);
         var recorded = Final();
+        float checkpoint = GameManager.Instance.checkPoint.X;
+        Assert.True(checkpoint > DemoTraps.X0, "the last station's checkpoint");
         int frames = host.FramesRun;
         host.Recorder.Finish();
         host.Shutdown();
@@ -106,7 +107,7 @@ public sealed class ReplayTests : IDisposable
         replay.RunFrames(10_000);
         Assert.Equal(frames, replay.FramesRun);
         Assert.Equal(recorded, Final());
-        Assert.Equal(Player.DemoPilot.Station + 1.5f, GameManager.Instance!.checkPoint.X, 1); // the last checkpoint, reached again
+        Assert.Equal(checkpoint, GameManager.Instance!.checkPoint.X); // the last checkpoint, reached again
     }
 
     [Fact]

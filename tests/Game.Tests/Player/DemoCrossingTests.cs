@@ -19,16 +19,21 @@ public class DemoCrossingTests
         var crate = SceneObject.Find("Crate")!;
         float crateStart = crate.Transform.Position.X;
         bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false;
+        bool onIce = false, burned = false, crouchedUnderMallet = false;
+        float hz = DemoTraps.X0;
         var pilot = new DemoPilot();
-        for (int f = 0; f < 90 * 60; f++)
+        for (int f = 0; f < 60 * 120; f++)
         {
-            InputState.BeginFrame();
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
-            pilot.Keys(p);
+            float h = pos.X - hz;
+            pilot.Steer(p);
             host.Frame();
             if (pos.X > 9f && pos.X < 11f) crouchedUnderCeiling |= p.isCrouching;
             if (pos.X > 83f && pos.X < 85f) slowedInMud |= p.moveSpeed == 2f;
+            onIce |= p.isWalkOnIceSurface;
+            if (MathF.Abs(h - DemoTraps.Mallet) < 0.5f) crouchedUnderMallet |= p.isCrouching;
+            burned |= p.healthRemains < p.maxHealth;
             slidSlope |= p.IsStandOnSlope && p.isGrounded;
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
@@ -38,7 +43,14 @@ public class DemoCrossingTests
         Assert.True(slidSlope);
         Assert.True(slowedInMud);
         Assert.True(crate.Transform.Position.X > crateStart + 1f);
-        Assert.Equal(DemoPilot.Station + 1.5f, gm.checkPoint.X, 1); // the weapons station's checkpoint
+        Assert.True(onIce);
+        Assert.True(SceneObject.Find("Mine").IsLive(), "the player jumped the mine");
+        Assert.True(crouchedUnderMallet);
+        Assert.True(burned, "the hazards did no damage");
+        Assert.False(SceneObject.Find("Breakable Crate").IsLive());     // struck by the pad
+        Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
+        Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
+        Assert.Equal(DemoPilot.WeaponsStation + 1.5f, gm.checkPoint.X, 1); // the weapons station's, the last one
         Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
         Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);

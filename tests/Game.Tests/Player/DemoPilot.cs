@@ -5,51 +5,84 @@ using Tavrosk;
 namespace Game.Tests.Player;
 
 /// <summary>
-/// Plays the Demo course from where the player is, as a person would: right held, crouching under
-/// the low ceiling and the target board, jumping where the course asks, letting go of a pushed
-/// crate at its ledge, and striking down the practice dummies that stand in the way.
+/// Plays the framework's course with the keyboard as a person would: each frame it looks at where
+/// the player is and decides the keys. Every station of the course adds its own moves in
+/// <see cref="Decide"/>, so all the tests that cross the course cross it the same way.
 /// </summary>
 internal sealed class DemoPilot
 {
     private int jumpFrames;
     private int strikeWait;
     private readonly List<Transform> dummies = new();
+    /// <summary>Sword presses made at the weapons station.</summary>
     public int Strikes { get; private set; }
 
-    /// <summary>Remembers the station's dummies; call once the course is open.</summary>
+    /// <summary>Call once the course is open: the practice dummies that stand in the way are remembered.</summary>
     public DemoPilot()
     {
         foreach (var d in SceneObject.FindAllOfType<DemoWeapons.DamageDummy>())
             if (d.Transform.Position.Z == 0f) dummies.Add(d.Transform);
     }
 
-    public static float Station => SceneObject.Find("Weapons Run")!.Transform.Position.X - DemoWeapons.Length * 0.5f;
+    /// <summary>Where the weapons station starts.</summary>
+    public static float WeaponsStation => SceneObject.Find("Weapons Run")!.Transform.Position.X - DemoWeapons.Length * 0.5f;
 
-    /// <summary>Sets this frame's keys.</summary>
-    public void Keys(PlayerController p)
+    /// <summary>Sets this frame's keys for <paramref name="p"/>.</summary>
+    public void Steer(PlayerController p)
     {
-        var pos = p.Transform.Position;
-        float board = Station + DemoWeapons.BoardAt;
-        bool crouch = (pos.X > 6.5f && pos.X < 12.5f) || (pos.X > board - 1.4f && pos.X < board + 0.9f);
-        bool jump = (pos.X > 44.5f && pos.X < 45.8f && p.isGrounded)      // onto the lip
-                 || (pos.X > 50.6f && pos.X < 52f && p.isGrounded)        // over the pit
-                 || (pos.X > 62.5f && pos.X < 65f)                        // the wall: jump, then jump again in the air
-                 || (pos.X > 73.1f && pos.X < 75.5f && p.isGrounded && !p.isPushingAnObject); // over the pushed crate
+        InputState.BeginFrame();
+        Decide(p, out bool jump, out bool crouch, out bool letGo);
         // a press is held for 20 frames (a full jump), then released for two
         if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
         else if (jump) jumpFrames = 1;
-        // a pushing player cannot jump: against the crate at the ledge, let go first
-        bool letGo = p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f;
-        // a dummy in reach: a tap of the sword every 20 frames
-        bool strike = false;
-        foreach (var d in dummies)
-            if (d.IsLive() && d.Position.X - pos.X is > 0f and < 1.4f) strike = true;
-        if (strikeWait > 0) strikeWait--;
-        bool tap = strike && strikeWait == 0;
-        if (tap) { strikeWait = 20; Strikes++; }
         InputState.SetKey(Key.D, !letGo);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
-        InputState.SetKey(Key.J, tap);
+        InputState.SetKey(Key.J, StrikeDummy(p));
+    }
+
+    /// <summary>A dummy in reach gets a tap of the sword every 20 frames, so the combo runs through it.</summary>
+    private bool StrikeDummy(PlayerController p)
+    {
+        float x = p.Transform.Position.X;
+        bool inReach = false;
+        foreach (var d in dummies)
+            if (d.IsLive() && d.Position.X - x is > 0f and < 1.4f) inReach = true;
+        if (strikeWait > 0) strikeWait--;
+        if (!inReach || strikeWait > 0) return false;
+        strikeWait = 20;
+        Strikes++;
+        return true;
+    }
+
+    private static void Decide(PlayerController p, out bool jump, out bool crouch, out bool letGo)
+    {
+        var pos = p.Transform.Position;
+        float x = pos.X;
+        // the core run
+        crouch = x > 6.5f && x < 12.5f;
+        jump = (x > 44.5f && x < 45.8f && p.isGrounded)      // onto the lip
+            || (x > 50.6f && x < 52f && p.isGrounded)        // over the pit
+            || (x > 62.5f && x < 65f)                        // the wall: jump, then jump again in the air
+            || (x > 73.1f && x < 75.5f && p.isGrounded && !p.isPushingAnObject); // over the pushed crate
+        // a pushing player cannot jump: against the crate at the ledge, let go first
+        letGo = p.isPushingAnObject && x > 73.1f && x < 75.5f;
+
+        // the hazard station
+        float h = x - DemoTraps.X0;
+        crouch |= h > DemoTraps.MalletCrouchFrom && h < DemoTraps.MalletCrouchTo;   // under the mallet
+        jump |= h > DemoTraps.MineAt - 2.2f && h < DemoTraps.MineAt - 1f && p.isGrounded; // over the mine
+        if (h > DemoTraps.MalletCrouchTo && h < DemoTraps.MineAt - 2.2f && p.isGrounded)
+        {
+            foreach (var b in SceneObject.FindAllOfType<RollingStoneObstacle>())
+            {
+                float dx = b.Transform.Position.X - x;
+                if (b.Object.ActiveInHierarchy && dx > 0.5f && dx < 2.6f && MathF.Abs(b.Transform.Position.Y - pos.Y) < 1.5f) jump = true;
+            }
+        }
+
+        // the weapons station: under the target board
+        var board = SceneObject.Find("Target Board");
+        if (board != null) crouch |= x > board.Transform.Position.X - 1.4f && x < board.Transform.Position.X + 0.9f;
     }
 }

@@ -17,7 +17,7 @@ public class DemoWeaponsTests
         PersistentStore.Current = PersistentStore.InMemory();
         var host = new GameHost(SceneList.Create());
         Assert.True(host.Start(Demo.Name));
-        float x0 = DemoPilot.Station;
+        float x0 = DemoPilot.WeaponsStation;
         var dummies = SceneObject.FindAllOfType<DemoWeapons.DamageDummy>().Where(d => d.Transform.Position.Z == 0f).ToList();
         Assert.Equal(3, dummies.Count);
         host.RunFrames(3);
