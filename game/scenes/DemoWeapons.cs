@@ -197,13 +197,17 @@ public static class DemoWeapons
         }
     }
 
-    /// <summary>Lobs a grenade to the left every few seconds, farther and nearer by turns, some blowing up on touch.</summary>
+    /// <summary>
+    /// Lobs a grenade to the left every few seconds, farther and nearer by turns, some blowing up on
+    /// touch; only while the player is near enough to watch (each grenade is a new copy).
+    /// </summary>
     public sealed class TestGrenadeLauncher : Component
     {
         public SceneObject? grenade;
         public float period = 2.5f;
         public int damage = 15;
         public float radius = 2.2f;
+        public float watchDistance = 16f;
         private float wait = 1f;
         private int thrown;
 
@@ -212,6 +216,9 @@ public static class DemoWeapons
         public override void OnFrame()
         {
             if (grenade == null) return;
+            var gm = GameManager.Instance;
+            var player = gm.IsLive() ? gm!.playerController : null;
+            if (!player.IsLive() || MathF.Abs(player!.Transform.Position.X - Transform.Position.X) > watchDistance) return;
             wait -= Time.FrameTime;
             if (wait > 0f) return;
             wait = period;

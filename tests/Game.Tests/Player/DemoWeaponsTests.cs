@@ -74,5 +74,29 @@ public class DemoWeaponsTests
         Assert.Equal(0, host.ExitCode);
     }
 
+    [Fact]
+    public void TheTestLauncherLobsGrenadesOntoTheStripOnlyWhileThePlayerIsNear()
+    {
+        Log.EchoToStderr = false;
+        Log.Clear();
+        PersistentStore.Current = PersistentStore.InMemory();
+        var host = new GameHost(SceneList.Create());
+        Assert.True(host.Start(Demo.Name));
+        var launcher = SceneObject.FindFirstOfType<DemoWeapons.TestGrenadeLauncher>()!;
+        var stripDummies = SceneObject.FindAllOfType<DemoWeapons.DamageDummy>().Where(d => d.Transform.Position.Z > 1f).ToList();
+        Assert.Equal(2, stripDummies.Count);
+        host.RunSeconds(4f);
+        Assert.Equal(0, launcher.Thrown); // the player is far away at the start
+
+        float x0 = DemoPilot.WeaponsStation;
+        GameManager.Instance!.Player!.SetPosition(new Vector2(x0 + DemoWeapons.StripFrom, Demo.StationTop + 0.05f));
+        int health = GameManager.Instance.Player.healthRemains;
+        host.RunSeconds(12f);
+        Assert.True(launcher.Thrown >= 4, $"thrown {launcher.Thrown}");
+        Assert.Contains(stripDummies, d => !d.IsLive() || d.hits > 0);
+        Assert.Equal(health, GameManager.Instance.Player!.healthRemains); // the strip's grenades spare the player
+        Assert.Equal(0, host.ExitCode);
+    }
+
     private static List<BulletProjectile> WeaponWorldShots() => SceneObject.FindAllOfType<BulletProjectile>();
 }
