@@ -58,12 +58,13 @@ public static class WeaponKit
 
         // A weapon in hand is built along +y and turned so +y follows the fist's grip line.
         var inHand = MathX.Euler(90, 0, 0);
-        manager.swordHolder = Mount("Sword Holder", chest, new Vector3(0.05f, 0.18f, -0.17f), MathX.Euler(0, 0, 150), Sword);
+        // over the right shoulder, the blade down across the back
+        manager.swordHolder = Mount("Sword Holder", chest, new Vector3(0.08f, 0.36f, -0.17f), MathX.Euler(-155, 0, 0), Sword);
         var swordContainer = Mount("Sword Container", rightHand, new Vector3(0, -0.07f, 0), inHand, Sword);
         manager.swordContainer = swordContainer;
         manager.shieldHolder = Mount("Shield Holder", chest, new Vector3(0, 0.12f, -0.2f), MathX.Euler(90, 0, 0), Shield);
         manager.shieldContainer = Mount("Shield Container", leftArm, new Vector3(-0.08f, -0.13f, 0), MathX.Euler(0, 0, 90), Shield);
-        manager.archerHolder = Mount("Bow Holder", chest, new Vector3(0, 0.1f, -0.2f), MathX.Euler(0, 90, -30), Bow);
+        manager.archerHolder = Mount("Bow Holder", chest, new Vector3(0, 0.1f, -0.2f), MathX.Euler(-20, 0, 0), Bow);
         manager.archerContainer = Mount("Bow Container", leftHand, new Vector3(0, -0.06f, 0), inHand, Bow);
         manager.gunHolder = Mount("Gun Holder", hips, new Vector3(0.22f, -0.02f, 0.02f), MathX.Euler(90, 0, 0), o => GunBody(o, Gunmetal, Gunmetal, 0.3f));
         var gunContainer = new SceneObject("Gun Container", rightHand);
