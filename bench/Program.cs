@@ -31,6 +31,7 @@ var facilities = new Dictionary<string, Action>
     ["Weapons"] = () => WeaponsBench.Run(),
     ["Hazards"] = () => HazardBench.Run(),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
+    ["Platforms"] = () => PlatformsBench.Run(),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
