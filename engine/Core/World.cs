@@ -52,6 +52,8 @@ public static class World
     private static readonly List<Sequence> sequences = new();
     private static readonly List<ScheduledOp> schedules = new();
     private static readonly List<ScheduledOp> dueBuffer = new();
+    // Finished entries are reused, so scheduling every shot of a gun allocates nothing.
+    private static readonly Stack<ScheduledOp> freeSchedules = new();
     private static readonly List<PendingDestroy> destroys = new();
     private static readonly List<EngineSystem> systems = new();
     private static readonly List<SceneObject> walkBuffer = new();
@@ -284,11 +286,16 @@ public static class World
             return;
         }
         if (owner.destroyed) return;
-        schedules.Add(new ScheduledOp
-        {
-            Owner = owner, Op = op, Name = name, Due = Time.Clock + MathF.Max(0f, delay), Period = period,
-            Frame = Time.FrameCount, Order = scheduleCounter++,
-        });
+        var entry = freeSchedules.Count > 0 ? freeSchedules.Pop() : new ScheduledOp();
+        entry.Owner = owner;
+        entry.Op = op;
+        entry.Name = name;
+        entry.Due = Time.Clock + MathF.Max(0f, delay);
+        entry.Period = period;
+        entry.Frame = Time.FrameCount;
+        entry.Order = scheduleCounter++;
+        entry.Cancelled = false;
+        schedules.Add(entry);
     }
 
     internal static void CancelSchedules(Component owner, string? name)
@@ -317,7 +324,17 @@ public static class World
             else s.Cancelled = true;
             InvokeOperation(s.Owner, s.Op);
         }
-        schedules.RemoveAll(static s => s.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < schedules.Count; i++)
+        {
+            var s = schedules[i];
+            if (!s.Cancelled) { schedules[kept++] = s; continue; }
+            s.Owner = null!;
+            s.Op = null!;
+            freeSchedules.Push(s);
+        }
+        schedules.RemoveRange(kept, schedules.Count - kept);
+        dueBuffer.Clear();
     }
 
     internal static void InvokeOperation(Component c, Operation op)
