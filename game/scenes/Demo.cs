@@ -79,6 +79,8 @@ public static class Demo
         // a floor whose top is StationTop, and returns where its stretch ends ----
         float x = 104f;
         x = DemoTraps.Build(x);
+        x = DemoPlatforms.Build(x);
+        x = DemoWeapons.Build(x, player);
         x = DemoInteraction.Build(x, player);
 
         // ---- the last run and the finish ----
