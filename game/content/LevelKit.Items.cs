@@ -133,6 +133,95 @@ public static partial class LevelKit
         return item;
     }
 
+    /// <summary>A bow on a stand, taken with the action button.</summary>
+    public static ItemBow BowPickup(string name, Vector3 position, int weaponID = 1)
+    {
+        var item = WeaponOnStand(name, position, WeaponKit.Bow, MathX.Euler(0, 0, 0)).AddComponent<ItemBow>();
+        item.weaponID = weaponID;
+        item.sound = Sounds.Get("pickup");
+        item.collectedFX = Sparkle();
+        return item;
+    }
+
+    /// <summary>A sword on a stand, taken with the action button.</summary>
+    public static ItemMeleeWeapon SwordPickup(string name, Vector3 position, int weaponID = 1)
+    {
+        var item = WeaponOnStand(name, position, WeaponKit.Sword, MathX.Euler(0, 0, 180)).AddComponent<ItemMeleeWeapon>();
+        item.weaponID = weaponID;
+        item.sound = Sounds.Get("pickup");
+        item.collectedFX = Sparkle();
+        return item;
+    }
+
+    /// <summary>A shield on a stand, taken with the action button: <paramref name="hitTimes"/> blocks.</summary>
+    public static ItemShield ShieldPickup(string name, Vector3 position, int hitTimes = 3)
+    {
+        var item = WeaponOnStand(name, position, WeaponKit.Shield, MathX.Euler(90, 0, 0)).AddComponent<ItemShield>();
+        item.hitTimes = hitTimes;
+        item.sound = Sounds.Get("pickup");
+        item.collectedFX = Sparkle();
+        return item;
+    }
+
+    /// <summary>A gun over a pad, taken with the action button: it is drawn at once with a full magazine.</summary>
+    public static GunItemCollection GunPickup(string name, Vector3 position, GunTypeID gun)
+    {
+        var o = PickupRoot(name, position, 0.55f);
+        var model = Spinning(o, "Gun", 90f);
+        var gunModel = new SceneObject("Model", model.Transform);
+        WeaponKit.GunPreview(gun.gunID, gunModel);
+        gunModel.Transform.LocalRotation = MathX.Euler(0, 90, 0);
+        Glow(o, new Color(0.6f, 0.85f, 1f));
+        var item = o.AddComponent<GunItemCollection>();
+        item.gunTypeID = gun;
+        item.soundCollection = Sounds.Get("pickup");
+        return item;
+    }
+
+    private static SceneObject WeaponOnStand(string name, Vector3 position, Action<SceneObject> build, Quaternion pose)
+    {
+        var o = PickupRoot(name, position, 0.6f);
+        var model = Spinning(o, "Weapon", 70f);
+        var w = new SceneObject("Model", model.Transform);
+        w.Transform.LocalRotation = pose;
+        w.Transform.LocalScale = Vector3.One * 1.2f;
+        build(w);
+        Glow(o, new Color(0.75f, 0.8f, 1f));
+        return o;
+    }
+
+    // ---- the weapon selector ----
+
+    /// <summary>
+    /// The weapon selector on the HUD, left of the pause button: sword, bow and gun with their number
+    /// keys. Faded buttons are weapons not owned yet; they take no touch.
+    /// </summary>
+    public static WeaponPickUI WeaponSelector()
+    {
+        var canvas = Ui.Canvas("Weapon Selector", sortOrder: 11);
+        var ui = canvas.Object.AddComponent<WeaponPickUI>();
+        ui.meleeCanvas = SelectorButton(canvas, "Sword", IconKind.Sword, "1", -520, ui.ActiveMelee);
+        ui.bowCanvas = SelectorButton(canvas, "Bow", IconKind.Bow, "2", -390, ui.ActiveBow);
+        ui.gunCanvas = SelectorButton(canvas, "Gun", IconKind.Gun, "3", -260, ui.ActiveGun);
+        return ui;
+    }
+
+    private static UiGroup SelectorButton(Canvas canvas, string name, IconKind icon, string number, float x, Action onPress)
+    {
+        var b = Ui.Button(canvas, name, "", Ui.TopRight, new Vector2(x, -30), new Vector2(110, 110), LevelUi.Guarded(onPress), new Color(0.12f, 0.07f, 0.2f, 0.85f));
+        b.Rect.Pivot = new Vector2(0.5f, 1f);
+        b.Navigable = false; // the game keys stay the game's: the number keys press these
+        var img = b.GetComponent<Image>()!;
+        img.OutlineColor = new Color(1f, 0.84f, 0.45f, 0.7f);
+        img.OutlineWidth = 3f;
+        var ic = Ui.Element(b, "Icon", Ui.Center, new Vector2(0, 6), new Vector2(78, 78)).AddComponent<Icon>();
+        ic.Kind = icon;
+        ic.Color = new Color(0.95f, 0.92f, 1f);
+        ic.RaycastTarget = false;
+        Ui.Label(b, "Key", number, Ui.BottomRight, new Vector2(-10, 4), new Vector2(40, 36), 28f, TextAlign.MiddleRight, LevelUi.Gold).RaycastTarget = false;
+        return b.Object.AddComponent<UiGroup>();
+    }
+
     // ---- pick-ups taken by touch ----
 
     /// <summary>A small spinning coin, taken by touch.</summary>

@@ -100,6 +100,7 @@ public static class Demo
         LevelKit.FollowCamera(Start);
         LevelKit.SoundManagerFor(Sounds.GameMusic);
         var hub = LevelKit.ControllerOverlay(out var overlay);
+        LevelKit.WeaponSelector();
         var menu = new SceneObject("Menu").AddComponent<Tavrosk.MenuManager>();
         menu.uI = overlay;
         menu.finish = FinishPanel();

@@ -9,20 +9,23 @@ namespace Carnival.Scenes;
 /// The course's pick-up and inventory stretch: coins, a heart, a box of bolts and a jetpack taken by
 /// touch; a big coin, a bundle of arrows, a tonic, a key and a fuse taken with the action button;
 /// a locked door the key opens from the inventory, a switch the fuse works (it lights the sign over
-/// the gate road), and a lever that lifts the gate.
+/// the gate road), a lever that lifts the gate; then a bow, a shield and a gun on stands.
 /// </summary>
 public static class DemoInteraction
 {
     /// <summary>Where the stretch starts (set by <see cref="Build"/>); the places below are measured from it.</summary>
     public static float X0 { get; private set; }
-    public const float Length = 40f;
+    public const float Length = 48f;
     public static readonly float[] TouchCoins = [3f, 3.8f, 4.6f];
     public const float BigCoin = 7f, Heart = 9.5f, Ammo = 11.5f, Arrows = 13.5f, Tonic = 15.5f, Key = 17.5f;
     public const float Door = 20.5f, Fuse = 23.5f, Switch = 26f, Lever = 29f, Gate = 31.5f, Jetpack = 35f;
+    public const float Bow = 38f, Shield = 40.5f, Gun = 43f;
+    public const int ShieldBlocks = 3;
     public const int BigCoinAmount = 5, ArrowAmount = 5, AmmoAmount = 3, TonicHeal = 25;
     public const string KeyID = "Brass Key", FuseID = "Fuse", TonicID = "Tonic";
     public const string BigCoinPickup = "Big Coin Pickup", ArrowPickup = "Arrow Pickup", TonicPickup = "Tonic Pickup",
-        KeyPickup = "Key Pickup", FusePickup = "Fuse Pickup";
+        KeyPickup = "Key Pickup", FusePickup = "Fuse Pickup", BowPickup = "Bow Pickup", ShieldPickup = "Shield Pickup",
+        GunPickup = "Gun Pickup";
 
     internal static float Build(float x0, PlayerController player)
     {
@@ -61,6 +64,18 @@ public static class DemoInteraction
         Stand("Fuse Stand", At(Fuse, 0f));
         LevelKit.FusePickup(FusePickup, At(Fuse, 1f), fuse);
 
+        // the weapons on stands: the bow, a shield, and a gun from the player's own rack of models
+        Stand("Bow Stand", At(Bow, 0f));
+        LevelKit.BowPickup(BowPickup, At(Bow, 1.1f));
+        Stand("Shield Stand", At(Shield, 0f));
+        LevelKit.ShieldPickup(ShieldPickup, At(Shield, 1.1f), ShieldBlocks);
+        var gun = FirstGun(player);
+        if (gun != null)
+        {
+            Stand("Gun Stand", At(Gun, 0f));
+            LevelKit.GunPickup(GunPickup, At(Gun, 1f), gun);
+        }
+
         // the door the key opens, with a wall over it
         LevelKit.Door("Locked Door", At(Door, 0f), key);
         LevelKit.Block("Door Wall", At(Door, 4.9f), new Vector3(0.8f, 4f, LevelKit.Depth), LevelKit.Stone);
@@ -77,6 +92,15 @@ public static class DemoInteraction
         LevelKit.Lamp("Interaction Lamp 1", new Vector3(x0 + 10f, top + 3.4f, 1.3f), range: 9f, intensity: 1.3f);
         LevelKit.Lamp("Interaction Lamp 2", new Vector3(x0 + 25f, top + 3.4f, 1.3f), range: 9f, intensity: 1.3f, color: new Color(0.6f, 0.8f, 1f));
         return x0 + Length;
+    }
+
+    /// <summary>The record of the last gun model the player carries (the course's arsenal), if any.</summary>
+    private static GunTypeID? FirstGun(PlayerController player)
+    {
+        GunTypeID? found = null;
+        foreach (var g in player.Object.GetComponentsInChildren<GunItemObject>(includeInactive: true))
+            if (g.gunTypeID != null) found = g.gunTypeID;
+        return found;
     }
 
     private static void Stand(string name, Vector3 foot)

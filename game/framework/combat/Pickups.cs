@@ -88,3 +88,80 @@ namespace Tavrosk
         }
     }
 }
+
+namespace Tavrosk
+{
+    /// <summary>
+    /// The shared part of the weapon pick-ups taken with the action button: taken once, the sound and
+    /// the effect first, then the gift, then the object gone.
+    /// </summary>
+    public abstract class WeaponPickup : CollectableItem
+    {
+        public AudioClip? sound;
+        public SceneObject? collectedFX;
+        [NonSerialized] private bool isCollected;
+
+        public bool IsCollected => isCollected;
+
+        public override void Collect()
+        {
+            if (isCollected) return;
+            isCollected = true;
+            SoundManager.PlaySfx(sound);
+            InteractiveObject.SpawnFX(collectedFX, Transform.Position);
+            var gm = GameManager.Instance;
+            if (gm.IsLive() && gm!.Player.IsLive()) Give(gm.Player!);
+            SceneObject.Destroy(Object);
+        }
+
+        protected abstract void Give(PlayerController player);
+    }
+
+    /// <summary>The bow. Only weapon 1 exists: another id is taken for nothing.</summary>
+    public class ItemBow : WeaponPickup
+    {
+        public int weaponID = 1;
+        protected override void Give(PlayerController player) { if (weaponID == 1) player.CollectBowWeapon(weaponID, false); }
+    }
+
+    /// <summary>The sword. Only weapon 1 exists: another id is taken for nothing.</summary>
+    public class ItemMeleeWeapon : WeaponPickup
+    {
+        public int weaponID = 1;
+        protected override void Give(PlayerController player) { if (weaponID == 1) player.CollectMeleeWeapon(weaponID, false); }
+    }
+
+    /// <summary>A shield that stands <see cref="hitTimes"/> blocks.</summary>
+    public class ItemShield : WeaponPickup
+    {
+        public int hitTimes = 3;
+        protected override void Give(PlayerController player) => player.CollectShield(hitTimes, false);
+    }
+
+    /// <summary>A gun: taking it draws it with a full magazine. Its own destruction keeps it from being taken twice.</summary>
+    public class GunItemCollection : CollectableItem
+    {
+        public GunTypeID? gunTypeID;
+        public AudioClip? soundCollection;
+
+        public override void Collect()
+        {
+            var gm = GameManager.Instance;
+            if (gunTypeID != null && gm.IsLive() && gm!.Player.IsLive()) gm.Player!.SetGun(gunTypeID);
+            SoundManager.PlaySfx(soundCollection);
+            SceneObject.Destroy(Object);
+        }
+    }
+
+    /// <summary>Keeps the gun models it holds pointing the way the player faces.</summary>
+    public class GunContainerHelper : Component
+    {
+        public override void OnFrame()
+        {
+            var gm = GameManager.Instance;
+            var player = gm.IsLive() ? gm!.Player : null;
+            if (!player.IsLive()) return;
+            Transform.Rotation = MathX.LookRotation(player!.isFacingRight ? System.Numerics.Vector3.UnitX : -System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY);
+        }
+    }
+}

@@ -10,7 +10,7 @@ namespace Game.Tests.Items;
 public class DemoInteractionTests
 {
     [Fact]
-    public void ThePilotTakesEveryPickUpOpensTheDoorWorksTheSwitchHealsFromTheBagAndPullsTheLever()
+    public void ThePilotTakesEveryPickUpOpensTheDoorWorksTheSwitchHealsFromTheBagPullsTheLeverAndTakesTheWeapons()
     {
         Log.EchoToStderr = false;
         Log.Clear();
@@ -58,6 +58,11 @@ public class DemoInteractionTests
         Assert.True(jetpack.IsUsed);
         Assert.False(jetpack.Object.ActiveSelf);
         Assert.False(ControllerInput.Instance!.IsHeldByMenu);
+        // the weapons on stands
+        var weapons = player.weaponManager!;
+        Assert.True(weapons.bowAvailable && weapons.shieldAvailable && weapons.gunAvailable);
+        Assert.Equal(PlayerWeapon_Holder.Gun, weapons.state); // the gun, taken last, is in hand
+        Assert.False(SceneObject.Find(DemoInteraction.BowPickup).IsLive());
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 }

@@ -92,6 +92,8 @@ internal sealed class DemoPilot
         }
         float h = p.Transform.Position.X - DemoInteraction.X0;
         if (h < -1f || h > DemoInteraction.Length) return;
+        // a move pressed while a new weapon is held up is not taken: let go, press again after
+        if (!p.isPlaying) { letGo = true; return; }
         foreach (var (at, name) in Stops)
         {
             if (h < at - 1.3f || h > at + 0.4f || !SceneObject.Find(name).IsLive()) continue;
@@ -144,7 +146,8 @@ internal sealed class DemoPilot
     [
         (DemoInteraction.BigCoin, DemoInteraction.BigCoinPickup), (DemoInteraction.Arrows, DemoInteraction.ArrowPickup),
         (DemoInteraction.Tonic, DemoInteraction.TonicPickup), (DemoInteraction.Key, DemoInteraction.KeyPickup),
-        (DemoInteraction.Fuse, DemoInteraction.FusePickup),
+        (DemoInteraction.Fuse, DemoInteraction.FusePickup), (DemoInteraction.Bow, DemoInteraction.BowPickup),
+        (DemoInteraction.Shield, DemoInteraction.ShieldPickup), (DemoInteraction.Gun, DemoInteraction.GunPickup),
     ];
 
     private static void Decide(PlayerController p, out bool jump, out bool crouch, out bool letGo)
