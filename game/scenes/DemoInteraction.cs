@@ -8,8 +8,8 @@ namespace Carnival.Scenes;
 /// <summary>
 /// The course's pick-up and inventory stretch: coins, a heart, a box of bolts and a jetpack taken by
 /// touch; a big coin, a bundle of arrows, a tonic, a key and a fuse taken with the action button;
-/// a locked door the key opens from the inventory, a switch the fuse works (it lights the sign over
-/// the gate road), a lever that lifts the gate; then a bow, a shield and a gun on stands.
+/// a locked door the key opens from the inventory, a switch the fuse works (it starts the plank that
+/// shuttles over the gate road), a lever that lifts the gate; then a bow, a shield and a gun on stands.
 /// </summary>
 public static class DemoInteraction
 {
@@ -25,7 +25,7 @@ public static class DemoInteraction
     public const string KeyID = "Brass Key", FuseID = "Fuse", TonicID = "Tonic";
     public const string BigCoinPickup = "Big Coin Pickup", ArrowPickup = "Arrow Pickup", TonicPickup = "Tonic Pickup",
         KeyPickup = "Key Pickup", FusePickup = "Fuse Pickup", BowPickup = "Bow Pickup", ShieldPickup = "Shield Pickup",
-        GunPickup = "Gun Pickup";
+        GunPickup = "Gun Pickup", SwitchPlank = "Switch Plank";
 
     internal static float Build(float x0, PlayerController player)
     {
@@ -80,9 +80,10 @@ public static class DemoInteraction
         LevelKit.Door("Locked Door", At(Door, 0f), key);
         LevelKit.Block("Door Wall", At(Door, 4.9f), new Vector3(0.8f, 4f, LevelKit.Depth), LevelKit.Stone);
 
-        // the switch the fuse works: it lights the sign over the gate
-        var sign = Marquee("Gate Sign", At(Gate, 4.2f));
-        LevelKit.Switch("Switch Box", At(Switch, 0f), fuse, sign.Object);
+        // the switch the fuse works: it starts the plank that shuttles over the gate road
+        var plank = LevelKit.MovingPlank(SwitchPlank, x0 + Switch + 1.5f, top + 4.6f, 1.8f, new Vector3(3.5f, 0, 0), speed: 1.5f, wait: 0.6f);
+        plank.isWorking = false;
+        LevelKit.Switch("Switch Box", At(Switch, 0f), fuse, plank.Object);
 
         // the lever that lifts the gate (real operation names: the defaults match none)
         var gate = LevelKit.Block("Gate", At(Gate, 1.3f), new Vector3(0.4f, 2.6f, LevelKit.Depth), LevelKit.Iron).AddComponent<LiftingGate>();
@@ -117,48 +118,6 @@ public static class DemoInteraction
         var rr = rim.AddComponent<MeshRenderer>();
         rr.Shape = PrimitiveShape.Cylinder;
         rr.Material = LevelKit.Bulb;
-    }
-
-    private static MarqueeSign Marquee(string name, Vector3 center)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = center + new Vector3(0, 0, 0.4f);
-        var board = new SceneObject("Board", o.Transform);
-        board.Transform.LocalScale = new Vector3(2.6f, 0.7f, 0.1f);
-        board.AddComponent<MeshRenderer>().Material = new Material("Sign board", new Color(0.2f, 0.1f, 0.25f));
-        var bulbs = new List<MeshRenderer>();
-        for (int i = 0; i < 9; i++)
-        {
-            var b = new SceneObject("Bulb " + i, o.Transform);
-            b.Transform.LocalPosition = new Vector3(-1.15f + i * 0.2875f, 0, -0.08f);
-            b.Transform.LocalScale = Vector3.One * 0.16f;
-            var r = b.AddComponent<MeshRenderer>();
-            r.Shape = PrimitiveShape.Sphere;
-            r.Material = LevelKit.Iron;
-            bulbs.Add(r);
-        }
-        var light = o.AddComponent<Light>();
-        light.Color = new Color(1f, 0.75f, 0.4f);
-        light.Range = 6f;
-        light.Intensity = 0f;
-        var sign = o.AddComponent<MarqueeSign>();
-        sign.bulbs = bulbs.ToArray();
-        return sign;
-    }
-
-    /// <summary>A row of bulbs a switch turns on and off.</summary>
-    public sealed class MarqueeSign : Component, IinteractiveObjectEvent
-    {
-        public MeshRenderer[] bulbs = Array.Empty<MeshRenderer>();
-        public bool IsLit { get; private set; }
-
-        public void SetState(bool state)
-        {
-            IsLit = state;
-            foreach (var b in bulbs) b.Material = state ? LevelKit.Bulb : LevelKit.Iron;
-            var l = GetComponent<Light>();
-            if (l != null) l.Intensity = state ? 1.8f : 0f;
-        }
     }
 
     /// <summary>A gate that rises into its lintel on "Open" and drops back on "Shut".</summary>

@@ -25,6 +25,7 @@ public class DemoInteractionTests
         int coins = GlobalValue.SavedCoins, lives = GlobalValue.SavedLive, arrows = GlobalValue.ArrowRemains;
         var bag = InteractiveItemManager.Instance!;
         var jetpack = SceneObject.FindFirstOfType<ItemJetpack>()!;
+        Assert.False(SceneObject.Find(DemoInteraction.SwitchPlank)!.GetComponent<SimpleMovingPlatformer>()!.isWorking);
         bool openedForDoor = false, openedFromMenu = false, haltedWhileOpen = true;
         var pilot = new DemoPilot();
         for (int f = 0; f < 60 * 40; f++)
@@ -49,7 +50,7 @@ public class DemoInteractionTests
         Assert.Equal(arrows + DemoInteraction.ArrowAmount + DemoInteraction.AmmoAmount, GlobalValue.ArrowRemains);
         Assert.True(openedForDoor && openedFromMenu && haltedWhileOpen);
         Assert.False(SceneObject.Find("Locked Door")!.GetComponent<Collider>()!.Enabled);
-        Assert.True(SceneObject.FindFirstOfType<DemoInteraction.MarqueeSign>()!.IsLit);
+        Assert.True(SceneObject.Find(DemoInteraction.SwitchPlank)!.GetComponent<SimpleMovingPlatformer>()!.isWorking); // started by the switch
         Assert.True(SceneObject.FindFirstOfType<DemoInteraction.LiftingGate>()!.IsOpen);
         Assert.Equal(50 + DemoInteraction.TonicHeal, player.healthRemains);
         Assert.All(bag.itemList, s => Assert.False(s.Object.ActiveSelf)); // key, fuse and tonic all used
