@@ -448,6 +448,7 @@ public static partial class LevelKit
             firstSlots[i] = slotButton;
         }
         canvas.Object.AddComponent<InventoryLook>().Set(empty, firstSlots);
+        holder.Object.SetActive(false); // closed from the start, not only from the manager's first frame
         return manager;
     }
 

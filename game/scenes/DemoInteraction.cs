@@ -9,7 +9,7 @@ namespace Carnival.Scenes;
 /// The course's pick-up and inventory stretch: coins, a heart, a box of bolts and a jetpack taken by
 /// touch; a big coin, a bundle of arrows, a tonic, a key and a fuse taken with the action button;
 /// a locked door the key opens from the inventory, a switch the fuse works (it starts the plank that
-/// shuttles over the gate road), a lever that lifts the gate; then a bow, a shield and a gun on stands.
+/// shuttles over the gate road), a lever that lifts the gate; then a bow, a shield, a sword and a gun on stands.
 /// </summary>
 public static class DemoInteraction
 {
@@ -19,13 +19,13 @@ public static class DemoInteraction
     public static readonly float[] TouchCoins = [3f, 3.8f, 4.6f];
     public const float BigCoin = 7f, Heart = 9.5f, Ammo = 11.5f, Arrows = 13.5f, Tonic = 15.5f, Key = 17.5f;
     public const float Door = 20.5f, Fuse = 23.5f, Switch = 26f, Lever = 29f, Gate = 31.5f, Jetpack = 35f;
-    public const float Bow = 38f, Shield = 40.5f, Gun = 43f;
+    public const float Bow = 38f, Shield = 40.5f, Sword = 43f, Gun = 45.5f;
     public const int ShieldBlocks = 3;
     public const int BigCoinAmount = 5, ArrowAmount = 5, AmmoAmount = 3, TonicHeal = 25;
     public const string KeyID = "Brass Key", FuseID = "Fuse", TonicID = "Tonic";
     public const string BigCoinPickup = "Big Coin Pickup", ArrowPickup = "Arrow Pickup", TonicPickup = "Tonic Pickup",
         KeyPickup = "Key Pickup", FusePickup = "Fuse Pickup", BowPickup = "Bow Pickup", ShieldPickup = "Shield Pickup",
-        GunPickup = "Gun Pickup", SwitchPlank = "Switch Plank";
+        SwordPickup = "Sword Pickup", GunPickup = "Gun Pickup", SwitchPlank = "Switch Plank";
 
     internal static float Build(float x0, PlayerController player)
     {
@@ -64,11 +64,13 @@ public static class DemoInteraction
         Stand("Fuse Stand", At(Fuse, 0f));
         LevelKit.FusePickup(FusePickup, At(Fuse, 1f), fuse);
 
-        // the weapons on stands: the bow, a shield, and a gun from the player's own rack of models
+        // the weapons on stands: the bow, a shield, a sword, and a gun from the player's own rack of models
         Stand("Bow Stand", At(Bow, 0f));
         LevelKit.BowPickup(BowPickup, At(Bow, 1.1f));
         Stand("Shield Stand", At(Shield, 0f));
         LevelKit.ShieldPickup(ShieldPickup, At(Shield, 1.1f), ShieldBlocks);
+        Stand("Sword Stand", At(Sword, 0f));
+        LevelKit.SwordPickup(SwordPickup, At(Sword, 1.1f));
         var gun = FirstGun(player);
         if (gun != null)
         {

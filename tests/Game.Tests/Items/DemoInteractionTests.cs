@@ -61,9 +61,10 @@ public class DemoInteractionTests
         Assert.False(ControllerInput.Instance!.IsHeldByMenu);
         // the weapons on stands
         var weapons = player.weaponManager!;
-        Assert.True(weapons.bowAvailable && weapons.shieldAvailable && weapons.gunAvailable);
+        Assert.True(weapons.bowAvailable && weapons.shieldAvailable && weapons.swordAvailable && weapons.gunAvailable);
         Assert.Equal(PlayerWeapon_Holder.Gun, weapons.state); // the gun, taken last, is in hand
-        Assert.False(SceneObject.Find(DemoInteraction.BowPickup).IsLive());
+        foreach (var taken in new[] { DemoInteraction.BowPickup, DemoInteraction.ShieldPickup, DemoInteraction.SwordPickup, DemoInteraction.GunPickup })
+            Assert.False(SceneObject.Find(taken).IsLive(), taken);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 }

@@ -147,7 +147,8 @@ internal sealed class DemoPilot
         (DemoInteraction.BigCoin, DemoInteraction.BigCoinPickup), (DemoInteraction.Arrows, DemoInteraction.ArrowPickup),
         (DemoInteraction.Tonic, DemoInteraction.TonicPickup), (DemoInteraction.Key, DemoInteraction.KeyPickup),
         (DemoInteraction.Fuse, DemoInteraction.FusePickup), (DemoInteraction.Bow, DemoInteraction.BowPickup),
-        (DemoInteraction.Shield, DemoInteraction.ShieldPickup), (DemoInteraction.Gun, DemoInteraction.GunPickup),
+        (DemoInteraction.Shield, DemoInteraction.ShieldPickup), (DemoInteraction.Sword, DemoInteraction.SwordPickup),
+        (DemoInteraction.Gun, DemoInteraction.GunPickup),
     ];
 
     private static void Decide(PlayerController p, out bool jump, out bool crouch, out bool letGo)
