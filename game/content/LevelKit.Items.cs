@@ -20,7 +20,7 @@ public static partial class LevelKit
         { Texture = TextureKind.Planks, TextureColor = new Color(0.3f, 0.12f, 0.1f), TextureScale = new Vector2(1, 3) };
     public static readonly Material LampGreen = new("Lamp on", new Color(0.3f, 1f, 0.45f)) { Emission = new Color(0.2f, 0.9f, 0.35f) };
     public static readonly Material LampRed = new("Lamp off", new Color(1f, 0.25f, 0.2f)) { Emission = new Color(0.8f, 0.12f, 0.1f) };
-    public static readonly Material Jetpack = new("Jetpack", new Color(0.35f, 0.6f, 0.9f)) { Emission = new Color(0.08f, 0.2f, 0.4f) };
+    public static readonly Material JetpackPaint = new("Jetpack", new Color(0.35f, 0.6f, 0.9f)) { Emission = new Color(0.08f, 0.2f, 0.4f) };
 
     // ---- the player's side ----
 
@@ -64,12 +64,12 @@ public static partial class LevelKit
     public static KeyItem KeyPickup(string name, Vector3 position, InteractiveItemID kind)
     {
         var o = PickupRoot(name, position, 0.5f);
-        var model = Spinning(o, "Key");
-        Part(model, "Bow", PrimitiveShape.Cylinder, new Vector3(-0.2f, 0, 0), new Vector3(0.3f, 0.06f, 0.3f), KeyBrass, rotation: MathX.Euler(90, 0, 0));
-        Part(model, "Shaft", PrimitiveShape.Box, new Vector3(0.12f, 0, 0), new Vector3(0.42f, 0.07f, 0.07f), KeyBrass);
-        Part(model, "Bit 1", PrimitiveShape.Box, new Vector3(0.26f, -0.07f, 0), new Vector3(0.06f, 0.12f, 0.06f), KeyBrass);
-        Part(model, "Bit 2", PrimitiveShape.Box, new Vector3(0.16f, -0.06f, 0), new Vector3(0.05f, 0.09f, 0.06f), KeyBrass);
-        Glow(o, new Color(1f, 0.8f, 0.4f));
+        var model = SpinningModel(o, "Key");
+        ItemPart(model, "Bow", PrimitiveShape.Cylinder, new Vector3(-0.2f, 0, 0), new Vector3(0.3f, 0.06f, 0.3f), KeyBrass, rotation: MathX.Euler(90, 0, 0));
+        ItemPart(model, "Shaft", PrimitiveShape.Box, new Vector3(0.12f, 0, 0), new Vector3(0.42f, 0.07f, 0.07f), KeyBrass);
+        ItemPart(model, "Bit 1", PrimitiveShape.Box, new Vector3(0.26f, -0.07f, 0), new Vector3(0.06f, 0.12f, 0.06f), KeyBrass);
+        ItemPart(model, "Bit 2", PrimitiveShape.Box, new Vector3(0.16f, -0.06f, 0), new Vector3(0.05f, 0.09f, 0.06f), KeyBrass);
+        ItemGlow(o, new Color(1f, 0.8f, 0.4f));
         var key = o.AddComponent<KeyItem>();
         key.itemID = kind;
         key.sound = Sounds.Get("pickup");
@@ -81,12 +81,12 @@ public static partial class LevelKit
     public static KeyItem FusePickup(string name, Vector3 position, InteractiveItemID kind)
     {
         var o = PickupRoot(name, position, 0.5f);
-        var model = Spinning(o, "Fuse");
+        var model = SpinningModel(o, "Fuse");
         var glass = new Material("Fuse glass", new Color(0.5f, 0.85f, 1f)) { Emission = new Color(0.15f, 0.4f, 0.55f) };
-        Part(model, "Glass", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.18f, 0.36f, 0.18f), glass, rotation: MathX.Euler(0, 0, 90));
-        Part(model, "Cap L", PrimitiveShape.Cylinder, new Vector3(-0.22f, 0, 0), new Vector3(0.22f, 0.09f, 0.22f), KeyBrass, rotation: MathX.Euler(0, 0, 90));
-        Part(model, "Cap R", PrimitiveShape.Cylinder, new Vector3(0.22f, 0, 0), new Vector3(0.22f, 0.09f, 0.22f), KeyBrass, rotation: MathX.Euler(0, 0, 90));
-        Glow(o, new Color(0.5f, 0.85f, 1f));
+        ItemPart(model, "Glass", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.18f, 0.36f, 0.18f), glass, rotation: MathX.Euler(0, 0, 90));
+        ItemPart(model, "Cap L", PrimitiveShape.Cylinder, new Vector3(-0.22f, 0, 0), new Vector3(0.22f, 0.09f, 0.22f), KeyBrass, rotation: MathX.Euler(0, 0, 90));
+        ItemPart(model, "Cap R", PrimitiveShape.Cylinder, new Vector3(0.22f, 0, 0), new Vector3(0.22f, 0.09f, 0.22f), KeyBrass, rotation: MathX.Euler(0, 0, 90));
+        ItemGlow(o, new Color(0.5f, 0.85f, 1f));
         var fuse = o.AddComponent<KeyItem>();
         fuse.itemID = kind;
         fuse.sound = Sounds.Get("pickup");
@@ -98,11 +98,11 @@ public static partial class LevelKit
     public static KeyItem TonicPickup(string name, Vector3 position, InteractiveItemID kind)
     {
         var o = PickupRoot(name, position, 0.5f);
-        var model = Spinning(o, "Tonic");
-        Part(model, "Flask", PrimitiveShape.Sphere, new Vector3(0, -0.06f, 0), new Vector3(0.34f, 0.34f, 0.34f), PotionGlass);
-        Part(model, "Neck", PrimitiveShape.Cylinder, new Vector3(0, 0.16f, 0), new Vector3(0.1f, 0.14f, 0.1f), PotionGlass);
-        Part(model, "Cork", PrimitiveShape.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(0.12f, 0.06f, 0.12f), Boards);
-        Glow(o, new Color(1f, 0.35f, 0.55f));
+        var model = SpinningModel(o, "Tonic");
+        ItemPart(model, "Flask", PrimitiveShape.Sphere, new Vector3(0, -0.06f, 0), new Vector3(0.34f, 0.34f, 0.34f), PotionGlass);
+        ItemPart(model, "Neck", PrimitiveShape.Cylinder, new Vector3(0, 0.16f, 0), new Vector3(0.1f, 0.14f, 0.1f), PotionGlass);
+        ItemPart(model, "Cork", PrimitiveShape.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(0.12f, 0.06f, 0.12f), Boards);
+        ItemGlow(o, new Color(1f, 0.35f, 0.55f));
         var tonic = o.AddComponent<KeyItem>();
         tonic.itemID = kind;
         tonic.sound = Sounds.Get("pickup");
@@ -114,18 +114,18 @@ public static partial class LevelKit
     public static ItemArrow ArrowBundle(string name, Vector3 position, int amount = 5)
     {
         var o = PickupRoot(name, position, 0.5f);
-        var model = Spinning(o, "Bundle");
+        var model = SpinningModel(o, "Bundle");
         for (int i = 0; i < 3; i++)
         {
             float dx = (i - 1) * 0.08f;
             var arrow = new SceneObject("Arrow " + i, model.Transform);
             arrow.Transform.LocalPosition = new Vector3(dx, 0, 0);
             arrow.Transform.LocalRotation = MathX.Euler(0, 0, (i - 1) * 8f);
-            Part(arrow, "Shaft", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.04f, 0.7f, 0.04f), Boards);
-            Part(arrow, "Head", PrimitiveShape.Box, new Vector3(0, 0.38f, 0), new Vector3(0.08f, 0.1f, 0.03f), Pole, rotation: MathX.Euler(0, 0, 45));
-            Part(arrow, "Feather", PrimitiveShape.Box, new Vector3(0, -0.3f, 0), new Vector3(0.12f, 0.14f, 0.02f), Fletching);
+            ItemPart(arrow, "Shaft", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.04f, 0.7f, 0.04f), Boards);
+            ItemPart(arrow, "Head", PrimitiveShape.Box, new Vector3(0, 0.38f, 0), new Vector3(0.08f, 0.1f, 0.03f), Pole, rotation: MathX.Euler(0, 0, 45));
+            ItemPart(arrow, "Feather", PrimitiveShape.Box, new Vector3(0, -0.3f, 0), new Vector3(0.12f, 0.14f, 0.02f), Fletching);
         }
-        Part(model, "Tie", PrimitiveShape.Cylinder, new Vector3(0, -0.05f, 0), new Vector3(0.26f, 0.05f, 0.12f), HeartRed);
+        ItemPart(model, "Tie", PrimitiveShape.Cylinder, new Vector3(0, -0.05f, 0), new Vector3(0.26f, 0.05f, 0.12f), HeartRed);
         var item = o.AddComponent<ItemArrow>();
         item.amount = amount;
         item.sound = Sounds.Get("pickup");
@@ -167,11 +167,11 @@ public static partial class LevelKit
     public static GunItemCollection GunPickup(string name, Vector3 position, GunTypeID gun)
     {
         var o = PickupRoot(name, position, 0.55f);
-        var model = Spinning(o, "Gun", 90f);
+        var model = SpinningModel(o, "Gun", 90f);
         var gunModel = new SceneObject("Model", model.Transform);
         WeaponKit.GunPreview(gun.gunID, gunModel);
         gunModel.Transform.LocalRotation = MathX.Euler(0, 90, 0);
-        Glow(o, new Color(0.6f, 0.85f, 1f));
+        ItemGlow(o, new Color(0.6f, 0.85f, 1f));
         var item = o.AddComponent<GunItemCollection>();
         item.gunTypeID = gun;
         item.soundCollection = Sounds.Get("pickup");
@@ -181,12 +181,12 @@ public static partial class LevelKit
     private static SceneObject WeaponOnStand(string name, Vector3 position, Action<SceneObject> build, Quaternion pose)
     {
         var o = PickupRoot(name, position, 0.6f);
-        var model = Spinning(o, "Weapon", 70f);
+        var model = SpinningModel(o, "Weapon", 70f);
         var w = new SceneObject("Model", model.Transform);
         w.Transform.LocalRotation = pose;
         w.Transform.LocalScale = Vector3.One * 1.2f;
         build(w);
-        Glow(o, new Color(0.75f, 0.8f, 1f));
+        ItemGlow(o, new Color(0.75f, 0.8f, 1f));
         return o;
     }
 
@@ -240,12 +240,12 @@ public static partial class LevelKit
     public static ItemHeart Heart(string name, Vector3 position)
     {
         var o = TouchRoot(name, position, 0.4f);
-        var model = Spinning(o, "Heart");
-        Part(model, "Left Lobe", PrimitiveShape.Sphere, new Vector3(-0.12f, 0.08f, 0), new Vector3(0.3f, 0.3f, 0.2f), HeartRed);
-        Part(model, "Right Lobe", PrimitiveShape.Sphere, new Vector3(0.12f, 0.08f, 0), new Vector3(0.3f, 0.3f, 0.2f), HeartRed);
-        Part(model, "Tip", PrimitiveShape.Box, new Vector3(0, -0.08f, 0), new Vector3(0.3f, 0.3f, 0.19f), HeartRed, rotation: MathX.Euler(0, 0, 45));
+        var model = SpinningModel(o, "Heart");
+        ItemPart(model, "Left Lobe", PrimitiveShape.Sphere, new Vector3(-0.12f, 0.08f, 0), new Vector3(0.3f, 0.3f, 0.2f), HeartRed);
+        ItemPart(model, "Right Lobe", PrimitiveShape.Sphere, new Vector3(0.12f, 0.08f, 0), new Vector3(0.3f, 0.3f, 0.2f), HeartRed);
+        ItemPart(model, "Tip", PrimitiveShape.Box, new Vector3(0, -0.08f, 0), new Vector3(0.3f, 0.3f, 0.19f), HeartRed, rotation: MathX.Euler(0, 0, 45));
         model.AddComponent<Heartbeat>();
-        Glow(o, new Color(1f, 0.3f, 0.35f));
+        ItemGlow(o, new Color(1f, 0.3f, 0.35f));
         var heart = o.AddComponent<ItemHeart>();
         heart.sound = Sounds.Heal;
         heart.collectedFX = Sparkle();
@@ -256,10 +256,10 @@ public static partial class LevelKit
     public static ItemBullet AmmoBox(string name, Vector3 position, int amount = 3)
     {
         var o = TouchRoot(name, position, 0.4f);
-        var model = Spinning(o, "Ammo");
-        Part(model, "Box", PrimitiveShape.Box, new Vector3(0, -0.08f, 0), new Vector3(0.4f, 0.24f, 0.26f), Iron);
+        var model = SpinningModel(o, "Ammo");
+        ItemPart(model, "Box", PrimitiveShape.Box, new Vector3(0, -0.08f, 0), new Vector3(0.4f, 0.24f, 0.26f), Iron);
         for (int i = 0; i < 3; i++)
-            Part(model, "Bolt " + i, PrimitiveShape.Cylinder, new Vector3((i - 1) * 0.11f, 0.1f, 0), new Vector3(0.06f, 0.2f, 0.06f), CoinGold);
+            ItemPart(model, "Bolt " + i, PrimitiveShape.Cylinder, new Vector3((i - 1) * 0.11f, 0.1f, 0), new Vector3(0.06f, 0.2f, 0.06f), CoinGold);
         var ammo = o.AddComponent<ItemBullet>();
         ammo.amount = amount;
         ammo.sound = Sounds.Get("pickup");
@@ -271,12 +271,12 @@ public static partial class LevelKit
     public static ItemJetpack JetpackPickup(string name, Vector3 position)
     {
         var o = TouchRoot(name, position, 0.5f);
-        var model = Spinning(o, "Jetpack");
-        Part(model, "Tank L", PrimitiveShape.Capsule, new Vector3(-0.13f, 0, 0), new Vector3(0.22f, 0.55f, 0.22f), Jetpack);
-        Part(model, "Tank R", PrimitiveShape.Capsule, new Vector3(0.13f, 0, 0), new Vector3(0.22f, 0.55f, 0.22f), Jetpack);
-        Part(model, "Strap", PrimitiveShape.Box, new Vector3(0, 0.08f, -0.1f), new Vector3(0.36f, 0.08f, 0.04f), Iron);
-        Part(model, "Flame L", PrimitiveShape.Sphere, new Vector3(-0.13f, -0.34f, 0), new Vector3(0.12f, 0.16f, 0.12f), Bulb);
-        Part(model, "Flame R", PrimitiveShape.Sphere, new Vector3(0.13f, -0.34f, 0), new Vector3(0.12f, 0.16f, 0.12f), Bulb);
+        var model = SpinningModel(o, "Jetpack");
+        ItemPart(model, "Tank L", PrimitiveShape.Capsule, new Vector3(-0.13f, 0, 0), new Vector3(0.22f, 0.55f, 0.22f), JetpackPaint);
+        ItemPart(model, "Tank R", PrimitiveShape.Capsule, new Vector3(0.13f, 0, 0), new Vector3(0.22f, 0.55f, 0.22f), JetpackPaint);
+        ItemPart(model, "Strap", PrimitiveShape.Box, new Vector3(0, 0.08f, -0.1f), new Vector3(0.36f, 0.08f, 0.04f), Iron);
+        ItemPart(model, "Flame L", PrimitiveShape.Sphere, new Vector3(-0.13f, -0.34f, 0), new Vector3(0.12f, 0.16f, 0.12f), Bulb);
+        ItemPart(model, "Flame R", PrimitiveShape.Sphere, new Vector3(0.13f, -0.34f, 0), new Vector3(0.12f, 0.16f, 0.12f), Bulb);
         var jet = o.AddComponent<ItemJetpack>();
         jet.sound = Sounds.Get("pickup");
         jet.collectedFX = Sparkle();
@@ -298,21 +298,21 @@ public static partial class LevelKit
         // seen face on across the path, hinged on its left post: opening swings it back out of the way;
         // it stands a little behind the player's plane, so the player is drawn in front of it
         const float width = 1.3f, back = 0.35f;
-        Part(o, "Lintel", PrimitiveShape.Box, new Vector3(0, height * 0.5f + 0.12f, back), new Vector3(width + 0.5f, 0.24f, 0.4f), Stone);
-        Part(o, "Post L", PrimitiveShape.Box, new Vector3(-width * 0.5f - 0.12f, 0, back), new Vector3(0.24f, height, 0.4f), Stone);
-        Part(o, "Post R", PrimitiveShape.Box, new Vector3(width * 0.5f + 0.12f, 0, back), new Vector3(0.24f, height, 0.4f), Stone);
-        Part(o, "Door Lamp", PrimitiveShape.Sphere, new Vector3(0, height * 0.5f + 0.4f, back - 0.15f), Vector3.One * 0.2f, Bulb);
+        ItemPart(o, "Lintel", PrimitiveShape.Box, new Vector3(0, height * 0.5f + 0.12f, back), new Vector3(width + 0.5f, 0.24f, 0.4f), Stone);
+        ItemPart(o, "Post L", PrimitiveShape.Box, new Vector3(-width * 0.5f - 0.12f, 0, back), new Vector3(0.24f, height, 0.4f), Stone);
+        ItemPart(o, "Post R", PrimitiveShape.Box, new Vector3(width * 0.5f + 0.12f, 0, back), new Vector3(0.24f, height, 0.4f), Stone);
+        ItemPart(o, "Door Lamp", PrimitiveShape.Sphere, new Vector3(0, height * 0.5f + 0.4f, back - 0.15f), Vector3.One * 0.2f, Bulb);
         var lamp = o.AddComponent<Light>();
         lamp.Color = new Color(1f, 0.75f, 0.45f);
         lamp.Range = 4f;
         lamp.Intensity = 1.2f;
         var hinge = new SceneObject("Hinge", o.Transform);
         hinge.Transform.LocalPosition = new Vector3(-width * 0.5f, 0, back);
-        Part(hinge, "Panel", PrimitiveShape.Box, new Vector3(width * 0.5f, -0.02f, 0), new Vector3(width - 0.04f, height - 0.05f, 0.12f), DoorWood);
-        Part(hinge, "Band Top", PrimitiveShape.Box, new Vector3(width * 0.5f, height * 0.3f, -0.07f), new Vector3(width - 0.1f, 0.08f, 0.03f), Iron);
-        Part(hinge, "Band Low", PrimitiveShape.Box, new Vector3(width * 0.5f, -height * 0.3f, -0.07f), new Vector3(width - 0.1f, 0.08f, 0.03f), Iron);
-        Part(hinge, "Lock", PrimitiveShape.Box, new Vector3(width - 0.25f, 0, -0.08f), new Vector3(0.2f, 0.3f, 0.04f), KeyBrass);
-        Part(hinge, "Keyhole", PrimitiveShape.Box, new Vector3(width - 0.25f, -0.02f, -0.105f), new Vector3(0.05f, 0.12f, 0.01f), Iron);
+        ItemPart(hinge, "Panel", PrimitiveShape.Box, new Vector3(width * 0.5f, -0.02f, 0), new Vector3(width - 0.04f, height - 0.05f, 0.12f), DoorWood);
+        ItemPart(hinge, "Band Top", PrimitiveShape.Box, new Vector3(width * 0.5f, height * 0.3f, -0.07f), new Vector3(width - 0.1f, 0.08f, 0.03f), Iron);
+        ItemPart(hinge, "Band Low", PrimitiveShape.Box, new Vector3(width * 0.5f, -height * 0.3f, -0.07f), new Vector3(width - 0.1f, 0.08f, 0.03f), Iron);
+        ItemPart(hinge, "Lock", PrimitiveShape.Box, new Vector3(width - 0.25f, 0, -0.08f), new Vector3(0.2f, 0.3f, 0.04f), KeyBrass);
+        ItemPart(hinge, "Keyhole", PrimitiveShape.Box, new Vector3(width - 0.25f, -0.02f, -0.105f), new Vector3(0.05f, 0.12f, 0.01f), Iron);
         var anim = o.AddComponent<Animator>();
         anim.Controller = MechanismAnimation.Door;
         var door = o.AddComponent<TheDoor>();
@@ -334,14 +334,14 @@ public static partial class LevelKit
         reach.IsTrigger = true;
         reach.Center = new Vector3(0, 1f, 0);
         reach.Size = new Vector3(1f, 2f, Depth);
-        Part(o, "Post", PrimitiveShape.Cylinder, new Vector3(0, 0.5f, 0.6f), new Vector3(0.12f, 1f, 0.12f), Pole);
-        Part(o, "Box", PrimitiveShape.Box, new Vector3(0, 1.15f, 0.6f), new Vector3(0.6f, 0.6f, 0.3f), Iron);
-        Part(o, "Slot", PrimitiveShape.Box, new Vector3(0, 1.05f, 0.44f), new Vector3(0.3f, 0.06f, 0.02f), KeyBrass);
+        ItemPart(o, "Post", PrimitiveShape.Cylinder, new Vector3(0, 0.5f, 0.6f), new Vector3(0.12f, 1f, 0.12f), Pole);
+        ItemPart(o, "Box", PrimitiveShape.Box, new Vector3(0, 1.15f, 0.6f), new Vector3(0.6f, 0.6f, 0.3f), Iron);
+        ItemPart(o, "Slot", PrimitiveShape.Box, new Vector3(0, 1.05f, 0.44f), new Vector3(0.3f, 0.06f, 0.02f), KeyBrass);
         var handle = new SceneObject("Handle", o.Transform);
         handle.Transform.LocalPosition = new Vector3(0, 1.2f, 0.42f);
-        Part(handle, "Grip", PrimitiveShape.Box, new Vector3(0, 0.16f, 0), new Vector3(0.07f, 0.32f, 0.07f), Pole);
-        var on = Part(o, "Lamp On", PrimitiveShape.Sphere, new Vector3(0.2f, 1.38f, 0.44f), Vector3.One * 0.12f, LampGreen);
-        var off = Part(o, "Lamp Off", PrimitiveShape.Sphere, new Vector3(-0.2f, 1.38f, 0.44f), Vector3.One * 0.12f, LampRed);
+        ItemPart(handle, "Grip", PrimitiveShape.Box, new Vector3(0, 0.16f, 0), new Vector3(0.07f, 0.32f, 0.07f), Pole);
+        var on = ItemPart(o, "Lamp On", PrimitiveShape.Sphere, new Vector3(0.2f, 1.38f, 0.44f), Vector3.One * 0.12f, LampGreen);
+        var off = ItemPart(o, "Lamp Off", PrimitiveShape.Sphere, new Vector3(-0.2f, 1.38f, 0.44f), Vector3.One * 0.12f, LampRed);
         var anim = o.AddComponent<Animator>();
         anim.Controller = MechanismAnimation.Switch;
         var sw = o.AddComponent<ActivationObject>();
@@ -364,12 +364,12 @@ public static partial class LevelKit
         reach.IsTrigger = true;
         reach.Center = new Vector3(0, 1f, 0);
         reach.Size = new Vector3(1f, 2f, Depth);
-        Part(o, "Base", PrimitiveShape.Box, new Vector3(0, 0.1f, 0.5f), new Vector3(0.7f, 0.2f, 0.4f), Iron);
+        ItemPart(o, "Base", PrimitiveShape.Box, new Vector3(0, 0.1f, 0.5f), new Vector3(0.7f, 0.2f, 0.4f), Iron);
         var arm = new SceneObject("Arm", o.Transform);
         arm.Transform.LocalPosition = new Vector3(0, 0.2f, 0.5f);
         arm.Transform.LocalRotation = MathX.Euler(0, 0, 35);
-        Part(arm, "Rod", PrimitiveShape.Cylinder, new Vector3(0, 0.4f, 0), new Vector3(0.07f, 0.8f, 0.07f), Pole);
-        Part(arm, "Knob", PrimitiveShape.Sphere, new Vector3(0, 0.82f, 0), Vector3.One * 0.18f, HeartRed);
+        ItemPart(arm, "Rod", PrimitiveShape.Cylinder, new Vector3(0, 0.4f, 0), new Vector3(0.07f, 0.8f, 0.07f), Pole);
+        ItemPart(arm, "Knob", PrimitiveShape.Sphere, new Vector3(0, 0.82f, 0), Vector3.One * 0.18f, HeartRed);
         var anim = o.AddComponent<Animator>();
         anim.Controller = MechanismAnimation.Lever;
         var lever = o.AddComponent<LeverAction>();
@@ -511,7 +511,7 @@ public static partial class LevelKit
         return o;
     }
 
-    private static SceneObject Spinning(SceneObject parent, string name, float speed = 120f)
+    private static SceneObject SpinningModel(SceneObject parent, string name, float speed = 120f)
     {
         var m = new SceneObject(name, parent.Transform);
         var spin = m.AddComponent<SimpleRotateCarnival>();
@@ -523,12 +523,12 @@ public static partial class LevelKit
 
     private static void CoinModel(SceneObject parent, float size)
     {
-        var m = Spinning(parent, "Coin", 160f);
-        Part(m, "Face", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(size, size * 0.14f, size), CoinGold, rotation: MathX.Euler(90, 0, 0));
-        Part(m, "Star", PrimitiveShape.Box, Vector3.Zero, new Vector3(size * 0.35f, size * 0.35f, size * 0.18f), Bulb, rotation: MathX.Euler(0, 0, 45));
+        var m = SpinningModel(parent, "Coin", 160f);
+        ItemPart(m, "Face", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(size, size * 0.14f, size), CoinGold, rotation: MathX.Euler(90, 0, 0));
+        ItemPart(m, "Star", PrimitiveShape.Box, Vector3.Zero, new Vector3(size * 0.35f, size * 0.35f, size * 0.18f), Bulb, rotation: MathX.Euler(0, 0, 45));
     }
 
-    private static void Glow(SceneObject o, Color color)
+    private static void ItemGlow(SceneObject o, Color color)
     {
         var l = o.AddComponent<Light>();
         l.Color = color;
@@ -536,7 +536,7 @@ public static partial class LevelKit
         l.Intensity = 1.2f;
     }
 
-    private static SceneObject Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 local, Vector3 size, Material material, Quaternion? rotation = null)
+    private static SceneObject ItemPart(SceneObject parent, string name, PrimitiveShape shape, Vector3 local, Vector3 size, Material material, Quaternion? rotation = null)
     {
         var p = new SceneObject(name, parent.Transform);
         p.Transform.LocalPosition = local;
