@@ -29,6 +29,7 @@ var facilities = new Dictionary<string, Action>
     ["Navigation"] = NavigationBench.Run,
     ["Animation"] = AnimationBench.Run,
     ["Hazards"] = () => HazardBench.Run(),
+    ["Photosensitive"] = () => rc = Math.Max(rc, PhotosensitiveBench.Run()),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
 };
 var registry = SceneList.Create();

@@ -100,6 +100,10 @@ public static class World
         Layers.ResetToDefaults();
         RenderWorld.Reset();
         ParticleSystem.ResetSeeds();
+        InputDevices.Reset();
+        InputBindingOverrides.Reset();
+        MenuControls.Reset();
+        ComfortSettings.Reset();
     }
 
     // ---- systems ----

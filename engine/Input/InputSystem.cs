@@ -59,6 +59,7 @@ public sealed class InputSystem : EngineSystem
     {
         if (sampledFrame == Time.FrameCount) return;
         sampledFrame = Time.FrameCount;
+        InputDevices.Sample();
         touchWasDown = touchDown;
         touchPrevPos = touchPos;
         touchDown = InputState.IsDown(MouseButton.Left);
