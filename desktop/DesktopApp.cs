@@ -148,6 +148,7 @@ public static class DesktopApp
         var clock = new System.Diagnostics.Stopwatch();
         var loopClock = new System.Diagnostics.Stopwatch();
         var app = new AppRequests();
+        var display = new DisplayRequests(options);
         long allocStart = 0;
         int frames = 0;
         try
@@ -174,6 +175,7 @@ public static class DesktopApp
                 loopClock.Start();
             }
             if (input.FullscreenToggleRequested()) Raylib.ToggleBorderlessWindowed();
+            display.Apply(screenshot != null);
             DebugToggles();
             app.Apply(host);
 
@@ -215,6 +217,32 @@ public static class DesktopApp
             if (shoot) return 0;
             if (options.MaxFrames is int max && frames >= max) return 0;
             return -1;
+        }
+    }
+
+    /// <summary>Carries the game's window requests (<see cref="DisplaySettings"/>) to the window and reports the window back.</summary>
+    private sealed class DisplayRequests
+    {
+        private int applied;
+
+        // The first frame applies the request once: the window opened at its size, vsync and cap follow.
+        public DisplayRequests(DesktopOptions options) => applied = DisplaySettings.Version - 1;
+
+        public void Apply(bool fixedSteps)
+        {
+            if (DisplaySettings.Version != applied)
+            {
+                applied = DisplaySettings.Version;
+                bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                if (DisplaySettings.Fullscreen != full) Raylib.ToggleBorderlessWindowed();
+                if (!DisplaySettings.Fullscreen && (Raylib.GetScreenWidth() != DisplaySettings.Width || Raylib.GetScreenHeight() != DisplaySettings.Height))
+                    Raylib.SetWindowSize(DisplaySettings.Width, DisplaySettings.Height);
+                if (DisplaySettings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                // A screenshot run steps at its fixed time whatever the cap.
+                if (!fixedSteps) Raylib.SetTargetFPS(DisplaySettings.FrameCap);
+            }
+            DisplaySettings.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
         }
     }
 

@@ -49,6 +49,24 @@ public sealed class AudioSystem : EngineSystem
         set => masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    private float musicVolume = 1f, effectsVolume = 1f;
+
+    /// <summary>The player's music volume in [0, 1]: scales every source marked <see cref="AudioSource.IsMusic"/>.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The player's effects volume in [0, 1]: scales every other source.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    private float Bus(AudioSource s) => s.IsMusic ? musicVolume : effectsVolume;
+
     /// <summary>The global audio pause: holds every source that does not opt out.</summary>
     public bool ListenerPaused { get; set; }
 
@@ -123,7 +141,7 @@ public sealed class AudioSystem : EngineSystem
             if (s.state != AudioSource.PlayState.Playing || s.Clip == null || Held(s)) continue;
             var clip = s.Clip;
             double step = clip.SampleRate / (double)OutputRate * s.Pitch;
-            float gain = s.Mute ? 0f : s.Volume;
+            float gain = s.Mute ? 0f : s.Volume * Bus(s);
             bool ended;
             if (render && (gain > 0f || (s.gainValid && s.lastGain > 0f)))
             {
@@ -142,7 +160,7 @@ public sealed class AudioSystem : EngineSystem
             if (v.Owner == null || v.Clip == null || v.Paused || Held(v.Owner)) continue;
             var s = v.Owner;
             double step = v.Clip.SampleRate / (double)OutputRate * s.Pitch;
-            float gain = s.Mute ? 0f : s.Volume * v.Scale;
+            float gain = s.Mute ? 0f : s.Volume * v.Scale * Bus(s);
             bool ended;
             if (render && (gain > 0f || (v.GainValid && v.LastGain > 0f)))
                 ended = RenderVoice(buffer, frames, v.Clip, ref v.Position, step, false, v.GainValid ? v.LastGain : gain, gain);
@@ -281,5 +299,19 @@ public static class AudioListener
     {
         get => World.GetSystem<AudioSystem>().MasterVolume;
         set => World.GetSystem<AudioSystem>().MasterVolume = value;
+    }
+
+    /// <summary>The player's music volume in [0, 1] (sources marked as music).</summary>
+    public static float MusicVolume
+    {
+        get => World.GetSystem<AudioSystem>().MusicVolume;
+        set => World.GetSystem<AudioSystem>().MusicVolume = value;
+    }
+
+    /// <summary>The player's effects volume in [0, 1] (every other source).</summary>
+    public static float EffectsVolume
+    {
+        get => World.GetSystem<AudioSystem>().EffectsVolume;
+        set => World.GetSystem<AudioSystem>().EffectsVolume = value;
     }
 }

@@ -104,6 +104,7 @@ public static class World
         InputBindingOverrides.Reset();
         MenuControls.Reset();
         ComfortSettings.Reset();
+        DisplaySettings.Reset();
     }
 
     // ---- systems ----
