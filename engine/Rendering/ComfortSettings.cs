@@ -14,8 +14,11 @@ public static class ComfortSettings
 {
     public static bool PhotosensitiveSafe { get; set; }
 
+    /// <summary>Forgiving jumps: a few frames of coyote time after leaving a ledge and of jump buffering before landing. Off by default.</summary>
+    public static bool JumpAssist { get; set; }
+
     /// <summary>Shortest time, in seconds, between two large changes of brightness in the safe mode (under three a second, with room).</summary>
     public const float SafeMinStep = 0.5f;
 
-    internal static void Reset() => PhotosensitiveSafe = false;
+    internal static void Reset() { PhotosensitiveSafe = false; JumpAssist = false; }
 }

@@ -91,6 +91,23 @@ public static class ControlNames
     /// <summary>Whether a binding belongs to the pad (else to the keyboard).</summary>
     public static bool IsPadBinding(InputBinding b) => b.Path != null && !b.Path.StartsWith("<Keyboard>", StringComparison.Ordinal);
 
+    /// <summary>
+    /// The name a prompt gives <paramref name="action"/> on one device: on the keyboard its last key
+    /// (the description lists the main key of jump and sprint, Space and Left Shift, after the
+    /// second one), on the pad its first button.
+    /// </summary>
+    public static string PromptOf(InputAction action, bool pad)
+    {
+        string? name = null;
+        foreach (var b in action.Bindings)
+        {
+            if (IsPadBinding(b) != pad || b.Control == null) continue;
+            name = OfPath(b.EffectivePath);
+            if (pad) break;
+        }
+        return name ?? "—";
+    }
+
     /// <summary>The names of <paramref name="action"/>'s controls on one device, joined by " or ".</summary>
     public static string OfAction(InputAction action, bool pad)
     {

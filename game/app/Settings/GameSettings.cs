@@ -177,6 +177,7 @@ public sealed class GameSettings
         FilePath = null;
         FirstStart = false;
         Current = settings ?? new GameSettings();
+        Tavrosk.OverlayVisibility.Mode = Tavrosk.OverlayMode.Automatic;
     }
 
     // ---- applying ----
@@ -191,8 +192,10 @@ public sealed class GameSettings
         AudioListener.MusicVolume = MusicVolume;
         AudioListener.EffectsVolume = EffectsVolume;
         ComfortSettings.PhotosensitiveSafe = PhotosensitiveSafe;
+        Tavrosk.OverlayVisibility.Mode = (Tavrosk.OverlayMode)(int)OnScreenControls;
         DisplaySettings.Request(Fullscreen, WindowWidth, WindowHeight, VSync, FrameCap);
         if (!gameplay) return;
+        ComfortSettings.JumpAssist = JumpAssist;
         InputBindingOverrides.SetAll(Bindings);
         for (int i = 0; i < MenuKeys.Length; i++)
         {

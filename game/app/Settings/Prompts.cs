@@ -58,7 +58,7 @@ public static class Prompts
         {
             if (t != token) continue;
             var a = bindings.asset.FindAction("PlayerControl/" + action);
-            return a == null ? null : ControlNames.OfAction(a, pad);
+            return a == null ? null : ControlNames.PromptOf(a, pad);
         }
         return null;
     }
