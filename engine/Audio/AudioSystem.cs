@@ -49,23 +49,26 @@ public sealed class AudioSystem : EngineSystem
         set => masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    private float musicVolume = 1f, effectsVolume = 1f;
+    // Class-level: the player's volumes hold before the audio system of a world exists and across scenes.
+    private static float musicVolume = 1f, effectsVolume = 1f;
+
+    internal static void ResetBuses() => musicVolume = effectsVolume = 1f;
 
     /// <summary>The player's music volume in [0, 1]: scales every source marked <see cref="AudioSource.IsMusic"/>.</summary>
-    public float MusicVolume
+    public static float MusicVolume
     {
         get => musicVolume;
         set => musicVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>The player's effects volume in [0, 1]: scales every other source.</summary>
-    public float EffectsVolume
+    public static float EffectsVolume
     {
         get => effectsVolume;
         set => effectsVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    private float Bus(AudioSource s) => s.IsMusic ? musicVolume : effectsVolume;
+    private static float Bus(AudioSource s) => s.IsMusic ? musicVolume : effectsVolume;
 
     /// <summary>The global audio pause: holds every source that does not opt out.</summary>
     public bool ListenerPaused { get; set; }
@@ -304,14 +307,14 @@ public static class AudioListener
     /// <summary>The player's music volume in [0, 1] (sources marked as music).</summary>
     public static float MusicVolume
     {
-        get => World.GetSystem<AudioSystem>().MusicVolume;
-        set => World.GetSystem<AudioSystem>().MusicVolume = value;
+        get => AudioSystem.MusicVolume;
+        set => AudioSystem.MusicVolume = value;
     }
 
     /// <summary>The player's effects volume in [0, 1] (every other source).</summary>
     public static float EffectsVolume
     {
-        get => World.GetSystem<AudioSystem>().EffectsVolume;
-        set => World.GetSystem<AudioSystem>().EffectsVolume = value;
+        get => AudioSystem.EffectsVolume;
+        set => AudioSystem.EffectsVolume = value;
     }
 }

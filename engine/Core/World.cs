@@ -105,6 +105,7 @@ public static class World
         MenuControls.Reset();
         ComfortSettings.Reset();
         DisplaySettings.Reset();
+        AudioSystem.ResetBuses();
     }
 
     // ---- systems ----

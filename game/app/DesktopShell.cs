@@ -56,6 +56,8 @@ public sealed class DesktopShell : Component
     }
 
     [NonSerialized] private bool offered;
+    /// <summary>Whether the first start offers the photosensitive-safe mode once the main menu shows (a player's run).</summary>
+    [NonSerialized] public bool OfferSafeMode;
 
     public override void OnFrame()
     {
@@ -71,7 +73,7 @@ public sealed class DesktopShell : Component
     // On the first start, once the main menu shows: the photosensitive-safe mode, on or not.
     private void OfferSafeModeOnce()
     {
-        if (offered || !GameSettings.FirstStart || GameSettings.Current.PhotosensitiveAsked) return;
+        if (!OfferSafeMode || offered || !GameSettings.FirstStart || GameSettings.Current.PhotosensitiveAsked) return;
         var menu = SceneObject.FindFirstOfType<MenuManager>();
         if (!menu.IsLive() || !menu!.Menu.IsLive() || !menu.Menu!.ActiveInHierarchy) return;
         offered = true;

@@ -228,7 +228,8 @@ public static class Program
         try
         {
             if (!host.Start(o.Scene)) return 1;
-            DesktopShell.Ensure();
+            // The first start's question is a player's: not in headless, scripted, recorded or replayed runs, nor in a screenshot.
+            DesktopShell.Ensure().OfferSafeMode = !o.Headless && o.InputScript == null && o.Record == null && o.Replay == null && o.Screenshot == null;
             int code = o.Headless ? RunHeadless(host, o.Frames!.Value, stderr) : RunWindow(host, o, w, h);
             // The recording's end holds a digest of the world, so it is written before the world closes.
             host.Recorder?.Finish();
@@ -240,6 +241,8 @@ public static class Program
         {
             // Ends the file even after a crash, so the run can be replayed to it.
             host.Recorder?.Dispose();
+            // The settings file belongs to this run only (a test may run the program again in the same process).
+            GameSettings.InMemory();
         }
     }
 

@@ -261,10 +261,10 @@ public static class MenuScene
         // the buttons sit on the left, clear of the child's walk
         var items = Ui.Element(walkMenu, "Menu Items", Ui.Left, new Vector2(420, -120), new Vector2(560, 480));
         var panel = Ui.Fill(items, "Main Panel");
-        var cont = AppShellUi.MenuButton(panel, "Continue", "Continue", new Vector2(0, 190), manager.OnContinue);
-        AppShellUi.MenuButton(panel, "New Game", "New Game", new Vector2(0, 70), manager.OnNewGame);
-        AppShellUi.MenuButton(panel, "Settings", "Settings", new Vector2(0, -50), () => Carnival.App.SettingsScreen.Show(), quiet: true);
-        AppShellUi.MenuButton(panel, "Exit", "Exit", new Vector2(0, -170), manager.OnExitButton, quiet: true);
+        var cont = AppShellUi.MenuButton(panel, "Continue", "Continue", new Vector2(0, 150), manager.OnContinue);
+        AppShellUi.MenuButton(panel, "New Game", "New Game", new Vector2(0, 30), manager.OnNewGame);
+        AppShellUi.MenuButton(panel, "Settings", "Settings", new Vector2(0, -90), () => Carnival.App.SettingsScreen.Show(), quiet: true);
+        AppShellUi.MenuButton(panel, "Exit", "Exit", new Vector2(0, -210), manager.OnExitButton, quiet: true);
         var scope = panel.AddComponent<FocusScope>();
         scope.DefaultSelection = cont;
         scope.OnBack.AddListener(manager.OnExitButton);
