@@ -52,7 +52,7 @@ public static class Prompts
         if (token == "move")
         {
             string l = NameOf(bindings, "left", pad)!, r = NameOf(bindings, "right", pad)!;
-            return pad && l == "D-pad left" && r == "D-pad right" ? "the d-pad" : l + " / " + r;
+            return pad && l == "D-pad left" && r == "D-pad right" ? "D-pad" : l + " / " + r;
         }
         foreach (var (t, action) in Tokens)
         {

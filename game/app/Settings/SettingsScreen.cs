@@ -144,9 +144,9 @@ public sealed class SettingsScreen : Component
         GameSettings.Save();
     }
 
-    private static string Percent(float v) => $"◀  {MathF.Round(v * 100f):0} %  ▶";
-    private static string OnOff(bool v) => v ? "◀  On  ▶" : "◀  Off  ▶";
-    private static string Choice(string v) => $"◀  {v}  ▶";
+    private static string Percent(float v) => $"<  {MathF.Round(v * 100f):0} %  >";
+    private static string OnOff(bool v) => v ? "<  On  >" : "<  Off  >";
+    private static string Choice(string v) => $"<  {v}  >";
     private static float StepVolume(float v, int d) => Math.Clamp(MathF.Round(v * 10f) / 10f + 0.1f * d, 0f, 1f);
     private static int Cycle(int i, int n, int d) => ((i + d) % n + n) % n;
 
@@ -162,8 +162,8 @@ public sealed class SettingsScreen : Component
         capture = canvas.Object.AddComponent<RebindCapture>();
         capture.Done = text => { message!.Text = text; RefreshBindings(); };
 
-        float y = 330f;
-        const float dy = 66f;
+        float y = 340f;
+        const float dy = 62f;
         OptionRow first = Row(g, "Music volume", ref y, dy, () => Percent(S.MusicVolume), d => { S.MusicVolume = StepVolume(S.MusicVolume, d); Changed(); });
         Row(g, "Effects volume", ref y, dy, () => Percent(S.EffectsVolume), d => { S.EffectsVolume = StepVolume(S.EffectsVolume, d); Changed(); });
         Row(g, "Display", ref y, dy, () => Choice(S.Fullscreen ? "Fullscreen" : "Window"), _ => { S.Fullscreen = !S.Fullscreen; Changed(); });
@@ -189,8 +189,8 @@ public sealed class SettingsScreen : Component
         });
         Row(g, "Photosensitive-safe mode", ref y, dy, () => OnOff(S.PhotosensitiveSafe), _ => { S.PhotosensitiveSafe = !S.PhotosensitiveSafe; S.PhotosensitiveAsked = true; Changed(); });
         Row(g, "Jump assist", ref y, dy, () => OnOff(S.JumpAssist), _ => { S.JumpAssist = !S.JumpAssist; Changed(); });
-        Row(g, "Controls", ref y, dy, () => "▶", null, () => ShowPage(controls));
-        Row(g, "Menu controls", ref y, dy, () => "▶", null, () => ShowPage(menuControls));
+        Row(g, "Controls", ref y, dy, () => ">", null, () => ShowPage(controls));
+        Row(g, "Menu controls", ref y, dy, () => ">", null, () => ShowPage(menuControls));
         var back = Ui.Button(g, "Back", "Back", Ui.Bottom, new Vector2(0, 50), new Vector2(420, 90), Close, LevelUi.GoodButton, 40f);
         var gScope = g.AddComponent<FocusScope>();
         gScope.DefaultSelection = first;

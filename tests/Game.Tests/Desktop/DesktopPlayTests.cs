@@ -115,7 +115,7 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal("Press Space to jump, hold S to crawl, A / D to walk", label.Text);
         InputState.GamepadConnected = true;
         Press(PadButton.South);
-        Assert.Equal("Press Y to jump, hold D-pad down to crawl, the d-pad to walk", label.Text);
+        Assert.Equal("Press Y to jump, hold D-pad down to crawl, D-pad to walk", label.Text);
         InputState.GamepadName = "Sony Interactive Entertainment Wireless Controller";
         label.Text = "{jump} jumps"; // a new text written by the level
         Frame();
