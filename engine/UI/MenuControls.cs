@@ -34,6 +34,13 @@ public static class MenuControls
     public static void SetKey(MenuCommand c, Key k) => keys[(int)c] = k;
     public static void SetPad(MenuCommand c, PadButton b) => pad[(int)c] = b;
 
+    /// <summary>Whether a pad button of <paramref name="c"/> is held now.</summary>
+    public static bool IsPadDown(MenuCommand c)
+    {
+        int i = (int)c;
+        return (FixedPad[i] != PadButton.Count && InputState.IsDown(FixedPad[i])) || (pad[i] != PadButton.Count && InputState.IsDown(pad[i]));
+    }
+
     /// <summary>Whether the controls of <paramref name="c"/> are held now (the left stick counts for the directions).</summary>
     public static bool IsDown(MenuCommand c)
     {

@@ -26,6 +26,7 @@ namespace Tavrosk
         public bool weaponShieldAvailable;
         public bool weaponBowAvailable;
         public bool weaponGunAvailable;
+        public GunTypeID? currentWeaponGun;
         public Vector3 checkPoint;
 
         /// <summary>The current player, found on first need; each discovery takes a fresh spare copy.</summary>
@@ -67,7 +68,8 @@ namespace Tavrosk
             if (checkPoint.LengthSquared() < 1e-10f && Player != null) checkPoint = Player.Transform.Position;
         }
 
-        partial void KeepScreenAwake();
+        /// <summary>A level is played without touching the screen for long stretches: it must not dim.</summary>
+        private static void KeepScreenAwake() => AppServices.RequestKeepScreenAwake();
 
         public void SetGameState(GameState state) => gameState = state;
 
