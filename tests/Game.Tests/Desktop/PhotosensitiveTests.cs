@@ -120,4 +120,34 @@ public class PhotosensitiveTests
         if (quickWhenOff) Assert.True(off >= 3f, $"{piece} swings only {off:0.0} times a second without the safe mode: the check cannot see it");
         Assert.True(on < off || off < 3f, $"{piece}: {on:0.0}/s safe, {off:0.0}/s not");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWrongAnswerLampFadesOnInTheSafeModeAndSwitchesOnOtherwise(bool safe)
+    {
+        var host = new GameHost(new SceneRegistry());
+        ComfortSettings.PhotosensitiveSafe = safe;
+        Light light = null!;
+        World.OpenScene("Lock", _ =>
+        {
+            var lamp = new SceneObject("Wrong Lamp");
+            light = lamp.AddComponent<Light>();
+            light.Intensity = 2.2f;
+            lamp.AddComponent<SafeGlow>();
+            lamp.SetActive(false);
+        });
+        for (int round = 0; round < 2; round++)
+        {
+            light.Object.SetActive(true);
+            host.RunFrames(6);
+            if (safe) Assert.InRange(light.Intensity, 0.2f, 0.6f); // a tenth of a second into a half-second rise
+            else Assert.Equal(2.2f, light.Intensity);
+            host.RunFrames(60);
+            Assert.Equal(2.2f, light.Intensity);
+            light.Object.SetActive(false);
+        }
+        host.Shutdown();
+        ComfortSettings.PhotosensitiveSafe = false;
+    }
 }
