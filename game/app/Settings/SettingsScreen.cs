@@ -81,6 +81,13 @@ public sealed class SettingsScreen : Component
     public static SettingsScreen Show(Action? closed = null)
     {
         if (Open.IsLive()) return Open!;
+        // The window as the player left it (F11, a dragged edge) is what the rows show.
+        if (DisplaySettings.WindowWidth > 0)
+        {
+            S.Fullscreen = DisplaySettings.WindowFullscreen;
+            S.WindowWidth = DisplaySettings.WindowWidth;
+            S.WindowHeight = DisplaySettings.WindowHeight;
+        }
         var canvas = Ui.Canvas("Settings", sortOrder: 70);
         var screen = canvas.Object.AddComponent<SettingsScreen>();
         screen.onClosed = closed;
@@ -311,8 +318,9 @@ public sealed class SettingsScreen : Component
 
     private Button BindingButton(Component page, string name, Vector2 position, Vector2 size, Func<string> text, Action listen)
     {
-        var b = Ui.Button(page, name, text(), Ui.Center, position, size, listen, RowColor, 28f);
-        var label = b.GetComponentInChildren<TextLabel>()!;
+        TextLabel label = null!;
+        var b = Ui.Button(page, name, text(), Ui.Center, position, size, () => { listen(); label.Text = "press..."; }, RowColor, 28f);
+        label = b.GetComponentInChildren<TextLabel>()!;
         bindingLabels.Add((label, text));
         return b;
     }
