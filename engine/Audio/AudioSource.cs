@@ -67,6 +67,8 @@ public sealed class AudioSource : Component
     public bool PlayOnEnable { get; set; }
     /// <summary>Keep playing while the global audio pause is on.</summary>
     public bool IgnoreListenerPause { get; set; }
+    /// <summary>Music: its loudness follows the player's music volume, not the effects volume.</summary>
+    public bool IsMusic { get; set; }
 
     /// <summary>Started and neither stopped, paused nor finished (one-shots not counted).</summary>
     public bool IsPlaying => state == PlayState.Playing;

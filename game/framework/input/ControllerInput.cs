@@ -22,6 +22,7 @@ namespace Tavrosk
         public SceneObject? btnSlide;
         public UiGroup? canvasGroup;
         [NonSerialized] public GameplayControl? controls;
+        [NonSerialized] private JumpAssist? assist;
         public bool allowJump = true;
         public bool allowSlide = true;
 
@@ -70,7 +71,11 @@ namespace Tavrosk
 
         public override void OnDisable() => controls?.PlayerControl.Disable();
 
-        public override void OnFirstFrame() => canvasGroup = GetComponent<UiGroup>();
+        public override void OnFirstFrame()
+        {
+            canvasGroup = GetComponent<UiGroup>();
+            assist = GetComponent<JumpAssist>();
+        }
 
         public override void OnFrame()
         {
@@ -88,8 +93,19 @@ namespace Tavrosk
             if (Instance == this) Instance = null;
         }
 
-        public void Jump() { if (allowJump && !Blocked) Player?.Jump(-1f); }
-        public void JumpOff() { if (allowJump) Player?.JumpOff(); }
+        public void Jump()
+        {
+            if (!allowJump || Blocked || Player is not PlayerController p) return;
+            if (assist != null && assist.Press(p)) return;
+            p.Jump(-1f);
+        }
+
+        public void JumpOff()
+        {
+            if (!allowJump) return;
+            assist?.Release();
+            Player?.JumpOff();
+        }
         public void MeleeAttack() { if (Playing && !Blocked) Player?.MeleeAttack(); }
 
         public void ButtonB(bool hold)
