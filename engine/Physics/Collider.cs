@@ -31,6 +31,8 @@ public abstract partial class Collider : Component
     [NonSerialized] private bool shapeBuilt;
     [NonSerialized] private float boundRadius;
     [NonSerialized] internal Vector3 builtScale;
+    [NonSerialized] internal int proxy = -1;                  // leaf in the world's broadphase tree
+    [NonSerialized] internal bool boundsDue;                  // moved or reshaped since its leaf was placed
 
     public bool IsTrigger
     {
@@ -92,6 +94,7 @@ public abstract partial class Collider : Component
         shape = BuildShape(builtScale);
         boundRadius = shape.BoundingRadius;
         shapeBuilt = true;
+        if (registered) world?.PoseChanged(this);
     }
 
     protected void ShapeChanged()
@@ -99,6 +102,7 @@ public abstract partial class Collider : Component
         shapeBuilt = false;
         attachDirty = true;
         world?.StructureChanged();
+        if (registered) world?.PoseChanged(this);
     }
 
     /// <summary>World pose of the shape frame (centre and orientation).</summary>

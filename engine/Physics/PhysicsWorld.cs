@@ -115,6 +115,9 @@ public sealed class PhysicsWorld : EngineSystem
     internal readonly List<RaycastHit> rayAllBuffer = new();
     internal readonly List<Collider> overlapBuffer = new();
     internal readonly List<Collider> checkBuffer = new();
+    private readonly ColliderTree tree = new();
+    private readonly List<Collider> boundsDue = new();
+    private readonly Stack<List<Collider>> candidateLists = new();
     private bool structureDirty;
     private int nextId;
     private int stamp;
@@ -178,6 +181,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.attachDirty = true;
         colliders.Add(c);
         structureDirty = true;
+        c.Transform.Watch();
+        PoseChanged(c);
     }
 
     internal void Unregister(Collider c)
@@ -185,6 +190,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (!c.registered) return;
         c.registered = false;
         colliders.Remove(c);
+        if (c.proxy >= 0) { tree.Remove(c.proxy); c.proxy = -1; }
         EndPairsOf(c);
         Detach(c);
         c.body = null;
@@ -312,6 +318,121 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     internal void Subscribe(RigidBody jb) => jb.BeginCollide += onBeginCollide;
+
+    // ---- the broadphase ----
+
+    /// <summary>
+    /// Added to the reach of every broadphase query: the narrow phase's tolerances never reach a
+    /// collider farther than this beyond its bounds.
+    /// </summary>
+    internal const float QueryMargin = 0.01f;
+
+    /// <summary>When set, every query gathers its candidates by scanning all colliders (the reference the tree must agree with).</summary>
+    internal bool ScanAll;
+
+    /// <summary>When set (CARNIVAL_PHYSICS_CHECK=1), every query and capsule sweep is run again on the scan and must agree.</summary>
+    internal static readonly bool CheckAgainstScan = System.Environment.GetEnvironmentVariable("CARNIVAL_PHYSICS_CHECK") == "1";
+
+    /// <summary>A collider moved or changed shape: its leaf is placed again before the next query.</summary>
+    internal void PoseChanged(Collider c)
+    {
+        if (c.boundsDue) return;
+        c.boundsDue = true;
+        boundsDue.Add(c);
+    }
+
+    private void RefreshBounds()
+    {
+        for (int i = 0; i < boundsDue.Count; i++)
+        {
+            var c = boundsDue[i];
+            c.boundsDue = false;
+            if (!c.registered) continue;
+            c.GetPose(out var pos, out var rot);
+            Bounds(c.Shape, pos, rot, out var min, out var max);
+            if (c.proxy < 0) c.proxy = tree.Insert(c, min, max);
+            else tree.Move(c.proxy, min, max);
+        }
+        boundsDue.Clear();
+    }
+
+    /// <summary>World-space axis-aligned bounds of a posed shape.</summary>
+    internal static void Bounds(in ShapeSupport s, Vector3 pos, Quaternion rot, out Vector3 min, out Vector3 max)
+    {
+        var e = Extent(s, rot);
+        if (s.Kind == ShapeKind.Convex && s.Points != null && s.Points.Length > 0)
+        {
+            min = new Vector3(float.PositiveInfinity); max = new Vector3(float.NegativeInfinity);
+            foreach (var p in s.Points)
+            {
+                var w = pos + Vector3.Transform(p, rot);
+                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+            }
+            return;
+        }
+        min = pos - e; max = pos + e;
+    }
+
+    /// <summary>Half size of the axis-aligned box around a shape turned by rot, centred on its origin (convex: about its farthest point).</summary>
+    internal static Vector3 Extent(in ShapeSupport s, Quaternion rot)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere: return new Vector3(s.Radius);
+            case ShapeKind.Box:
+            {
+                var m = Matrix4x4.CreateFromQuaternion(rot);
+                var h = s.Half;
+                return new Vector3(
+                    MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                    MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                    MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            }
+            case ShapeKind.Capsule:
+            {
+                var axis = rot == Quaternion.Identity ? new Vector3(0, s.HalfLength, 0) : Vector3.Transform(new Vector3(0, s.HalfLength, 0), rot);
+                return Vector3.Abs(axis) + new Vector3(s.Radius);
+            }
+            default: return new Vector3(s.BoundingRadius);
+        }
+    }
+
+    internal List<Collider> RentCandidates() => candidateLists.Count > 0 ? candidateLists.Pop() : new List<Collider>();
+
+    internal void ReturnCandidates(List<Collider> list)
+    {
+        list.Clear();
+        candidateLists.Push(list);
+    }
+
+    /// <summary>
+    /// The colliders whose bounds the box of half size <paramref name="extent"/> at
+    /// <paramref name="origin"/> touches along the unit <paramref name="dir"/> over
+    /// <paramref name="length"/>, in registration order: a superset of what any exact test of that
+    /// volume can hit.
+    /// </summary>
+    internal void Candidates(Vector3 origin, Vector3 extent, Vector3 dir, float length, List<Collider> into)
+    {
+        if (ScanAll)
+        {
+            into.Clear();
+            into.AddRange(colliders);
+            return;
+        }
+        RefreshBounds();
+        tree.Query(origin, extent + new Vector3(QueryMargin), dir, length, into);
+    }
+
+    /// <summary>Compares a query's result with the scan's when <see cref="CheckAgainstScan"/> is set.</summary>
+    internal void Check<T>(string what, T fast, Func<T> scan, Func<T, T, bool> same)
+    {
+        if (ScanAll) return;
+        ScanAll = true;
+        T slow;
+        try { slow = scan(); }
+        finally { ScanAll = false; }
+        if (!same(fast, slow)) throw new InvalidOperationException($"broadphase {what} differs from the scan: {fast} vs {slow}");
+    }
 
     // ---- the step ----
 
@@ -461,18 +582,21 @@ public sealed class PhysicsWorld : EngineSystem
     private void UpdateTriggers()
     {
         stamp++;
+        var near = RentCandidates();
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
             if (!IsMover(a)) continue;
             a.GetPose(out var pa, out var ra);
             float rA = a.BoundRadius;
-            for (int j = 0; j < colliders.Count; j++)
+            Bounds(a.Shape, pa, ra, out var amin, out var amax);
+            Candidates((amin + amax) * 0.5f, (amax - amin) * 0.5f, Vector3.UnitX, 0f, near);
+            for (int j = 0; j < near.Count; j++)
             {
-                if (j == i) continue;
-                var b = colliders[j];
+                var b = near[j];
+                if (b == a) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (j < i && IsMover(b)) continue; // that pair was tested with b outside
+                if (b.id < a.id && IsMover(b)) continue; // that pair was tested with b outside
                 if (SameOwner(a, b) || !LayersCollide(a.obj!.Layer, b.obj!.Layer)) continue;
                 b.GetPose(out var pb, out var rb);
                 float rr = rA + b.BoundRadius;
@@ -492,6 +616,7 @@ public sealed class PhysicsWorld : EngineSystem
                 }
             }
         }
+        ReturnCandidates(near);
         bool removed = false;
         for (int i = 0; i < pairs.Count; i++)
         {
@@ -610,6 +735,18 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers q, out RaycastHit hit)
     {
+        bool found = RaycastNear(origin, direction, maxDistance, mask, q, out hit);
+        if (CheckAgainstScan) CheckRay(origin, direction, maxDistance, mask, q, found, hit);
+        return found;
+    }
+
+    // (apart, so the checked query's closure is not allocated on every call)
+    private void CheckRay(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers q, bool found, RaycastHit h) =>
+        Check("ray", (found, h.Collider, h.Distance, h.Point, h.Normal),
+            () => (RaycastNear(origin, direction, maxDistance, mask, q, out var h2), h2.Collider, h2.Distance, h2.Point, h2.Normal), (a, b) => a.Equals(b));
+
+    private bool RaycastNear(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers q, out RaycastHit hit)
+    {
         hit = default;
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance >= 0f)) return false;
@@ -617,9 +754,11 @@ public sealed class PhysicsWorld : EngineSystem
         float segLen = MathF.Min(maxDistance, 1e6f);
         bool found = false;
         float best = maxDistance;
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(origin, Vector3.Zero, dir, segLen, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             c.GetPose(out var pos, out var rot);
             if (!SegmentNearSphere(origin, dir, MathF.Min(segLen, best), pos, c.BoundRadius)) continue;
@@ -629,6 +768,7 @@ public sealed class PhysicsWorld : EngineSystem
             best = d;
             hit = new RaycastHit { Point = origin + dir * d, Normal = n, Distance = d, Collider = c };
         }
+        ReturnCandidates(near);
         return found;
     }
 
@@ -639,9 +779,11 @@ public sealed class PhysicsWorld : EngineSystem
         if (len < 1e-12f || !(maxDistance >= 0f)) return 0;
         var dir = direction / len;
         float segLen = MathF.Min(maxDistance, 1e6f);
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(origin, Vector3.Zero, dir, segLen, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             c.GetPose(out var pos, out var rot);
             if (!SegmentNearSphere(origin, dir, segLen, pos, c.BoundRadius)) continue;
@@ -653,6 +795,7 @@ public sealed class PhysicsWorld : EngineSystem
             while (k > 0 && results[k - 1].Distance > d) { results[k] = results[k - 1]; k--; }
             results[k] = h;
         }
+        ReturnCandidates(near);
         return results.Count;
     }
 
@@ -677,13 +820,28 @@ public sealed class PhysicsWorld : EngineSystem
     internal bool Cast(in ShapeSupport shape, Vector3 centre, Quaternion rot, Vector3 dir, float maxDistance, LayerMask mask, QueryTriggers q,
         Func<Collider, bool>? exclude, out RaycastHit hit)
     {
+        bool found = CastNear(shape, centre, rot, dir, maxDistance, mask, q, exclude, out hit);
+        if (CheckAgainstScan) CheckCast(shape, centre, rot, dir, maxDistance, mask, q, exclude, found, hit);
+        return found;
+    }
+
+    private void CheckCast(ShapeSupport sh, Vector3 centre, Quaternion rot, Vector3 dir, float maxDistance, LayerMask mask, QueryTriggers q,
+        Func<Collider, bool>? exclude, bool found, RaycastHit h) =>
+        Check("cast", (found, h.Collider, h.Distance, h.Point, h.Normal),
+            () => (CastNear(sh, centre, rot, dir, maxDistance, mask, q, exclude, out var h2), h2.Collider, h2.Distance, h2.Point, h2.Normal), (a, b) => a.Equals(b));
+
+    private bool CastNear(in ShapeSupport shape, Vector3 centre, Quaternion rot, Vector3 dir, float maxDistance, LayerMask mask, QueryTriggers q,
+        Func<Collider, bool>? exclude, out RaycastHit hit)
+    {
         hit = default;
         bool found = false;
         float best = maxDistance;
         float rq = shape.BoundingRadius;
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(centre, Extent(shape, rot), dir, maxDistance, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             if (exclude != null && exclude(c)) continue;
             c.GetPose(out var pos, out var crot);
@@ -695,6 +853,7 @@ public sealed class PhysicsWorld : EngineSystem
             best = d;
             hit = new RaycastHit { Point = point, Normal = normal, Distance = d, Collider = c };
         }
+        ReturnCandidates(near);
         return found;
     }
 
@@ -743,9 +902,11 @@ public sealed class PhysicsWorld : EngineSystem
     {
         results.Clear();
         var sphere = ShapeSupport.Sphere(radius);
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(centre, new Vector3(sphere.Radius), Vector3.UnitX, 0f, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             c.GetPose(out var pos, out var rot);
             float rr = radius + c.BoundRadius;
@@ -754,6 +915,8 @@ public sealed class PhysicsWorld : EngineSystem
             results.Add(c);
             if (stopAtFirst) break;
         }
+        ReturnCandidates(near);
+        if (CheckAgainstScan && !ScanAll) CheckOverlap(false, centre, new Vector3(radius), Quaternion.Identity, mask, q, results, stopAtFirst);
         return results.Count;
     }
 
@@ -762,9 +925,11 @@ public sealed class PhysicsWorld : EngineSystem
         results.Clear();
         var box = ShapeSupport.Box(half);
         float rb = box.BoundingRadius;
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(centre, Extent(box, rot), Vector3.UnitX, 0f, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             c.GetPose(out var pos, out var crot);
             float rr = rb + c.BoundRadius;
@@ -773,7 +938,21 @@ public sealed class PhysicsWorld : EngineSystem
             results.Add(c);
             if (stopAtFirst) break;
         }
+        ReturnCandidates(near);
+        if (CheckAgainstScan && !ScanAll) CheckOverlap(true, centre, half, rot, mask, q, results, stopAtFirst);
         return results.Count;
+    }
+
+    private void CheckOverlap(bool box, Vector3 centre, Vector3 size, Quaternion rot, LayerMask mask, QueryTriggers q, List<Collider> results, bool stopAtFirst)
+    {
+        string fast = string.Join(",", results.Select(x => x.id));
+        Check(box ? "box overlap" : "sphere overlap", fast, () =>
+        {
+            var l = new List<Collider>();
+            if (box) OverlapBox(centre, size, rot, mask, q, l, stopAtFirst);
+            else OverlapSphere(centre, size.X, mask, q, l, stopAtFirst);
+            return string.Join(",", l.Select(x => x.id));
+        }, (a, b) => a == b);
     }
 
     // ---- lifecycle ----
@@ -783,6 +962,9 @@ public sealed class PhysicsWorld : EngineSystem
     public override void Shutdown()
     {
         ShowDebug = false;
+        foreach (var c in colliders) { c.proxy = -1; c.boundsDue = false; }
+        foreach (var c in boundsDue) c.boundsDue = false;
+        tree.Clear(); boundsDue.Clear();
         colliders.Clear(); bodies.Clear(); joints.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
         J.Clear();
     }
