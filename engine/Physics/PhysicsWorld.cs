@@ -703,10 +703,63 @@ public sealed class PhysicsWorld : EngineSystem
 
     // ---- shape tests ----
 
+    /// <summary>
+    /// How far beyond a box the sphere and capsule tests below look: wider than any tolerance of
+    /// the narrow phase, so a pair they turn away is one the narrow phase would have turned away too.
+    /// </summary>
+    private const float RejectMargin = 2e-3f;
+
+    /// <summary>
+    /// Whether a sphere or capsule moving from pa along the unit dir for length certainly stays
+    /// clear of a box (in the box's frame: the centre's path against the box grown by the shape's
+    /// bounds). False when the pair is another or the path comes near.
+    /// </summary>
+    internal static bool ClearOfBox(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float length, in ShapeSupport b, Vector3 pb, Quaternion rb)
+    {
+        if (b.Kind != ShapeKind.Box || a.Kind is not (ShapeKind.Sphere or ShapeKind.Capsule)) return false;
+        bool turned = rb != Quaternion.Identity;
+        var inv = Quaternion.Conjugate(rb);
+        var o = turned ? Vector3.Transform(pa - pb, inv) : pa - pb;
+        var e = new Vector3(a.Radius);
+        if (a.Kind == ShapeKind.Capsule && a.HalfLength > 0f)
+        {
+            var axis = new Vector3(0, a.HalfLength, 0);
+            if (ra != Quaternion.Identity) axis = Vector3.Transform(axis, ra);
+            if (turned) axis = Vector3.Transform(axis, inv);
+            e += Vector3.Abs(axis);
+        }
+        var h = b.Half + e + new Vector3(RejectMargin);
+        if (length <= 0f) return MathF.Abs(o.X) > h.X || MathF.Abs(o.Y) > h.Y || MathF.Abs(o.Z) > h.Z;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
+        float t0 = 0f, t1 = length;
+        return !Slab(o.X, d.X, h.X, ref t0, ref t1) || !Slab(o.Y, d.Y, h.Y, ref t0, ref t1) || !Slab(o.Z, d.Z, h.Z, ref t0, ref t1);
+    }
+
+    private static bool Slab(float o, float d, float h, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -h && o <= h;
+        float inv = 1f / d;
+        float a = (-h - o) * inv, b = (h - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
     internal static bool ShapesOverlap(in ShapeSupport a, Vector3 pa, Quaternion ra, in ShapeSupport b, Vector3 pb, Quaternion rb)
     {
         if (a.Kind == ShapeKind.Sphere && Geo.SphereOverlapExact(b, pb, rb, pa, a.Radius, out bool o1)) return o1;
         if (b.Kind == ShapeKind.Sphere && Geo.SphereOverlapExact(a, pa, ra, pb, b.Radius, out bool o2)) return o2;
+        if (ClearOfBox(a, pa, ra, Vector3.UnitX, 0f, b, pb, rb) || ClearOfBox(b, pb, rb, Vector3.UnitX, 0f, a, pa, ra))
+        {
+            if (CheckAgainstScan && GjkOverlap(a, pa, ra, b, pb, rb)) throw new InvalidOperationException("a pair turned away by the box test overlaps");
+            return false;
+        }
+        return GjkOverlap(a, pa, ra, b, pb, rb);
+    }
+
+    private static bool GjkOverlap(in ShapeSupport a, Vector3 pa, Quaternion ra, in ShapeSupport b, Vector3 pb, Quaternion rb)
+    {
         var sa = a; var sb = b;
         var jra = Geo.J(ra); var jrb = Geo.J(rb); var jpa = Geo.J(pa); var jpb = Geo.J(pb);
         return NarrowPhase.Overlap(in sa, in sb, in jra, in jrb, in jpa, in jpb);
@@ -863,6 +916,56 @@ public sealed class PhysicsWorld : EngineSystem
     /// start sets <paramref name="overlapping"/>.
     /// </summary>
     internal static bool SweepAgainst(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
+        in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping)
+    {
+        distance = 0; point = default; normal = default; overlapping = false;
+        if (ClearOfBox(a, pa, ra, dir, maxDistance, b, pb, rb))
+        {
+            if (CheckAgainstScan && GjkSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out _, out _, out _, out _))
+                throw new InvalidOperationException("a sweep turned away by the box test hits");
+            return false;
+        }
+        if (ExactBoxSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out distance, out point, out normal, out overlapping, out bool hit)) return hit;
+        return GjkSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out distance, out point, out normal, out overlapping);
+    }
+
+    /// <summary>
+    /// The closed form of a sphere, or a capsule lying along one of the box's axes (an upright
+    /// capsule against a level box), swept against a box; false when the pair is another.
+    /// </summary>
+    private static bool ExactBoxSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
+        in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping, out bool hit)
+    {
+        distance = 0; point = default; normal = default; overlapping = false; hit = false;
+        if (b.Kind != ShapeKind.Box || a.Kind is not (ShapeKind.Sphere or ShapeKind.Capsule)) return false;
+        bool turned = rb != Quaternion.Identity;
+        var inv = Quaternion.Conjugate(rb);
+        int k = 1;
+        float hl = 0f;
+        if (a.Kind == ShapeKind.Capsule && a.HalfLength > 0f)
+        {
+            var axis = Vector3.UnitY;
+            if (ra != Quaternion.Identity) axis = Vector3.Transform(axis, ra);
+            if (turned) axis = Vector3.Transform(axis, inv);
+            const float aligned = 1f - 1e-6f;
+            if (MathF.Abs(axis.X) >= aligned) k = 0;
+            else if (MathF.Abs(axis.Y) >= aligned) k = 1;
+            else if (MathF.Abs(axis.Z) >= aligned) k = 2;
+            else return false;
+            hl = a.HalfLength;
+        }
+        var o = turned ? Vector3.Transform(pa - pb, inv) : pa - pb;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
+        hit = Geo.SweepSphereBox(o, d, a.Radius, k, hl, b.Half, maxDistance, out distance, out var p, out var n, out overlapping);
+        if (hit && !overlapping)
+        {
+            point = pb + (turned ? Vector3.Transform(p, rb) : p);
+            normal = turned ? Vector3.Transform(n, rb) : n;
+        }
+        return true;
+    }
+
+    private static bool GjkSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
         in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping)
     {
         distance = 0; point = default; normal = default; overlapping = false;
