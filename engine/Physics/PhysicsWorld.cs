@@ -933,7 +933,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// The closed form of a sphere, or a capsule lying along one of the box's axes (an upright
     /// capsule against a level box), swept against a box; false when the pair is another.
     /// </summary>
-    private static bool ExactBoxSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
+    internal static bool ExactBoxSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
         in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping, out bool hit)
     {
         distance = 0; point = default; normal = default; overlapping = false; hit = false;
@@ -965,7 +965,7 @@ public sealed class PhysicsWorld : EngineSystem
         return true;
     }
 
-    private static bool GjkSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
+    internal static bool GjkSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
         in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping)
     {
         distance = 0; point = default; normal = default; overlapping = false;
