@@ -561,12 +561,30 @@ public sealed class PhysicsWorld : EngineSystem
                 normal = -Geo.V(cd.Contact0.Normal); // Jitter's normal points from body 1 towards body 2
             }
             var rel = pc.Velocity1 - pc.Velocity2;
-            events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c1, Other = c2,
-                Contact = new Contact { Collider = c1, OtherCollider = c2, Point = point, Normal = normal, RelativeVelocity = rel } });
-            events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c2, Other = c1,
-                Contact = new Contact { Collider = c2, OtherCollider = c1, Point = point, Normal = -normal, RelativeVelocity = -rel } });
+            // a record is made only for a side with a component that takes contacts
+            if (ListensForContacts(c1))
+                events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c1, Other = c2,
+                    Contact = new Contact { Collider = c1, OtherCollider = c2, Point = point, Normal = normal, RelativeVelocity = rel } });
+            if (ListensForContacts(c2))
+                events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c2, Other = c1,
+                    Contact = new Contact { Collider = c2, OtherCollider = c1, Point = point, Normal = -normal, RelativeVelocity = -rel } });
         }
         pendingContacts.Clear();
+    }
+
+    /// <summary>Whether a contact of this collider would reach any component: on its object, or on the object of its body or capsule.</summary>
+    private static bool ListensForContacts(Collider c)
+    {
+        if (HasContactHook(c.obj!)) return true;
+        SceneObject? owner = c.body?.obj ?? (c.ownerCapsule != null && c.ownerCapsule != c ? c.ownerCapsule.obj : null);
+        return owner != null && owner != c.obj && HasContactHook(owner);
+    }
+
+    private static bool HasContactHook(SceneObject o)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) if ((comps[i].hooks & HookMask.Contact) != 0) return true;
+        return false;
     }
 
     // ---- triggers ----
