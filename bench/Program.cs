@@ -23,11 +23,14 @@ var facilities = new Dictionary<string, Action>
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
 bool window = args.Contains("--window");
+// "--msaa on|off" overrides the window's choice (on unless the display renders in software).
+int msaaAt = Array.IndexOf(args, "--msaa");
+bool? msaa = msaaAt >= 0 && msaaAt + 1 < args.Length ? args[msaaAt + 1] == "on" : null;
 var picked = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--window") continue;
-    if (args[i] is "--capsules" or "--boxes" or "--far-boxes") { i++; continue; }
+    if (args[i] is "--capsules" or "--boxes" or "--far-boxes" or "--msaa") { i++; continue; }
     picked.Add(args[i]);
 }
 var sceneArgs = picked.Where(a => !facilities.ContainsKey(a)).ToArray();
@@ -45,7 +48,7 @@ foreach (var name in names)
         continue;
     }
     SceneBench.Measure(name);
-    if (window) rc = Math.Max(rc, DrawFigures(name));
+    if (window) rc = Math.Max(rc, DrawFigures(name, msaa));
 }
 foreach (var f in facilityArgs) facilities[f]();
 return rc;
@@ -59,13 +62,13 @@ static int Option(string[] args, string name, int fallback)
 // Frames in a window at real frame times: CPU time of collecting and submitting the drawing, the
 // frame rate of the whole loop, the draws submitted per frame, and the bytes the whole windowed
 // loop allocates per frame.
-static int DrawFigures(string name)
+static int DrawFigures(string name, bool? msaa)
 {
     const int warm = 120, frames = 600;
     var host = new GameHost(SceneList.Create(), seed: 1);
     host.Start(name);
     var stats = new Desktop.DesktopFrameStats(warm, frames);
-    int code = Desktop.DesktopApp.Run(host, new Desktop.DesktopOptions { MaxFrames = warm + frames, Stats = stats });
+    int code = Desktop.DesktopApp.Run(host, new Desktop.DesktopOptions { MaxFrames = warm + frames, Stats = stats, Msaa = msaa });
     host.Shutdown();
     if (code != 0 || stats.MeasuredFrames == 0) return code == 0 ? 1 : code;
     var draw = stats.DrawMs.AsSpan(0, stats.MeasuredFrames).ToArray();

@@ -20,6 +20,11 @@ public sealed class DesktopOptions
     public int? MaxFrames { get; set; }
     /// <summary>Where to record drawing figures (bench); null records nothing.</summary>
     public DesktopFrameStats? Stats { get; set; }
+    /// <summary>
+    /// 4× multisampling of the window; null: on, unless the display renders in software (there it
+    /// multiplies the cost of every pixel).
+    /// </summary>
+    public bool? Msaa { get; set; }
 }
 
 /// <summary>
@@ -69,6 +74,21 @@ public static class DesktopApp
         return X11Display.TryOpen(display);
     }
 
+    /// <summary>
+    /// Whether OpenGL will render in software here: asked of the environment (Mesa's switches), then
+    /// of the X server, which offers direct rendering to a GPU through DRI2/DRI3 (or NVIDIA's own
+    /// GLX); a server without them (Xvfb, a remote display) leaves Mesa's software rasteriser.
+    /// </summary>
+    public static bool SoftwareRendering()
+    {
+        var always = System.Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (always is "1" or "true" or "yes") return true;
+        var gallium = System.Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (gallium is "llvmpipe" or "softpipe" or "swr") return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
+        return X11Display.LacksDirectRendering();
+    }
+
     public static int Run(GameHost host, DesktopOptions options)
     {
         string? screenshot = null;
@@ -95,7 +115,8 @@ public static class DesktopApp
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        bool msaa = options.Msaa ?? !SoftwareRendering();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -362,6 +383,40 @@ public static class DesktopApp
 /// <summary>Opens and closes a connection to the X server, to learn whether a window can open.</summary>
 internal static unsafe class X11Display
 {
+    /// <summary>True when the X server answers and offers none of DRI3, DRI2 or NV-GLX.</summary>
+    public static bool LacksDirectRendering()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
+                return false;
+            var xopen = (delegate* unmanaged<byte*, IntPtr>)open;
+            var xclose = (delegate* unmanaged<IntPtr, int>)close;
+            var xquery = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query;
+            IntPtr connection = xopen(null);
+            if (connection == IntPtr.Zero) return false;
+            try
+            {
+                foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+                {
+                    var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                    int op, ev, err;
+                    fixed (byte* b = bytes)
+                        if (xquery(connection, b, &op, &ev, &err) != 0) return false;
+                }
+                return true;
+            }
+            finally { xclose(connection); }
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+        }
+    }
+
     public static string? TryOpen(string display)
     {
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))

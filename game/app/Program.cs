@@ -25,10 +25,12 @@ public static class Program
         var inputScript = new Option<string?>("--input-script") { Description = "Hold keys over frames from a script file: lines \"FROM-TO KEY\" (for automated playthroughs)" };
         var record = new Option<string?>("--record") { Description = "Write every frame's time and input to this file, for --replay" };
         var replay = new Option<string?>("--replay") { Description = "Play a recording back (its scene, seed and input), headless or in the window, and check its final state" };
+        var msaa = new Option<string?>("--msaa") { Description = "4x multisampling of the window: on or off (default: on, unless the display renders in software)" };
+        msaa.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
-            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay,
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay, msaa,
         };
 
         root.SetAction(result =>
@@ -51,6 +53,7 @@ public static class Program
                 ProbeUrls = result.GetValue(probeUrls),
                 Record = result.GetValue(record),
                 Replay = result.GetValue(replay),
+                Msaa = result.GetValue(msaa) switch { "on" => true, "off" => false, _ => null },
             };
             return Run(opts, Console.Out, Console.Error);
         });
@@ -75,6 +78,8 @@ public static class Program
         public string? ProbeUrls;
         public string? Record;
         public string? Replay;
+        /// <summary>Null: the window decides (on unless the display renders in software).</summary>
+        public bool? Msaa;
     }
 
     public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
@@ -239,7 +244,7 @@ public static class Program
         var desktop = new DesktopOptions
         {
             Width = w, Height = h, Fullscreen = o.Fullscreen,
-            ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames,
+            ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames, Msaa = o.Msaa,
         };
         host.DevicesPolledByBackend = true;
         int rc = DesktopApp.Run(host, desktop);
