@@ -15,6 +15,7 @@ using Engine;
 // playing); the other scenes run their own frames, and only while they are the active scene.
 var facilities = new Dictionary<string, Action>
 {
+    ["Sounds"] = SoundsBench.Run,
     ["Physics"] = () => PhysicsBench.Run(),
     ["PeerCourse"] = () => PeerCourse.Run(Option(args, "--capsules", 20), Option(args, "--boxes", 50), Option(args, "--far-boxes", 0)),
     ["Navigation"] = NavigationBench.Run,
@@ -39,6 +40,8 @@ var names = picked.Count == 0 ? registry.Names.ToArray() : sceneArgs;
 if (picked.Count == 0) facilityArgs = facilities.Keys.ToArray();
 Log.EchoToStderr = false;
 int rc = 0;
+// the sound library is measured as it is made, so before any scene makes it
+if (facilityArgs.Contains("Sounds")) { facilities["Sounds"](); facilityArgs = facilityArgs.Where(f => f != "Sounds").ToArray(); }
 foreach (var name in names)
 {
     if (registry.IndexOf(name) < 0)

@@ -25,6 +25,11 @@ public sealed class DesktopOptions
     /// multiplies the cost of every pixel).
     /// </summary>
     public bool? Msaa { get; set; }
+    /// <summary>
+    /// Opens the first scene once the window shows (so the window opens while the scene and its
+    /// content are made); false ends the run with status 1. Null: the host was started already.
+    /// </summary>
+    public Func<bool>? Start { get; set; }
 }
 
 /// <summary>
@@ -136,6 +141,7 @@ public static class DesktopApp
             var ui = drawer.Ui;
             TextMetrics.Measure = ui.Measure;
             DesktopAudio.Open();
+            if (options.Start != null && !options.Start()) return 1;
             rc = Loop(host, options, drawer, screenshot);
         }
         catch (Exception e)
@@ -219,6 +225,11 @@ public static class DesktopApp
                 }
             }
             Raylib.EndDrawing();
+            if (frames == 1)
+            {
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Log.Info($"Window: the first frame showed {since.TotalMilliseconds:0} ms after the process started.");
+            }
             if (measuring)
             {
                 stats!.MeasuredFrames++;

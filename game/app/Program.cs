@@ -148,6 +148,8 @@ public static class Program
             stderr.WriteLine($"carnival: cannot open a window: {missing}");
             return 3;
         }
+        // the sounds are made in the background while the window opens and the first scene is built
+        Carnival.Content.Sounds.Prepare();
 
         ScriptedInput? script = null;
         if (o.InputScript != null)
@@ -191,7 +193,7 @@ public static class Program
         }
         try
         {
-            if (!host.Start(o.Scene)) return 1;
+            if (o.Headless && !host.Start(o.Scene)) return 1;
             int code = o.Headless ? RunHeadless(host, o.Frames!.Value, stderr) : RunWindow(host, o, w, h);
             // The recording's end holds a digest of the world, so it is written before the world closes.
             host.Recorder?.Finish();
@@ -245,6 +247,7 @@ public static class Program
         {
             Width = w, Height = h, Fullscreen = o.Fullscreen,
             ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames, Msaa = o.Msaa,
+            Start = () => host.Start(o.Scene), // once the window shows
         };
         host.DevicesPolledByBackend = true;
         int rc = DesktopApp.Run(host, desktop);
