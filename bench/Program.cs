@@ -20,6 +20,7 @@ var facilities = new Dictionary<string, Action>
     ["PeerCourse"] = () => PeerCourse.Run(Option(args, "--capsules", 20), Option(args, "--boxes", 50), Option(args, "--far-boxes", 0)),
     ["Navigation"] = NavigationBench.Run,
     ["Animation"] = AnimationBench.Run,
+    ["Hazards"] = () => HazardBench.Run(),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
