@@ -4,15 +4,31 @@ using Carnival.Scenes;
 using Engine;
 
 // Headless figures per scene: mean and p99 of a simulated frame, and bytes allocated per frame,
-// then the facilities' own figures (physics, the standard physics course, navigation, animation).
-// Each figure is printed as "name: value" so runs can be compared line by line. Arguments pick
-// scenes and/or the facility figures by name; none runs everything. "PeerCourse" takes
-// "--capsules N", "--boxes N" and "--far-boxes N".
+// then the facilities' own figures (the sound library, physics, the standard physics course,
+// navigation, animation, hazards). Each figure is printed as "name: value" so runs can be compared
+// line by line. Arguments pick scenes and/or the facility figures by name; none runs everything.
+// "PeerCourse" takes "--capsules N", "--boxes N" and "--far-boxes N". "Soak" (never part of
+// everything) plays long random-input soaks: --soak-frames N (default 100000) frames per scene and
+// seed, --soak-seeds N (default 3) seeds.
 //
 // Every figure is taken in steady state whatever the order of the run: a scene is first played
 // until the JIT has settled (at least WarmSeconds and WarmFrames, whole passes), then measured on
 // a fresh pass. The levels are played along their playthrough routes (frames while the game is
 // playing); the other scenes run their own frames, and only while they are the active scene.
+int rc = 0;
+int soakFrames = 100_000, soakSeeds = 3;
+var rest = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] is "--soak-frames" or "--soak-seeds" && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0)
+    {
+        if (args[i] == "--soak-frames") soakFrames = n;
+        else soakSeeds = n;
+        i++;
+    }
+    else rest.Add(args[i]);
+}
+args = rest.ToArray();
 var facilities = new Dictionary<string, Action>
 {
     ["Sounds"] = SoundsBench.Run,
@@ -21,6 +37,7 @@ var facilities = new Dictionary<string, Action>
     ["Navigation"] = NavigationBench.Run,
     ["Animation"] = AnimationBench.Run,
     ["Hazards"] = () => HazardBench.Run(),
+    ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
@@ -38,9 +55,8 @@ for (int i = 0; i < args.Length; i++)
 var sceneArgs = picked.Where(a => !facilities.ContainsKey(a)).ToArray();
 var facilityArgs = picked.Where(facilities.ContainsKey).ToArray();
 var names = picked.Count == 0 ? registry.Names.ToArray() : sceneArgs;
-if (picked.Count == 0) facilityArgs = facilities.Keys.ToArray();
+if (picked.Count == 0) facilityArgs = facilities.Keys.Where(k => k != "Soak").ToArray();
 Log.EchoToStderr = false;
-int rc = 0;
 // the sound library is measured as it is made, so before any scene makes it
 if (facilityArgs.Contains("Sounds")) { facilities["Sounds"](); facilityArgs = facilityArgs.Where(f => f != "Sounds").ToArray(); }
 foreach (var name in names)

@@ -18,39 +18,16 @@ public class DemoCrossingTests
         Assert.True(host.Start(Demo.Name));
         var crate = SceneObject.Find("Crate")!;
         float crateStart = crate.Transform.Position.X;
-        bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false, jumpHeld;
+        bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false;
         bool onIce = false, burned = false, crouchedUnderMallet = false;
-        int jumpFrames = 0;
         float hz = DemoTraps.X0;
+        var pilot = new DemoPilot();
         for (int f = 0; f < 60 * 120; f++)
         {
-            InputState.BeginFrame();
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
             float h = pos.X - hz;
-            bool barrelAhead = false;
-            foreach (var b in SceneObject.FindAllOfType<RollingStoneObstacle>())
-            {
-                float dx = b.Transform.Position.X - pos.X;
-                barrelAhead |= b.Object.ActiveInHierarchy && dx > 0.5f && dx < 2.6f && MathF.Abs(b.Transform.Position.Y - pos.Y) < 1.5f;
-            }
-            bool crouch = (pos.X > 6.5f && pos.X < 12.5f)
-                       || (h > DemoTraps.MalletCrouchFrom && h < DemoTraps.MalletCrouchTo);   // under the mallet
-            bool jump = (pos.X > 44.5f && pos.X < 45.8f && p.isGrounded)      // onto the lip
-                     || (pos.X > 50.6f && pos.X < 52f && p.isGrounded)        // over the pit
-                     || (pos.X > 62.5f && pos.X < 65f)                        // the wall: jump, then jump again in the air
-                     || (pos.X > 73.1f && pos.X < 75.5f && p.isGrounded && !p.isPushingAnObject) // over the pushed crate
-                     || (h > DemoTraps.MineAt - 2.2f && h < DemoTraps.MineAt - 1f && p.isGrounded) // over the mine
-                     || (h > DemoTraps.MalletCrouchTo && h < DemoTraps.MineAt - 2.2f && barrelAhead && p.isGrounded); // over a barrel
-            // a press is held for 20 frames (a full jump), then released for two
-            if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
-            else if (jump) jumpFrames = 1;
-            jumpHeld = jumpFrames is > 0 and <= 20;
-            // a pushing player cannot jump: against the crate at the ledge, let go first
-            bool letGo = p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f;
-            InputState.SetKey(Key.D, !letGo);
-            InputState.SetKey(Key.S, crouch);
-            InputState.SetKey(Key.Space, jumpHeld);
+            pilot.Steer(p);
             host.Frame();
             if (pos.X > 9f && pos.X < 11f) crouchedUnderCeiling |= p.isCrouching;
             if (pos.X > 83f && pos.X < 85f) slowedInMud |= p.moveSpeed == 2f;
