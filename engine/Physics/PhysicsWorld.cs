@@ -58,7 +58,12 @@ internal sealed class ColliderShape : RigidBodyShape
 /// step. Enabling a trigger around a resting capsule gives an enter.</item>
 /// </list>
 /// Contacts: OnContact once per touch start between two solid colliders of which one is dynamic
-/// (a capsule counts as a kinematic shape), delivered like trigger events to both sides.
+/// (a capsule counts as a kinematic shape), delivered like trigger events to both sides; a contact
+/// record is made only for a side with a component that takes contacts.
+///
+/// Queries, capsule moves and trigger pairs gather their colliders from a tree of axis-aligned
+/// bounds (<see cref="ColliderTree"/>), told of every move through the transforms: the candidates
+/// come in registration order, so results and their order are those of a scan of every collider.
 /// </summary>
 public sealed class PhysicsWorld : EngineSystem
 {
