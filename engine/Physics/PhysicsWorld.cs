@@ -949,7 +949,48 @@ public sealed class PhysicsWorld : EngineSystem
             return false;
         }
         if (ExactBoxSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out distance, out point, out normal, out overlapping, out bool hit)) return hit;
+        if (ExactRoundSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out distance, out point, out normal, out overlapping, out hit)) return hit;
         return GjkSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out distance, out point, out normal, out overlapping);
+    }
+
+    /// <summary>
+    /// The closed form of spheres and capsules swept against each other, where both capsules lie
+    /// along one line (two upright characters): the pair sweeps as a point against one capsule of
+    /// both radii and both half segments. False when the pair is another.
+    /// </summary>
+    internal static bool ExactRoundSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
+        in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping, out bool hit)
+    {
+        distance = 0; point = default; normal = default; overlapping = false; hit = false;
+        if (a.Kind is not (ShapeKind.Sphere or ShapeKind.Capsule) || b.Kind is not (ShapeKind.Sphere or ShapeKind.Capsule)) return false;
+        float hla = a.Kind == ShapeKind.Capsule ? a.HalfLength : 0f, hlb = b.Kind == ShapeKind.Capsule ? b.HalfLength : 0f;
+        // the frame: b's axis, or a's when b is a sphere
+        var frame = hlb > 0f || hla == 0f ? rb : ra;
+        const float aligned = 1f - 1e-6f;
+        if (hla > 0f && hlb > 0f)
+        {
+            var axA = ra == Quaternion.Identity ? Vector3.UnitY : Vector3.Transform(Vector3.UnitY, ra);
+            var axB = rb == Quaternion.Identity ? Vector3.UnitY : Vector3.Transform(Vector3.UnitY, rb);
+            if (MathF.Abs(Vector3.Dot(axA, axB)) < aligned) return false;
+        }
+        bool turned = frame != Quaternion.Identity;
+        var inv = Quaternion.Conjugate(frame);
+        var o = turned ? Vector3.Transform(pa - pb, inv) : pa - pb;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
+        float r = a.Radius + b.Radius, hl = hla + hlb;
+        float cy = Math.Clamp(o.Y, -hl, hl);
+        if (Vector3.DistanceSquared(o, new Vector3(0, cy, 0)) <= r * r) { overlapping = true; hit = true; return true; }
+        if (!Geo.RayCapsule(o, d, r, hl, out float t, out var n) || t > maxDistance) return true;
+        hit = true;
+        distance = t;
+        // the touch on b: its segment's point nearest the meeting, out along the normal by its radius
+        var c = o + d * t;
+        var onB = new Vector3(0, Math.Clamp(c.Y - n.Y * a.Radius, -hlb, hlb), 0);
+        var p = onB + n * b.Radius;
+        if (hlb == 0f && hla > 0f) p = n * b.Radius; // b a sphere in a's frame: its centre is the origin
+        point = pb + (turned ? Vector3.Transform(p, frame) : p);
+        normal = turned ? Vector3.Transform(n, frame) : n;
+        return true;
     }
 
     /// <summary>

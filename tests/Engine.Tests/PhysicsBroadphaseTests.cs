@@ -204,6 +204,78 @@ public class PhysicsBroadphaseTests
         Assert.True(hits > 300, $"only {hits} hits: the cases do not test much");
     }
 
+    [Fact]
+    public void Closed_form_sweeps_of_spheres_and_parallel_capsules_agree_with_the_general_sweep()
+    {
+        var r = new Random(8);
+        int hits = 0;
+        for (int n = 0; n < 3000; n++)
+        {
+            var axis = n % 4 == 0 ? Quaternion.CreateFromYawPitchRoll(R(r, -3, 3), R(r, -1, 1), R(r, -1, 1)) : Quaternion.Identity;
+            var a = n % 3 == 0 ? ShapeSupport.Sphere(R(r, 0.1f, 0.8f)) : ShapeSupport.Capsule(R(r, 0.1f, 0.6f), R(r, 0.05f, 0.8f));
+            var b = n % 5 == 0 ? ShapeSupport.Sphere(R(r, 0.1f, 0.8f)) : ShapeSupport.Capsule(R(r, 0.1f, 0.6f), R(r, 0.05f, 0.8f));
+            // parallel capsules: turned alike, or one of them the other way up
+            var rb = n % 7 == 0 ? axis * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : axis;
+            var pb = RV(r, 2);
+            var pa = pb + RV(r, 4);
+            var dir = Vector3.Normalize(pb + RV(r, 1.2f) - pa);
+            float max = R(r, 0.5f, 7f);
+            Assert.True(PhysicsWorld.ExactRoundSweep(a, pa, axis, dir, max, b, pb, rb, out float d1, out var p1, out var n1, out bool o1, out bool h1));
+            bool h2 = PhysicsWorld.GjkSweep(a, pa, axis, dir, max, b, pb, rb, out float d2, out _, out var n2, out bool o2);
+            var segA = Vector3.Transform(new Vector3(0, a.Kind == ShapeKind.Capsule ? a.HalfLength : 0f, 0), axis);
+            var segB = Vector3.Transform(new Vector3(0, b.Kind == ShapeKind.Capsule ? b.HalfLength : 0f, 0), rb);
+            float Gap(float t) => SegmentDistance(pa + dir * t - segA, pa + dir * t + segA, pb - segB, pb + segB) - a.Radius - b.Radius;
+            if (h1 != h2 && !o1 && !o2)
+            {
+                // the general sweep may miss a touch the exact one finds (then it is a real, first touch), or a graze may go either way
+                if (h1 && MathF.Abs(Gap(d1)) < 1e-3f && Gap(d1 - 2e-3f) > 0f) continue;
+                float closest = float.PositiveInfinity;
+                for (int i = 0; i <= 400; i++) closest = MathF.Min(closest, Gap(max * i / 400f));
+                Assert.True(MathF.Abs(closest) < 1e-2f || (h1 && max - d1 < 1e-2f) || (h2 && max - d2 < 1e-2f), $"case {n}: exact {h1} {d1}, general {h2} {d2}");
+                continue;
+            }
+            Assert.Equal(o2, o1);
+            if (!h1 || o1) continue;
+            hits++;
+            Assert.True(MathF.Abs(Gap(d1)) < 1e-3f, $"case {n}: the shapes are {Gap(d1)} apart at the exact distance {d1}");
+            Assert.True(MathF.Abs(d1 - d2) < 5e-3f, $"case {n}: distance {d1} vs {d2}");
+            // the normal points from b's segment to a's where they come nearest
+            var truth = Nearest(pa + dir * d1 - segA, pa + dir * d1 + segA, pb - segB, pb + segB);
+            Assert.True(Vector3.Dot(n1, truth) > 0.99f, $"case {n}: normal {n1}, the true one {truth} (general sweep {n2}) {a.Kind} {b.Kind}");
+            // the touch point lies on b's surface
+            float onB = SegmentDistance(p1, p1, pb - segB, pb + segB) - b.Radius;
+            Assert.True(MathF.Abs(onB) < 1e-3f, $"case {n}: the point is {onB} off b's surface");
+        }
+        Assert.True(hits > 300, $"only {hits} hits: the cases do not test much");
+    }
+
+    /// <summary>Unit direction from segment p2–q2 to segment p1–q1 where they come nearest (sampled along the first).</summary>
+    private static Vector3 Nearest(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        float best = float.PositiveInfinity;
+        Vector3 dir = Vector3.UnitY;
+        for (int i = 0; i <= 2000; i++)
+        {
+            var p = Vector3.Lerp(p1, q1, i / 2000f);
+            var c = Geo.ClosestOnSegment(p2, q2, p);
+            float d = Vector3.Distance(p, c);
+            if (d < best - 1e-6f) { best = d; dir = Vector3.Normalize(p - c); }
+        }
+        return dir;
+    }
+
+    /// <summary>Distance between segments p1–q1 and p2–q2 (sampled finely along the first, exact along the second).</summary>
+    private static float SegmentDistance(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0; i <= 200; i++)
+        {
+            var p = Vector3.Lerp(p1, q1, i / 200f);
+            best = MathF.Min(best, Vector3.Distance(p, Geo.ClosestOnSegment(p2, q2, p)));
+        }
+        return best;
+    }
+
     /// <summary>Whether a sphere or capsule touches the box: some point of its segment within its radius of the box.</summary>
     private static bool Touches(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 half, Vector3 pb, Quaternion rb)
     {
