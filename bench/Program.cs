@@ -38,6 +38,7 @@ var facilities = new Dictionary<string, Action>
     ["Animation"] = AnimationBench.Run,
     ["Hazards"] = () => HazardBench.Run(),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
+    ["Platforms"] = () => PlatformsBench.Run(),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).

@@ -12,12 +12,16 @@ namespace Game.Tests.Player;
 internal sealed class DemoPilot
 {
     private int jumpFrames;
+    private Playthrough.DemoPlatformsPilot? platforms;
 
     /// <summary>Sets this frame's keys for <paramref name="p"/>.</summary>
     public void Steer(PlayerController p)
     {
         InputState.BeginFrame();
         Decide(p, out bool jump, out bool crouch, out bool letGo);
+        // the moving-platform station: wait for the shuttle and the cart and ride them; the lift holds the player
+        platforms ??= new Playthrough.DemoPlatformsPilot();
+        if (platforms.HoldRight(p) is bool hold) letGo = !hold;
         // a press is held for 20 frames (a full jump), then released for two
         if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
         else if (jump) jumpFrames = 1;
