@@ -34,6 +34,7 @@ public abstract partial class Collider : Component
     [NonSerialized] internal Vector3 builtScale;
     [NonSerialized] internal int proxy = -1;                  // leaf in the world's broadphase tree
     [NonSerialized] internal bool boundsDue;                  // moved or reshaped since its leaf was placed
+    [NonSerialized] internal bool syncDue;                    // moved or reshaped since the last step synced it
 
     public bool IsTrigger
     {

@@ -122,6 +122,8 @@ public sealed class PhysicsWorld : EngineSystem
     internal readonly List<Collider> checkBuffer = new();
     private readonly ColliderTree tree = new();
     private readonly List<Collider> boundsDue = new();
+    private readonly List<Collider> syncDue = new();
+    private readonly List<Collider> syncing = new();
     private readonly Stack<List<Collider>> candidateLists = new();
     private bool structureDirty;
     private int nextId;
@@ -332,7 +334,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// </summary>
     internal const float QueryMargin = 0.01f;
 
-    /// <summary>When set, every query gathers its candidates by scanning all colliders (the reference the tree must agree with).</summary>
+    /// <summary>When set, every query gathers its candidates by scanning all colliders, and every step syncs every collider (the reference the tree and the sync list must agree with).</summary>
     internal bool ScanAll;
 
     /// <summary>When set (CARNIVAL_PHYSICS_CHECK=1), every query and capsule sweep is run again on the scan and must agree.</summary>
@@ -341,6 +343,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>A collider moved or changed shape: its leaf is placed again before the next query.</summary>
     internal void PoseChanged(Collider c)
     {
+        if (!c.syncDue) { c.syncDue = true; syncDue.Add(c); }
         if (c.boundsDue) return;
         c.boundsDue = true;
         boundsDue.Add(c);
@@ -467,12 +470,37 @@ public sealed class PhysicsWorld : EngineSystem
         Dispatch();
     }
 
+    private sealed class ById : IComparer<Collider>
+    {
+        public static readonly ById Instance = new();
+        public int Compare(Collider? a, Collider? b) => a!.id.CompareTo(b!.id);
+    }
+
+    private void SyncAgain(Collider c)
+    {
+        if (c.syncDue) return;
+        c.syncDue = true;
+        syncDue.Add(c);
+    }
+
+    /// <summary>
+    /// Takes up what moved since the last step (in registration order): new scales, the poses of
+    /// capsules and of static colliders carried by their transforms. A static collider that came to
+    /// rest is synced once more, to stop its kinematic body; capsules are synced every step.
+    /// </summary>
     private void SyncStatics(float dt)
     {
-        for (int i = 0; i < colliders.Count; i++)
+        syncing.Clear();
+        syncing.AddRange(syncDue);
+        syncDue.Clear();
+        for (int i = 0; i < syncing.Count; i++) syncing[i].syncDue = false;
+        syncing.Sort(ById.Instance);
+        if (ScanAll) { syncing.Clear(); syncing.AddRange(colliders); } // the reference: every collider, every step
+        for (int i = 0; i < syncing.Count; i++)
         {
-            var c = colliders[i];
-            if (c.Transform.LossyScale != c.builtScale) { Attach(c); continue; }
+            var c = syncing[i];
+            if (!c.registered) continue;
+            if (c.Transform.LossyScale != c.builtScale) { Attach(c); SyncAgain(c); continue; }
             if (!c.ownsJBody || c.jbody == null) continue;
             c.GetPose(out var pos, out var rot);
             var jb = c.jbody;
@@ -483,6 +511,7 @@ public sealed class PhysicsWorld : EngineSystem
                 // Placed where the mover left it: the capsule stops bodies but never drives them.
                 if (cur != pos) jb.Position = Geo.J(pos);
                 jb.Velocity = JVector.Zero;
+                SyncAgain(c);
                 continue;
             }
             bool moved = Vector3.DistanceSquared(cur, pos) > 1e-12f || MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f;
@@ -490,6 +519,7 @@ public sealed class PhysicsWorld : EngineSystem
             {
                 if (!c.movedStatic) { jb.MotionType = MotionType.Kinematic; c.movedStatic = true; }
                 SetKinematicVelocity(jb, cur, curRot, pos, rot, dt);
+                SyncAgain(c); // until it is seen at rest
             }
             else if (c.movedStatic)
             {
@@ -1129,9 +1159,10 @@ public sealed class PhysicsWorld : EngineSystem
     public override void Shutdown()
     {
         ShowDebug = false;
-        foreach (var c in colliders) { c.proxy = -1; c.boundsDue = false; }
+        foreach (var c in colliders) { c.proxy = -1; c.boundsDue = false; c.syncDue = false; }
         foreach (var c in boundsDue) c.boundsDue = false;
-        tree.Clear(); boundsDue.Clear();
+        foreach (var c in syncDue) c.syncDue = false;
+        tree.Clear(); boundsDue.Clear(); syncDue.Clear();
         colliders.Clear(); bodies.Clear(); joints.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
         J.Clear();
     }

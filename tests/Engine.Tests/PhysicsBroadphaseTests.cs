@@ -125,6 +125,7 @@ public class PhysicsBroadphaseTests
             var caps = new List<CharacterCapsule>();
             var platforms = new List<SceneObject>();
             var recorders = new List<Recorder>();
+            var crates = new List<PhysicsBody>();
             World.OpenScene("Walk", _ =>
             {
                 Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 6));
@@ -132,6 +133,7 @@ public class PhysicsBroadphaseTests
                 for (int i = 0; i < 4; i++) platforms.Add(Box("Lift" + i, new Vector3(-15 + 10 * i, 1.2f, 0), new Vector3(2, 0.3f, 3)));
                 recorders.Add(Box("Zone", new Vector3(5, 1, 0), new Vector3(3, 2, 3), trigger: true).AddComponent<Recorder>());
                 Ramp("Ramp", 12f, 25f, 4f);
+                for (int i = 0; i < 4; i++) crates.Add(Body(Box("Crate" + i, new Vector3(-15 + 10 * i, 2.2f, 0), new Vector3(0.6f, 0.6f, 0.6f))));
                 for (int i = 0; i < 6; i++)
                 {
                     var c = Capsule("Walker" + i, new Vector3(-24 + 8 * i, 0.5f, i % 2 == 0 ? 0.5f : -0.5f), 0.4f, 1.8f);
@@ -146,8 +148,11 @@ public class PhysicsBroadphaseTests
             var r = new Random(5);
             for (int f = 0; f < 400; f++)
             {
+                // the first lift comes to rest halfway, the second is made wider for a while
                 for (int i = 0; i < platforms.Count; i++)
-                    platforms[i].Transform.Position = new Vector3(-15 + 10 * i + 2f * MathF.Sin(f * 0.03f + i), 1.2f + 0.8f * MathF.Sin(f * 0.05f + i), 0);
+                    if (i > 0 || f < 200) platforms[i].Transform.Position = new Vector3(-15 + 10 * i + 2f * MathF.Sin(f * 0.03f + i), 1.2f + 0.8f * MathF.Sin(f * 0.05f + i), 0);
+                if (f == 250) platforms[1].Transform.LocalScale = new Vector3(1.5f, 1, 1);
+                if (f == 320) platforms[1].Transform.LocalScale = Vector3.One;
                 for (int i = 0; i < caps.Count; i++)
                 {
                     var c = caps[i];
@@ -158,6 +163,7 @@ public class PhysicsBroadphaseTests
                     log.Append(c.Transform.Position.ToString()).Append((int)flags).Append(';');
                 }
                 host.Frame();
+                foreach (var b in crates) log.Append(b.Transform.Position.ToString()).Append(';');
                 log.Append('\n');
             }
             foreach (var rec in recorders) log.Append(string.Join(",", rec.Events)).Append(string.Join(",", rec.Hits.Select(h => h.name)));
