@@ -5,7 +5,7 @@ using Engine;
 
 // Headless figures per scene: mean and p99 of a simulated frame, and bytes allocated per frame,
 // then the facilities' own figures (the sound library, physics, the standard physics course,
-// navigation, animation, hazards). Each figure is printed as "name: value" so runs can be compared
+// navigation, animation, hazards, platforms, weapons). Each figure is printed as "name: value" so runs can be compared
 // line by line. Arguments pick scenes and/or the facility figures by name; none runs everything.
 // "PeerCourse" takes "--capsules N", "--boxes N" and "--far-boxes N". "Soak" (never part of
 // everything) plays long random-input soaks: --soak-frames N (default 100000) frames per scene and
@@ -36,6 +36,7 @@ var facilities = new Dictionary<string, Action>
     ["PeerCourse"] = () => PeerCourse.Run(Option(args, "--capsules", 20), Option(args, "--boxes", 50), Option(args, "--far-boxes", 0)),
     ["Navigation"] = NavigationBench.Run,
     ["Animation"] = AnimationBench.Run,
+    ["Weapons"] = () => WeaponsBench.Run(),
     ["Hazards"] = () => HazardBench.Run(),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
     ["Platforms"] = () => PlatformsBench.Run(),

@@ -59,6 +59,7 @@ public static class PlayerTemplate
         player.soundSlideSlope = Sounds.Get("slope-slide-loop");
         player.soundRopeJump = Sounds.Get("rope-jump");
         player.ObjectDragSound = Sounds.Get("drag-loop");
+        WeaponKit.Equip(player, model);
         return player;
     }
 
