@@ -684,7 +684,13 @@ internal sealed class NavMeshData
                     nearRects[n++] = r;
                 }
             }
-        Array.Sort(nearRects, 0, n);
+        // insertion sort: a handful of rectangles, and nothing allocated on a first call
+        for (int a = 1; a < n; a++)
+        {
+            int v = nearRects[a], b = a - 1;
+            while (b >= 0 && nearRects[b] > v) { nearRects[b + 1] = nearRects[b]; b--; }
+            nearRects[b + 1] = v;
+        }
         return n;
     }
 

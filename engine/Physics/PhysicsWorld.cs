@@ -470,12 +470,6 @@ public sealed class PhysicsWorld : EngineSystem
         Dispatch();
     }
 
-    private sealed class ById : IComparer<Collider>
-    {
-        public static readonly ById Instance = new();
-        public int Compare(Collider? a, Collider? b) => a!.id.CompareTo(b!.id);
-    }
-
     private void SyncAgain(Collider c)
     {
         if (c.syncDue) return;
@@ -494,7 +488,14 @@ public sealed class PhysicsWorld : EngineSystem
         syncing.AddRange(syncDue);
         syncDue.Clear();
         for (int i = 0; i < syncing.Count; i++) syncing[i].syncDue = false;
-        syncing.Sort(ById.Instance);
+        // insertion sort: the list comes nearly in order, and nothing is allocated on a first call
+        for (int i = 1; i < syncing.Count; i++)
+        {
+            var c = syncing[i];
+            int j = i - 1;
+            while (j >= 0 && syncing[j].id > c.id) { syncing[j + 1] = syncing[j]; j--; }
+            syncing[j + 1] = c;
+        }
         if (ScanAll) { syncing.Clear(); syncing.AddRange(colliders); } // the reference: every collider, every step
         for (int i = 0; i < syncing.Count; i++)
         {
