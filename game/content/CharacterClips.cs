@@ -13,8 +13,15 @@ public static class ClownClips
             .P(Hips, 0, hipY - 0.02f, 0)
         .Build();
 
-    public static AnimationClip Walk(HumanoidClips c) => c.Cycle("Walk", 1.3f, 26, 50, 35, -4, 0.05f, elbow: -5);
-    public static AnimationClip Run(HumanoidClips c) => c.Cycle("Run", 0.8f, 42, 100, 60, 10, 0.08f, elbow: -40);
+    private const float WalkSwing = 26f, WalkKnee = 50f, RunSwing = 42f, RunKnee = 100f;
+
+    /// <summary>A heavy clumsy walk whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
+    public static AnimationClip Walk(HumanoidClips c, float pace) =>
+        c.Cycle("Walk", c.CycleStride(WalkSwing, WalkKnee) / pace, WalkSwing, WalkKnee, 35, -4, 0.05f, elbow: -5, passing: -0.1f);
+
+    /// <summary>A lurching run whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
+    public static AnimationClip Run(HumanoidClips c, float pace) =>
+        c.Cycle("Run", c.CycleStride(RunSwing, RunKnee) / pace, RunSwing, RunKnee, 60, 10, 0.08f, elbow: -40, passing: -0.1f);
 
     /// <summary>Stands still, head cocked, staring.</summary>
     public static AnimationClip Stare() => new ClipBuilder("Stare", 2f, loop: true)
@@ -87,6 +94,22 @@ public static class ChildClips
 /// <summary>The dogs' clips over the four-legged rig (legs swing forward with negative x).</summary>
 public static class DogClips
 {
+    private const float WalkSwing = 22f, RunSwing = 45f;
+    private const float LegLength = 0.26f, PawLength = 0.2f;   // the brown dog's; the clips turn joints, so they fit any size
+
+    /// <summary>
+    /// Ground a trot of this leg swing covers per cycle: two steps of the diagonal pairs, each a
+    /// planted paw's travel from in front to behind (front and back paws bend differently: their mean).
+    /// </summary>
+    public static float TrotStride(float swing)
+    {
+        float s = swing * MathX.Deg2Rad, d = MathX.Deg2Rad;
+        float legs = 2f * LegLength * MathF.Sin(s);
+        float front = legs + PawLength * (MathF.Sin(s + 35f * d) - MathF.Sin(10f * d - s));
+        float back = legs + PawLength * (MathF.Sin(s - 30f * d) + MathF.Sin(s + 10f * d));
+        return front + back;   // two steps: the mean step, twice
+    }
+
     private static ClipBuilder Trot(string name, float length, float swing, float body, float head)
     {
         var b = new ClipBuilder(name, length, loop: true);
@@ -107,8 +130,10 @@ public static class DogClips
         .At(1.5f).R(DogBones.Tail, -50, -25, 0)
         .Build();
 
-    public static AnimationClip Walk() => Trot("Walk", 0.8f, 22, 2, 0).Build();
-    public static AnimationClip Run() => Trot("Run", 0.45f, 45, 8, 10).Build();
+    /// <summary>A trot whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
+    public static AnimationClip Walk(float pace) => Trot("Walk", TrotStride(WalkSwing) / pace, WalkSwing, 2, 0).Build();
+    /// <summary>A bounding run whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
+    public static AnimationClip Run(float pace) => Trot("Run", TrotStride(RunSwing) / pace, RunSwing, 8, 10).Build();
 
     public static AnimationClip Eat() => new ClipBuilder("Eat", 1.2f, loop: true)
         .At(0).R(DogBones.Neck, 70).R(DogBones.Head, 20).R(DogBones.Jaw, 5).R(DogBones.FrontLeftLeg, -10).R(DogBones.FrontRightLeg, -10)
