@@ -302,8 +302,7 @@ public static class DogAnimation
     {
         var c = new AnimatorController("Dog").Float("Movement_f").Int("ActionType_int").Int("AttackType_int").Bool("Sit_b");
         var l = c.Layer("Base");
-        // a bigger dog's legs cover more ground per swing: its cycle is as much longer
-        var gait = fullPace <= TrotUpTo ? DogClips.Walk(fullPace / size) : DogClips.Run(fullPace / size);
+        var gait = fullPace <= TrotUpTo ? DogClips.Walk(fullPace, size) : DogClips.Run(fullPace, size);
         // "Movement_f" is the speed up to 1: below it the dog is starting or stopping
         float full = MathF.Min(fullPace, 1f);
         l.State("Locomotion", new BlendMotion("Movement_f").Add(0f, DogClips.Idle()).Add(full, gait));

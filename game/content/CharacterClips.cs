@@ -15,13 +15,19 @@ public static class ClownClips
 
     private const float WalkSwing = 26f, WalkKnee = 50f, RunSwing = 42f, RunKnee = 100f;
 
+    /// <summary>
+    /// Ground each gait covers per cycle, as measured on the clown's rig (the planted foot's
+    /// travel under the body): a cycle of stride / pace keeps the feet planted at that pace.
+    /// </summary>
+    public const float WalkStride = 1.32f, RunStride = 4.1f;
+
     /// <summary>A heavy clumsy walk whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
     public static AnimationClip Walk(HumanoidClips c, float pace) =>
-        c.Cycle("Walk", c.CycleStride(WalkSwing, WalkKnee) / pace, WalkSwing, WalkKnee, 35, -4, 0.05f, elbow: -5, passing: -0.1f);
+        c.Cycle("Walk", WalkStride / pace, WalkSwing, WalkKnee, 35, -4, 0.05f, elbow: -5, passing: -0.1f);
 
     /// <summary>A lurching run whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
     public static AnimationClip Run(HumanoidClips c, float pace) =>
-        c.Cycle("Run", c.CycleStride(RunSwing, RunKnee) / pace, RunSwing, RunKnee, 60, 10, 0.08f, elbow: -40, passing: -0.1f);
+        c.Cycle("Run", RunStride / pace, RunSwing, RunKnee, 60, 10, 0.08f, elbow: -40, passing: -0.1f);
 
     /// <summary>Stands still, head cocked, staring.</summary>
     public static AnimationClip Stare() => new ClipBuilder("Stare", 2f, loop: true)
@@ -94,34 +100,51 @@ public static class ChildClips
 /// <summary>The dogs' clips over the four-legged rig (legs swing forward with negative x).</summary>
 public static class DogClips
 {
-    private const float WalkSwing = 22f, RunSwing = 45f;
-    private const float LegLength = 0.26f, PawLength = 0.2f;   // the brown dog's; the clips turn joints, so they fit any size
+    private const float WalkSwing = 22f, RunSwing = 32f;
+    private const float LegLength = 0.26f + 0.2f;   // leg and paw of a dog of size 1
 
     /// <summary>
-    /// Ground a trot of this leg swing covers per cycle: two steps of the diagonal pairs, each a
-    /// planted paw's travel from in front to behind (front and back paws bend differently: their mean).
+    /// Ground a trot covers per cycle: two steps, each a planted pair's sweep from in front to
+    /// behind the hips. A cycle of stride / pace keeps the paws planted at that pace.
     /// </summary>
-    public static float TrotStride(float swing)
-    {
-        float s = swing * MathX.Deg2Rad, d = MathX.Deg2Rad;
-        float legs = 2f * LegLength * MathF.Sin(s);
-        float front = legs + PawLength * (MathF.Sin(s + 35f * d) - MathF.Sin(10f * d - s));
-        float back = legs + PawLength * (MathF.Sin(s - 30f * d) + MathF.Sin(s + 10f * d));
-        return front + back;   // two steps: the mean step, twice
-    }
+    public static float Stride(float swing, float size) => 4f * LegLength * size * MathF.Sin(swing * MathX.Deg2Rad);
 
-    private static ClipBuilder Trot(string name, float length, float swing, float body, float head)
+    /// <summary>
+    /// Diagonal pairs: one pair planted and sweeping back under the body while the other swings
+    /// forward with its paws folded up, then the other way round. The body sinks at the ends of
+    /// the sweep by as much as the slanted legs rise, so the planted paws stay on the ground; it does
+    /// not pitch, which would drag the paws of one end over the ground.
+    /// </summary>
+    private static ClipBuilder Trot(string name, float length, float swing, float head, float size)
     {
         var b = new ClipBuilder(name, length, loop: true);
-        float h = length / 2f;
-        b.At(0).R(DogBones.FrontLeftLeg, -swing).R(DogBones.BackRightLeg, -swing).R(DogBones.FrontRightLeg, swing).R(DogBones.BackLeftLeg, swing)
-            .R(DogBones.FrontLeftPaw, 10).R(DogBones.FrontRightPaw, 35).R(DogBones.BackLeftPaw, -30).R(DogBones.BackRightPaw, -10)
-            .R(DogBones.Body, body).R(DogBones.Head, head).R(DogBones.Tail, -40, 15, 0);
-        b.At(h).R(DogBones.FrontLeftLeg, swing).R(DogBones.BackRightLeg, swing).R(DogBones.FrontRightLeg, -swing).R(DogBones.BackLeftLeg, -swing)
-            .R(DogBones.FrontLeftPaw, 35).R(DogBones.FrontRightPaw, 10).R(DogBones.BackLeftPaw, -10).R(DogBones.BackRightPaw, -30)
-            .R(DogBones.Body, -body).R(DogBones.Head, head + 4).R(DogBones.Tail, -40, -15, 0);
+        float h = length / 2f, q = length / 4f;
+        float bodyY = Rigs.BodyHeight(new DogLook(Color.White, Color.White, Color.White, size));
+        float drop = LegLength * size * (1f - MathF.Cos(swing * MathX.Deg2Rad));
+        for (int side = 0; side < 2; side++)
+        {
+            float t0 = side * h;
+            // the pair planted at t0 (forward) and the pair lifting off (back)
+            string plantedFront = side == 0 ? DogBones.FrontLeftLeg : DogBones.FrontRightLeg, plantedBack = side == 0 ? DogBones.BackRightLeg : DogBones.BackLeftLeg;
+            string liftedFront = side == 0 ? DogBones.FrontRightLeg : DogBones.FrontLeftLeg, liftedBack = side == 0 ? DogBones.BackLeftLeg : DogBones.BackRightLeg;
+            string pfPaw = Paw(plantedFront), pbPaw = Paw(plantedBack), lfPaw = Paw(liftedFront), lbPaw = Paw(liftedBack);
+            b.At(t0).R(plantedFront, -swing).R(plantedBack, -swing).R(liftedFront, swing).R(liftedBack, swing)
+                .R(pfPaw, 0).R(pbPaw, 0).R(lfPaw, 10).R(lbPaw, -10)
+                .R(DogBones.Body, 0).R(DogBones.Head, head + side * 4).R(DogBones.Tail, -40, side == 0 ? 15 : -15, 0)
+                .P(DogBones.Body, 0, bodyY - drop, 0);
+            // the swinging paws fold up at once and stay up until just before they reach forward
+            b.At(t0 + 0.2f * q).R(lfPaw, 50).R(lbPaw, -50);
+            // mid-stride: the planted pair straight under the body, the other folded up passing it
+            b.At(t0 + q).R(plantedFront, 0).R(plantedBack, 0).R(liftedFront, 0).R(liftedBack, 0)
+                .R(pfPaw, 0).R(pbPaw, 0).R(lfPaw, 70).R(lbPaw, -70)
+                .P(DogBones.Body, 0, bodyY, 0);
+            b.At(t0 + 1.8f * q).R(lfPaw, 45).R(lbPaw, -45);
+        }
         return b.Event(0.02f, "FootStep").Event(h + 0.02f, "FootStep");
     }
+
+    private static string Paw(string leg) => leg == DogBones.FrontLeftLeg ? DogBones.FrontLeftPaw : leg == DogBones.FrontRightLeg ? DogBones.FrontRightPaw
+        : leg == DogBones.BackLeftLeg ? DogBones.BackLeftPaw : DogBones.BackRightPaw;
 
     public static AnimationClip Idle() => new ClipBuilder("Idle", 2f, loop: true)
         .At(0).R(DogBones.Head, 0, 0, 0).R(DogBones.Tail, -50, 25, 0).R(DogBones.Jaw, 5)
@@ -131,9 +154,9 @@ public static class DogClips
         .Build();
 
     /// <summary>A trot whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
-    public static AnimationClip Walk(float pace) => Trot("Walk", TrotStride(WalkSwing) / pace, WalkSwing, 2, 0).Build();
+    public static AnimationClip Walk(float pace, float size = 1f) => Trot("Walk", Stride(WalkSwing, size) / pace, WalkSwing, 0, size).Build();
     /// <summary>A bounding run whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
-    public static AnimationClip Run(float pace) => Trot("Run", TrotStride(RunSwing) / pace, RunSwing, 8, 10).Build();
+    public static AnimationClip Run(float pace, float size = 1f) => Trot("Run", Stride(RunSwing, size) / pace, RunSwing, 10, size).Build();
 
     public static AnimationClip Eat() => new ClipBuilder("Eat", 1.2f, loop: true)
         .At(0).R(DogBones.Neck, 70).R(DogBones.Head, 20).R(DogBones.Jaw, 5).R(DogBones.FrontLeftLeg, -10).R(DogBones.FrontRightLeg, -10)

@@ -68,20 +68,6 @@ public sealed class HumanoidClips
         return b.Build();
     }
 
-    /// <summary>
-    /// Ground a <see cref="Cycle"/> with these leg angles covers per cycle: two steps, each the
-    /// planted foot's travel from its heel strike in front to the next contact behind the hips.
-    /// A clip of length stride / pace keeps the feet planted at that pace.
-    /// </summary>
-    public float CycleStride(float legSwing, float kneeLift)
-    {
-        float thigh = hipY * 0.44f / 0.95f, shin = thigh;   // the rig's legs for this hip height
-        float s = legSwing * MathX.Deg2Rad;
-        float front = thigh * MathF.Sin(s) + shin * MathF.Sin(s - 5f * MathX.Deg2Rad);
-        float back = thigh * MathF.Sin(0.8f * s) + shin * MathF.Sin(0.8f * s + 0.35f * kneeLift * MathX.Deg2Rad);
-        return 2f * (front + back);
-    }
-
     public AnimationClip Idle(string name = "Idle") => new ClipBuilder(name, 2.4f, loop: true)
         .At(0).Pose(Stand).R(Chest, 0).R(Head, 0, 0, 0).R(LeftUpperArm, 0, 0, -6).R(RightUpperArm, 0, 0, 6).P(Hips, 0, hipY, 0)
         .At(1.2f).R(Chest, -3).R(Head, -4, 8, 0).R(LeftUpperArm, 3, 0, -8).R(RightUpperArm, 3, 0, 8).P(Hips, 0, hipY - 0.015f, 0)
