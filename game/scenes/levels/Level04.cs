@@ -59,6 +59,7 @@ public static class Level04
         Midway();
         Tent(rig);
         Exit(rig);
+        Level04Cast.Build(rig);
         SetPiecePlaces();
     }
 
@@ -221,13 +222,10 @@ public static class Level04
     /// </summary>
     private static void SetPiecePlaces()
     {
-        Place("Place Clown (midway)", 8f, 0f);
-        Place("Place Dog (prize row)", 44f, 0f);
         Place("Place Moving Platform (stage gap)", (Pit2X0 + Pit2X1) / 2, StageTop);
         Place("Place Seesaw (strongman stage)", 134f, StageTop);
         Place("Place Ledge (strongman wall)", StrongmanX0, StrongmanTop);
         Place("Place Spikes (trapdoor)", (TrapX0 + TrapX1) / 2, -3f);
-        Place("Place Clowns (ring)", 163f, 0f);
         Place("Place Trapeze Rope (over the ring)", 180f, 9f);
         Place("Place Joker Box (back ring)", 214f, 0f);
         Place("Place Ride Lights (midway)", 230f, 5f);

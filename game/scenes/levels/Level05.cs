@@ -58,6 +58,7 @@ public static class Level05
         Course();
         Promenade();
         Gate(rig);
+        Level05Cast.Build(rig);
         SetPiecePlaces();
     }
 
@@ -184,9 +185,7 @@ public static class Level05
         Level04.Place("Place Rope (roof gap)", (RoofGapX0 + RoofGapX1) / 2, RoofTop + 5f);
         Level04.Place("Place Ladder (ticket office wall)", OfficeX0 - 0.5f, 0f);
         Level04.Place("Place Shutter (ticket office yard)", 130f, 0f);
-        Level04.Place("Place Dog (gate square)", 152f, 0f);
         Level04.Place("Place Moving Platform (walk gap)", (WalkGapX0 + WalkGapX1) / 2, WalkTop);
-        Level04.Place("Place Clown (forecourt)", 212f, 0f);
         Level04.Place("Place Combination Lock (gate)", GateX - 5f, 1.2f);
     }
 }

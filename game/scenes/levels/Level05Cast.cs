@@ -1,0 +1,49 @@
+using System.Numerics;
+using Carnival.Content;
+using Engine;
+
+namespace Carnival.Scenes;
+
+/// <summary>
+/// The gate's characters: a guard dog eating on the walk ramp that the player wakes crossing the
+/// square; it charges down across the square, and the ticket counter is the only place above its
+/// jaws. In the forecourt a clown waits by the ticket booth and follows the player: it gives up
+/// once the player is on the booth's roof, out of its reach, and the way on is a jump over it;
+/// after a continue it follows the new player.
+/// </summary>
+public static class Level05Cast
+{
+    public const float DogZoneX = 149.3f, DogX = 161f, DogEndX = 145.2f;
+    public const float CounterX0 = 150.5f, CounterX1 = 157.5f, CounterTop = 1.8f;
+    public const float ClownZoneX = 203f, ClownX = 212f;
+    public const float RoofX0 = 207f, RoofX1 = 211f, RoofTop = 2.4f;
+
+    public static ClownNPCController Build(LevelRig rig)
+    {
+        var player = Characters.PlayerProxy();
+
+        // the gate square and the ramp up to the railing walk
+        LevelKit.NavGround("Gate Square Nav", Level05.PavingX1, Level05.WalkRampX0 + 0.01f, 0f);
+        LevelKit.NavRamp("Walk Ramp Nav", Level05.WalkRampX0, 0, Level05.WalkX0, Level05.WalkTop);
+        var charge = Characters.Route("Guard Dog Charge", new Vector3(DogEndX, 0, 0));
+        var dog = Characters.GuardDog("Guard Dog", new Vector3(DogX, 0, 0), charge, player, speed: 4.5f, facing: 90f);
+        dog.Object.Transform.Position = new Vector3(DogX, RampHeight(DogX), 0);
+        Characters.DogZone("Guard Dog Zone", DogZoneX, 0f, guard: dog, width: 1f);
+        LevelKit.RaisedPlank("Ticket Counter", CounterX0, CounterX1, 0f, CounterTop, Scenery.DarkWood);
+
+        // the forecourt: the follower, and the booth roof out of its reach
+        LevelKit.NavGround("Forecourt Nav", Level05.WalkDownX1, Level05.EndX, 0f);
+        var clown = Characters.Clown("Forecourt Clown", new Vector3(ClownX, 0, 0f), ClownNPCController.FollowType.FollowPlayer);
+        Characters.ClownZone("Forecourt Clown Zone", ClownZoneX, 0f, clown);
+        Characters.Obstacle(LevelKit.Block("Forecourt Booth", new Vector3((RoofX0 + RoofX1) / 2, RoofTop / 2, 0),
+            new Vector3(RoofX1 - RoofX0, RoofTop, LevelKit.Depth), Scenery.DarkWood));
+        Level04.Hint("Booth Hint", ClownZoneX + 1f, 0f, "Get up where it cannot follow");
+
+        rig.Death.HasBunny = true;
+        rig.Death.BunnyAndClown = new ClownNPCController?[] { clown };
+        return clown;
+    }
+
+    private static float RampHeight(float x) =>
+        x <= Level05.WalkRampX0 ? 0f : MathF.Min(1f, (x - Level05.WalkRampX0) / (Level05.WalkX0 - Level05.WalkRampX0)) * Level05.WalkTop;
+}
