@@ -158,6 +158,7 @@ public static class Level03
     private static void Backdrop()
     {
         Scenery23.FerrisWheel("Ferris Wheel", new Vector3(118, 17f, 28f), 15f, 16);
+        AmbienceKit.CreakingChain("Hanging Lantern", new Vector3(60f, YardTop + 7.5f, 2.4f), 2.2f, 2.5f);
         LevelKit.Block("Yard Wall", new Vector3(110, 2.5f, 14), new Vector3(270, 7, 0.5f), LevelKit.Stone, Layers.Default);
         Scenery23.ChainFence("Back Fence", -6, 226, YardTop, 4.5f);
         Color[] colors = { new(0.18f, 0.32f, 0.5f), new(0.5f, 0.16f, 0.12f), new(0.2f, 0.4f, 0.25f), new(0.55f, 0.45f, 0.15f) };
