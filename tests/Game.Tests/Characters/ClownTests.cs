@@ -169,3 +169,45 @@ public class ClownTests
         Assert.Equal(0, World.UnhandledExceptions);
     }
 }
+
+public class DeathManagerBunnyTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_continue_the_listed_clowns_follow_the_new_player_half_a_second_later_only_with_HasBunny(bool hasBunny)
+    {
+        ClownNPCController clown = null!;
+        DeathManager death = null!;
+        var w = NpcWorld.Open(() =>
+        {
+            clown = Carnival.Content.Characters.Clown("Clown", new Vector3(6, 0, 0), ClownNPCController.FollowType.FollowPlayer);
+            death = new SceneObject("DeathManager").AddComponent<DeathManager>();
+            death.HasBunny = hasBunny;
+            death.BunnyAndClown = new ClownNPCController?[] { clown, null };
+        }, withPlayer: true);
+        w.Host.RunFrames(3);
+        var first = w.Player!;
+        Assert.Same(first.Transform, clown.player);
+        clown.hasPlayedGiveUpVoice = true;
+        first.Die(false);
+        w.Host.RunSeconds(2.5f);
+        death.OnRewardReceived();
+        w.Host.RunSeconds(0.3f);
+        var second = w.Manager!.Player!;
+        Assert.NotSame(first, second);
+        Assert.NotSame(second.Transform, clown.player);
+        w.Host.RunSeconds(0.3f);
+        if (hasBunny)
+        {
+            Assert.Same(second.Transform, clown.player);
+            Assert.False(clown.hasPlayedGiveUpVoice);
+        }
+        else
+        {
+            Assert.NotSame(second.Transform, clown.player);
+            Assert.True(clown.hasPlayedGiveUpVoice);
+        }
+        Assert.Equal(0, World.UnhandledExceptions);
+    }
+}

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Carnival.Scenes;
 using Engine;
 using Tavrosk;
@@ -38,7 +39,7 @@ public class Level05Tests
             .Jump(Level05.PavingX0 - 1f, Level05.PavingX0 - 0.2f, -0.2f, 0.5f, twice: true);
 
     [Fact]
-    public void CaughtByTheGuardDog_TheContinueRespawnsBehindItsCharge_AndTheClownFollowsTheNewPlayer()
+    public void CaughtByTheGuardDog_TheContinueRespawnsBehindItsCharge_TheClownFollowsTheNewPlayer_AndTheRunGoesOn()
     {
         var host = LevelRun.Open(Level05.Name);
         LevelRun.ThroughTheIntro(host, Level05.IntroSeconds);
@@ -49,6 +50,7 @@ public class Level05Tests
 
         bool reached = CaughtByTheDog().Drive(host, () => false, 60 * 120);
         Assert.False(reached);
+        Autopilot.ReleaseAll(); // the player lets go of the keys at the death screen
         var gm = GameManager.Instance!;
         Assert.Equal(GameState.GameOver, gm.gameState);
         Assert.True(dog.isTriggered, "the player woke the guard dog");
@@ -75,6 +77,12 @@ public class Level05Tests
         host.RunSeconds(3f);
         Assert.Equal(GameState.Playing, gm.gameState);
         Assert.Same(second, gm.Player);
+
+        // and the run goes on past the spent moment (the corpse in the way meets no player)
+        float maxX = 0f;
+        Assert.True(Route().Drive(host, () => LevelRun.End.UIBars!.ActiveInHierarchy, 60 * 120, p => maxX = MathF.Max(maxX, p.Transform.Position.X)),
+            $"the run goes on to the gate (got to x = {maxX:0.0}, state {gm.gameState})");
+        Assert.True(clown.hasPlayedGiveUpVoice, "the forecourt clown gave up on the new player");
         Assert.Equal(0, World.UnhandledExceptions);
     }
 
