@@ -278,8 +278,6 @@ public static class DogAnimation
 {
     /// <summary>The full pace of <see cref="Controller"/>.</summary>
     public const float DefaultPace = 3f;
-    /// <summary>Up to this pace the gait is a trot, above it a bounding run.</summary>
-    public const float TrotUpTo = 1.5f;
     private static readonly Dictionary<(float, float), AnimatorController> paced = new();
 
     public static AnimatorController Controller => Paced(DefaultPace);
@@ -302,7 +300,7 @@ public static class DogAnimation
     {
         var c = new AnimatorController("Dog").Float("Movement_f").Int("ActionType_int").Int("AttackType_int").Bool("Sit_b");
         var l = c.Layer("Base");
-        var gait = fullPace <= TrotUpTo ? DogClips.Walk(fullPace, size) : DogClips.Run(fullPace, size);
+        var gait = DogClips.Trot(fullPace, size);
         // "Movement_f" is the speed up to 1: below it the dog is starting or stopping
         float full = MathF.Min(fullPace, 1f);
         l.State("Locomotion", new BlendMotion("Movement_f").Add(0f, DogClips.Idle()).Add(full, gait));

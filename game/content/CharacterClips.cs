@@ -100,7 +100,7 @@ public static class ChildClips
 /// <summary>The dogs' clips over the four-legged rig (legs swing forward with negative x).</summary>
 public static class DogClips
 {
-    private const float WalkSwing = 22f, RunSwing = 32f;
+    private const float TrotSwing = 22f;
     private const float LegLength = 0.26f + 0.2f;   // leg and paw of a dog of size 1
 
     /// <summary>
@@ -129,16 +129,16 @@ public static class DogClips
             string liftedFront = side == 0 ? DogBones.FrontRightLeg : DogBones.FrontLeftLeg, liftedBack = side == 0 ? DogBones.BackLeftLeg : DogBones.BackRightLeg;
             string pfPaw = Paw(plantedFront), pbPaw = Paw(plantedBack), lfPaw = Paw(liftedFront), lbPaw = Paw(liftedBack);
             b.At(t0).R(plantedFront, -swing).R(plantedBack, -swing).R(liftedFront, swing).R(liftedBack, swing)
-                .R(pfPaw, 0).R(pbPaw, 0).R(lfPaw, 10).R(lbPaw, -10)
+                .R(pfPaw, 0).R(pbPaw, 0).R(lfPaw, 30).R(lbPaw, -30)
                 .R(DogBones.Body, 0).R(DogBones.Head, head + side * 4).R(DogBones.Tail, -40, side == 0 ? 15 : -15, 0)
                 .P(DogBones.Body, 0, bodyY - drop, 0);
             // the swinging paws fold up at once and stay up until just before they reach forward
-            b.At(t0 + 0.2f * q).R(lfPaw, 50).R(lbPaw, -50);
+            b.At(t0 + 0.2f * q).R(lfPaw, 55).R(lbPaw, -55);
             // mid-stride: the planted pair straight under the body, the other folded up passing it
             b.At(t0 + q).R(plantedFront, 0).R(plantedBack, 0).R(liftedFront, 0).R(liftedBack, 0)
                 .R(pfPaw, 0).R(pbPaw, 0).R(lfPaw, 70).R(lbPaw, -70)
                 .P(DogBones.Body, 0, bodyY, 0);
-            b.At(t0 + 1.8f * q).R(lfPaw, 45).R(lbPaw, -45);
+            b.At(t0 + 1.9f * q).R(lfPaw, 85).R(lbPaw, -85);
         }
         return b.Event(0.02f, "FootStep").Event(h + 0.02f, "FootStep");
     }
@@ -153,10 +153,11 @@ public static class DogClips
         .At(1.5f).R(DogBones.Tail, -50, -25, 0)
         .Build();
 
-    /// <summary>A trot whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
-    public static AnimationClip Walk(float pace, float size = 1f) => Trot("Walk", Stride(WalkSwing, size) / pace, WalkSwing, 0, size).Build();
-    /// <summary>A bounding run whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
-    public static AnimationClip Run(float pace, float size = 1f) => Trot("Run", Stride(RunSwing, size) / pace, RunSwing, 10, size).Build();
+    /// <summary>
+    /// The trot, at any pace: its cycle is timed so the planted paws cover the ground at
+    /// <paramref name="pace"/> units per second (a faster dog steps faster, never longer).
+    /// </summary>
+    public static AnimationClip Trot(float pace, float size = 1f) => Trot("Trot", Stride(TrotSwing, size) / pace, TrotSwing, 0, size).Build();
 
     public static AnimationClip Eat() => new ClipBuilder("Eat", 1.2f, loop: true)
         .At(0).R(DogBones.Neck, 70).R(DogBones.Head, 20).R(DogBones.Jaw, 5).R(DogBones.FrontLeftLeg, -10).R(DogBones.FrontRightLeg, -10)

@@ -198,6 +198,7 @@ public static class Characters
         rig.Transform.Rotation = MathX.Euler(0, facing, 0);
         anim = rig.AddComponent<Animator>();
         voice = rig.AddComponent<AudioSource>();
+        Footsteps(rig, voice, 0.35f);
         return rig;
     }
 
@@ -209,7 +210,16 @@ public static class Characters
         rig.AddComponent<Animator>().Controller = DogAnimation.Paced(speed, look.Size);
         Agent(rig, speed, 0.4f);
         voice = rig.AddComponent<AudioSource>();
+        Footsteps(rig, voice, 0.15f);
         return rig;
+    }
+
+    private static void Footsteps(SceneObject rig, AudioSource source, float volume)
+    {
+        var steps = rig.AddComponent<CharacterFootsteps>();
+        steps.source = source;
+        steps.steps = Sounds.Footsteps;
+        steps.volume = volume;
     }
 
     private static NavAgent Agent(SceneObject rig, float speed, float radius)

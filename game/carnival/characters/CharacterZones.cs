@@ -45,3 +45,16 @@ public class DogStartZone : Component
         if (bark.IsLive()) bark!.Play();
     }
 }
+
+/// <summary>The walk and run clips' footfall event: a quiet step on the character's own source.</summary>
+public class CharacterFootsteps : Component
+{
+    public AudioSource? source;
+    public AudioClip[] steps = Array.Empty<AudioClip>();
+    public float volume = 0.3f;
+
+    public void FootStep()
+    {
+        if (source != null && steps.Length > 0) source.PlayOneShot(steps[GameRandom.Range(0, steps.Length)], volume);
+    }
+}

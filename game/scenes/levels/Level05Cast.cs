@@ -13,7 +13,7 @@ namespace Carnival.Scenes;
 /// </summary>
 public static class Level05Cast
 {
-    public const float DogZoneX = 149.3f, DogX = 161f, DogEndX = 145.2f;
+    public const float DogZoneX = 149.3f, DogX = 159.5f, DogEndX = 145.2f;
     public const float CounterX0 = 150.5f, CounterX1 = 157.5f, CounterTop = 1.8f;
     public const float ClownZoneX = 203f, ClownX = 212f;
     public const float RoofX0 = 207f, RoofX1 = 211f, RoofTop = 2.4f;

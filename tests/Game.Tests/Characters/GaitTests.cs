@@ -11,6 +11,9 @@ public class GaitTests
     [InlineData("clown", 1.5f)]
     [InlineData("clown", 2f)]
     [InlineData("clown", 4f)]
+    [InlineData("dog", 1.2f)]
+    [InlineData("dog", 2.5f)]
+    [InlineData("black dog", 4.5f)]
     public void The_full_gait_moves_the_planted_foot_back_at_the_pace_of_its_machine(string who, float pace)
     {
         var host = new GameHost(new SceneRegistry()) { FixedFrameTime = 1f / 120f };
