@@ -72,6 +72,7 @@ public static class Level03
         tips.WideView("Gantry Camera", GantryX0 - 1f, GantryX1, new Vector3(3f, 2f, -8f));
 
         CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
+        Level03Cast.Build();
     }
 
     private static void Course()

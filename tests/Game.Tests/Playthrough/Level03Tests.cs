@@ -72,6 +72,9 @@ public class Level03Tests
         Assert.True(onTheRoof, "got over the bank onto the pump house roof");
         Assert.True(onTheGantry, "crossed the gantry's gap");
         Assert.True(crate.Transform.Position.X > crateX + 3f, "pushed the crate towards the dock");
+        var scare = SceneObject.Find("Yard Clown")!.GetComponent<NPCWaypointNavigator>()!;
+        Assert.Equal(NPCWaypointNavigator.State.Idle, scare.currentState);
+        Assert.InRange(scare.Transform.Position.X, 125.8f, 126.5f); // the yard clown ran off to the trench
         Assert.Equal(Level03.Checkpoint4X, Gm.checkPoint.X, 1);
         Assert.InRange(Gm.Player!.Transform.Position.X, Level03.GateX - 1f, Level03.GateX + 1f);
         LevelEnd.AssertPortalEndAndContinue(host, 3, "Level04");
