@@ -168,6 +168,7 @@ public static class Characters
         z.allyDog = ally;
         z.enemyDog = guard;
         var dog = ally != null ? ally.Object : guard?.Object;
+        if (guard != null) z.meal = guard.GetComponent<AudioSource>();
         if (dog != null)
         {
             var bark = dog.AddComponent<AudioSource>();

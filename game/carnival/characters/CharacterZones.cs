@@ -34,6 +34,8 @@ public class DogStartZone : Component
     public AIDogBrain? allyDog;
     public AI_DogBrain? enemyDog;
     public AudioSource? bark;
+    /// <summary>The guard dog's eating sound: it stops when the dog leaves its meal.</summary>
+    public AudioSource? meal;
     internal bool once;
 
     public override void OnTriggerEnter(Collider other)
@@ -42,6 +44,7 @@ public class DogStartZone : Component
         once = true;
         if (allyDog.IsLive()) allyDog!.Enabled = true;
         if (enemyDog.IsLive()) enemyDog!.TriggerEnemyDog();
+        if (meal.IsLive()) meal!.Stop();
         if (bark.IsLive()) bark!.Play();
     }
 }
