@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Carnival.Scenes;
 using Desktop;
 using Engine;
@@ -12,11 +14,11 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first of the build" };
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the scenes of the build and exit" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device, at a fixed frame time" };
-        var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (required with --headless)" };
+        var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (required with --headless)", CustomParser = r => WholeNumber(r) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the frame given by --at-frame to this path, then exit" };
-        var atFrame = new Option<int>("--at-frame") { Description = "Frame of the screenshot", DefaultValueFactory = _ => 60 };
+        var atFrame = new Option<int>("--at-frame") { Description = "Frame of the screenshot", DefaultValueFactory = _ => 60, CustomParser = r => WholeNumber(r) ?? 0 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: $XDG_DATA_HOME/carnival)" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r) ?? 0 };
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised sound to this folder as NAME.wav and exit" };
@@ -54,7 +56,25 @@ public static class Program
             };
             return Run(opts, Console.Out, Console.Error);
         });
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // A usage error: the same status as the other refusals, not the one of a crash.
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"carnival: {e.Message}");
+            Console.Error.WriteLine("carnival: see --help for the options.");
+            return 2;
+        }
+        return parsed.Invoke();
+    }
+
+    /// <summary>Reads an option's value as an integer, saying so in words where it is not one.</summary>
+    private static int? WholeNumber(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+        string name = r.Parent is OptionResult o ? o.Option.Name : "the option";
+        r.AddError($"{name} expects a whole number, not \"{Log.Excerpt(text)}\".");
+        return null;
     }
 
     public sealed class RunOptions
@@ -77,8 +97,22 @@ public static class Program
         public string? Replay;
     }
 
+    /// <summary>Size limit of an input script: a real one is a few hundred lines.</summary>
+    public const long MaxScriptBytes = 4L << 20;
+
     public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
+        foreach (var (option, path) in new[] { ("--export-sounds", o.ExportSounds), ("--data-dir", o.DataDir), ("--screenshot", o.Screenshot), ("--input-script", o.InputScript), ("--record", o.Record), ("--replay", o.Replay) })
+        {
+            if (path == null || path.Trim().Length > 0) continue;
+            stderr.WriteLine($"carnival: {option} needs a path, not an empty one.");
+            return 2;
+        }
+        if (o.Screenshot != null && o.Headless)
+        {
+            stderr.WriteLine("carnival: --screenshot draws in the window; it cannot be given with --headless.");
+            return 2;
+        }
         if (o.ExportSounds != null) return ExportSounds(o.ExportSounds, stdout, stderr);
         var registry = SceneList.Create();
         if (o.ListScenes)
@@ -147,11 +181,9 @@ public static class Program
         ScriptedInput? script = null;
         if (o.InputScript != null)
         {
-            string text;
-            try { text = File.ReadAllText(o.InputScript); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (SafeFile.TryReadText(o.InputScript, MaxScriptBytes, out string text, out string why) != FileReadStatus.Ok)
             {
-                stderr.WriteLine($"Cannot read the input script \"{o.InputScript}\": {e.Message}");
+                stderr.WriteLine($"carnival: cannot read the input script \"{o.InputScript}\": {why}");
                 return 2;
             }
             script = ScriptedInput.Parse(text, out var errors);
@@ -162,7 +194,7 @@ public static class Program
         var host = new GameHost(registry, o.Seed) { Script = script };
         if (ConnectionSettings.Apply(o.ProbeUrls, o.Offline) is string probeError)
         {
-            stderr.WriteLine($"--probe-urls: {probeError}");
+            stderr.WriteLine($"carnival: {probeError}");
             return 2;
         }
         if (recording != null)

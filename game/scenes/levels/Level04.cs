@@ -26,6 +26,7 @@ public static class Level04
     public const float Pit1X0 = 26f, Pit1X1 = 30f;
     public const float CrateX = 38f, CounterX0 = 44f, CounterX1 = 56f, CounterGapX = 49f;
     public const float BoardwalkX0 = 68f, BoardwalkX1 = 74f, BoardwalkTop = 3.2f, BoardwalkSlideX1 = 76.7f;
+    public const float MalletX = 85f;
     public const float RampX0 = 90f, RampX1 = 100f, StageTop = 3f;
     public const float Pit2X0 = 110f, Pit2X1 = 115f;
     public const float StrongmanX0 = 124f, StrongmanX1 = 126f, StrongmanTop = StageTop + 4.8f;
@@ -136,6 +137,10 @@ public static class Level04
         Scenery.Booth("Ring Toss", new Vector3(105f, StageTop, 2.6f), new Color(0.3f, 0.7f, 0.9f));
         Scenery.Booth("Strongman", new Vector3(131f, StageTop, 2.6f), new Color(0.9f, 0.3f, 0.3f));
         Scenery.Tent("Fortune Teller", new Vector3(79f, 0, 5f), 5f, 6f, LevelKit.Canvas);
+        // the high striker's mallet swings over the midway: duck under it
+        LevelKit.SwingingMallet("High Striker Mallet", new Vector3(MalletX, 4.1f, 0), 2.4f);
+        LevelKit.Block("Mallet Gantry", new Vector3(MalletX, 4.6f, 0.9f), new Vector3(9f, 0.3f, 0.3f), Scenery.DarkWood, Layers.Default);
+        Hint("Mallet Hint", MalletX - 7f, 0f, "Crouch under the swinging mallet");
         AmbienceKit.ClownHeadGame("Clown Head Game", new Vector3(52f, 0, 2.8f));
         var posters = AmbienceKit.PosterPictures();
         for (int i = 0; i < 5; i++)

@@ -18,30 +18,22 @@ public class DemoCrossingTests
         Assert.True(host.Start(Demo.Name));
         var crate = SceneObject.Find("Crate")!;
         float crateStart = crate.Transform.Position.X;
-        bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false, jumpHeld;
-        int jumpFrames = 0;
-        for (int f = 0; f < 60 * 60; f++)
+        bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false;
+        bool onIce = false, burned = false, crouchedUnderMallet = false;
+        float hz = DemoTraps.X0;
+        var pilot = new DemoPilot();
+        for (int f = 0; f < 60 * 120; f++)
         {
-            InputState.BeginFrame();
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
-            bool crouch = pos.X > 6.5f && pos.X < 12.5f;
-            bool jump = (pos.X > 44.5f && pos.X < 45.8f && p.isGrounded)      // onto the lip
-                     || (pos.X > 50.6f && pos.X < 52f && p.isGrounded)        // over the pit
-                     || (pos.X > 62.5f && pos.X < 65f)                        // the wall: jump, then jump again in the air
-                     || (pos.X > 73.1f && pos.X < 75.5f && p.isGrounded && !p.isPushingAnObject); // over the pushed crate
-            // a press is held for 20 frames (a full jump), then released for two
-            if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
-            else if (jump) jumpFrames = 1;
-            jumpHeld = jumpFrames is > 0 and <= 20;
-            // a pushing player cannot jump: against the crate at the ledge, let go first
-            bool letGo = p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f;
-            InputState.SetKey(Key.D, !letGo);
-            InputState.SetKey(Key.S, crouch);
-            InputState.SetKey(Key.Space, jumpHeld);
+            float h = pos.X - hz;
+            pilot.Steer(p);
             host.Frame();
             if (pos.X > 9f && pos.X < 11f) crouchedUnderCeiling |= p.isCrouching;
             if (pos.X > 83f && pos.X < 85f) slowedInMud |= p.moveSpeed == 2f;
+            onIce |= p.isWalkOnIceSurface;
+            if (MathF.Abs(h - DemoTraps.Mallet) < 0.5f) crouchedUnderMallet |= p.isCrouching;
+            burned |= p.healthRemains < p.maxHealth;
             slidSlope |= p.IsStandOnSlope && p.isGrounded;
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
@@ -51,7 +43,13 @@ public class DemoCrossingTests
         Assert.True(slidSlope);
         Assert.True(slowedInMud);
         Assert.True(crate.Transform.Position.X > crateStart + 1f);
-        Assert.Equal(102f, gm.checkPoint.X, 1); // the second checkpoint
+        Assert.True(onIce);
+        Assert.True(SceneObject.Find("Mine").IsLive(), "the player jumped the mine");
+        Assert.True(crouchedUnderMallet);
+        Assert.True(burned, "the hazards did no damage");
+        Assert.False(SceneObject.Find("Breakable Crate").IsLive());     // struck by the pad
+        Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
+        Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.False(gm.Player!.isPlaying);
         Assert.Equal(0, host.ExitCode);
         host.RunFrames(150);
