@@ -199,7 +199,7 @@ public static class Characters
         rig.Transform.Rotation = MathX.Euler(0, facing, 0);
         anim = rig.AddComponent<Animator>();
         voice = rig.AddComponent<AudioSource>();
-        Footsteps(rig, voice, 0.35f);
+        Voice(rig, voice, 0.35f, Sounds.Get("clown-giggle"));
         return rig;
     }
 
@@ -211,16 +211,17 @@ public static class Characters
         rig.AddComponent<Animator>().Controller = DogAnimation.Paced(speed, look.Size);
         Agent(rig, speed, 0.4f);
         voice = rig.AddComponent<AudioSource>();
-        Footsteps(rig, voice, 0.15f);
+        Voice(rig, voice, 0.15f, Sounds.Get("dog-growl"));
         return rig;
     }
 
-    private static void Footsteps(SceneObject rig, AudioSource source, float volume)
+    private static void Voice(SceneObject rig, AudioSource source, float stepVolume, AudioClip strike)
     {
-        var steps = rig.AddComponent<CharacterFootsteps>();
-        steps.source = source;
-        steps.steps = Sounds.Footsteps;
-        steps.volume = volume;
+        var sounds = rig.AddComponent<CharacterSounds>();
+        sounds.source = source;
+        sounds.steps = Sounds.Footsteps;
+        sounds.volume = stepVolume;
+        sounds.strike = strike;
     }
 
     private static NavAgent Agent(SceneObject rig, float speed, float radius)

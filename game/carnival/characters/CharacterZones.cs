@@ -49,15 +49,24 @@ public class DogStartZone : Component
     }
 }
 
-/// <summary>The walk and run clips' footfall event: a quiet step on the character's own source.</summary>
-public class CharacterFootsteps : Component
+/// <summary>
+/// The clips' sound events on a character's own source: a quiet step at each footfall, and a
+/// snarl or a cackle at the strike of its attack (what the strike reaches is its kill volume's).
+/// </summary>
+public class CharacterSounds : Component
 {
     public AudioSource? source;
     public AudioClip[] steps = Array.Empty<AudioClip>();
     public float volume = 0.3f;
+    public AudioClip? strike;
 
     public void FootStep()
     {
         if (source != null && steps.Length > 0) source.PlayOneShot(steps[GameRandom.Range(0, steps.Length)], volume);
+    }
+
+    public void AnimEventCheckTarget()
+    {
+        if (source != null && strike != null) source.PlayOneShot(strike);
     }
 }
