@@ -29,6 +29,8 @@ public static class Level05Cast
         var dog = Characters.GuardDog("Guard Dog", new Vector3(DogX, 0, 0), charge, player, speed: 4.5f, facing: 90f);
         dog.Object.Transform.Position = new Vector3(DogX, RampHeight(DogX), 0);
         Characters.DogZone("Guard Dog Zone", DogZoneX, 0f, guard: dog, width: 1f);
+        // the one lamp still burning on the square hangs over the dog's bowl: the player sees it from the checkpoint
+        LevelKit.Lamp("Guard Dog Lamp", new Vector3(DogX + 0.5f, RampHeight(DogX) + 3.4f, 1.2f), range: 7f, intensity: 1.4f);
         LevelKit.RaisedPlank("Ticket Counter", CounterX0, CounterX1, 0f, CounterTop, Scenery.DarkWood);
 
         // the forecourt: the follower, and the booth roof out of its reach
