@@ -239,7 +239,7 @@ public sealed partial class CapsuleHit
     public PhysicsBody? Body => Collider?.AttachedBody;
     public Vector3 Point { get; internal set; }
     public Vector3 Normal { get; internal set; }
-    /// <summary>Unit direction of the whole requested move.</summary>
+    /// <summary>Unit direction of the part of the move that met the collider (see <see cref="CharacterCapsule"/>).</summary>
     public Vector3 MoveDirection { get; internal set; }
     /// <summary>Length of the whole requested move.</summary>
     public float MoveLength { get; internal set; }

@@ -24,6 +24,10 @@ public static class Program
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised sound to this folder as NAME.wav and exit" };
         var offline = new Option<bool>("--offline") { Description = "Offline mode: the menu opens without checking the connection (no requests are sent)" };
         var probeUrls = new Option<string?>("--probe-urls") { Description = "Connectivity probe addresses to use instead of the defaults, comma-separated" };
+        var adFill = new Option<float?>("--ad-fill") { Description = "Share of advertisement requests that get one, 0 to 1 (default 0.9)" };
+        var noAds = new Option<bool>("--no-ads") { Description = "No advertisements at all" };
+        var adFailShow = new Option<bool>("--ad-fail-show") { Description = "Every full-screen advertisement fails to show" };
+        var adSeconds = new Option<float?>("--ad-seconds") { Description = "Seconds a full-screen advertisement runs before it can be closed (default 5)" };
         var inputScript = new Option<string?>("--input-script") { Description = "Hold keys over frames from a script file: lines \"FROM-TO KEY\" (for automated playthroughs)" };
         var record = new Option<string?>("--record") { Description = "Write every frame's time and input to this file, for --replay" };
         var replay = new Option<string?>("--replay") { Description = "Play a recording back (its scene, seed and input), headless or in the window, and check its final state" };
@@ -31,6 +35,7 @@ public static class Program
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
             scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay,
+            adFill, noAds, adFailShow, adSeconds,
         };
 
         root.SetAction(result =>
@@ -53,6 +58,10 @@ public static class Program
                 ProbeUrls = result.GetValue(probeUrls),
                 Record = result.GetValue(record),
                 Replay = result.GetValue(replay),
+                AdFill = result.GetValue(adFill),
+                NoAds = result.GetValue(noAds),
+                AdFailShow = result.GetValue(adFailShow),
+                AdSeconds = result.GetValue(adSeconds),
             };
             return Run(opts, Console.Out, Console.Error);
         });
@@ -95,6 +104,10 @@ public static class Program
         public string? ProbeUrls;
         public string? Record;
         public string? Replay;
+        public float? AdFill;
+        public bool NoAds;
+        public bool AdFailShow;
+        public float? AdSeconds;
     }
 
     /// <summary>Size limit of an input script: a real one is a few hundred lines.</summary>
@@ -195,6 +208,11 @@ public static class Program
         if (ConnectionSettings.Apply(o.ProbeUrls, o.Offline) is string probeError)
         {
             stderr.WriteLine($"carnival: {probeError}");
+            return 2;
+        }
+        if (AdSettings.Apply(o.AdFill, o.NoAds, o.AdFailShow, o.AdSeconds) is string adError)
+        {
+            stderr.WriteLine($"Advertisements: {adError}");
             return 2;
         }
         if (recording != null)

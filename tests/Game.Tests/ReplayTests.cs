@@ -96,6 +96,8 @@ public sealed class ReplayTests : IDisposable
         }
         Assert.Equal(GameState.Finish, GameManager.Instance!.gameState);
         var recorded = Final();
+        float checkpoint = GameManager.Instance.checkPoint.X;
+        Assert.True(checkpoint > DemoTraps.X0, "the last station's checkpoint");
         int frames = host.FramesRun;
         host.Recorder.Finish();
         host.Shutdown();
@@ -105,7 +107,7 @@ public sealed class ReplayTests : IDisposable
         replay.RunFrames(10_000);
         Assert.Equal(frames, replay.FramesRun);
         Assert.Equal(recorded, Final());
-        Assert.True(GameManager.Instance!.checkPoint.X > 102f); // past the core run's checkpoints, reached again
+        Assert.Equal(checkpoint, GameManager.Instance!.checkPoint.X); // the last checkpoint, reached again
     }
 
     [Fact]
