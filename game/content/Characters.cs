@@ -100,8 +100,12 @@ public static class Characters
         return brain;
     }
 
-    /// <summary>A guard dog eating until woken (<see cref="AI_DogBrain.TriggerEnemyDog"/>), then running its route to attack; lethal.</summary>
-    public static AI_DogBrain GuardDog(string name, Vector3 at, Transform route, Transform player, float speed = 4.5f, float facing = -90f)
+    /// <summary>
+    /// A guard dog eating until woken (<see cref="AI_DogBrain.TriggerEnemyDog"/>), then running its route to
+    /// attack; lethal. Its bowl stands on <paramref name="bowlGround"/> (the dog's own height by default).
+    /// </summary>
+    public static AI_DogBrain GuardDog(string name, Vector3 at, Transform route, Transform player, float speed = 4.5f, float facing = -90f,
+        float? bowlGround = null)
     {
         var rig = Dog(name, at, facing, speed, DogLook.Black, out var voice);
         var brain = rig.AddComponent<AI_DogBrain>();
@@ -110,7 +114,8 @@ public static class Characters
         brain.player = player;
         // the meal, at its paws
         var bowl = new SceneObject(name + " Bowl");
-        bowl.Transform.Position = at + MathX.Rotate(MathX.Euler(0, facing, 0), new Vector3(0, 0.06f, 0.55f));
+        var bowlAt = at + MathX.Rotate(MathX.Euler(0, facing, 0), new Vector3(0, 0, 0.55f));
+        bowl.Transform.Position = new Vector3(bowlAt.X, (bowlGround ?? at.Y) + 0.06f, bowlAt.Z);
         bowl.Transform.LocalScale = new Vector3(0.42f, 0.12f, 0.42f);
         var r = bowl.AddComponent<MeshRenderer>();
         r.Shape = PrimitiveShape.Cylinder;

@@ -13,8 +13,8 @@ namespace Carnival.Scenes;
 /// </summary>
 public static class Level05Cast
 {
-    public const float DogZoneX = 149.3f, DogX = 159.5f, DogEndX = 145.2f;
-    public const float CounterX0 = 150.5f, CounterX1 = 157.5f, CounterTop = 1.8f;
+    public const float DogZoneX = 149.3f, DogX = 158.6f, DogEndX = 145.2f;
+    public const float CounterX0 = 150.5f, CounterX1 = 156.6f, CounterTop = 1.8f;
     public const float ClownZoneX = 203f, ClownX = 212f;
     public const float RoofX0 = 207f, RoofX1 = 211f, RoofTop = 2.4f;
 
@@ -26,8 +26,8 @@ public static class Level05Cast
         LevelKit.NavGround("Gate Square Nav", Level05.PavingX1, Level05.WalkRampX0 + 0.01f, 0f);
         LevelKit.NavRamp("Walk Ramp Nav", Level05.WalkRampX0, 0, Level05.WalkX0, Level05.WalkTop);
         var charge = Characters.Route("Guard Dog Charge", new Vector3(DogEndX, 0, 0));
-        var dog = Characters.GuardDog("Guard Dog", new Vector3(DogX, 0, 0), charge, player, speed: 4.5f, facing: 90f);
-        dog.Object.Transform.Position = new Vector3(DogX, RampHeight(DogX), 0);
+        var dog = Characters.GuardDog("Guard Dog", new Vector3(DogX, RampHeight(DogX), 0), charge, player, speed: 4.5f, facing: 90f,
+            bowlGround: RampHeight(DogX + 0.55f));
         Characters.DogZone("Guard Dog Zone", DogZoneX, 0f, guard: dog, width: 1f);
         // the one lamp still burning on the square hangs over the dog's bowl: the player sees it from the checkpoint
         LevelKit.Lamp("Guard Dog Lamp", new Vector3(DogX + 0.5f, RampHeight(DogX) + 3.4f, 1.2f), range: 7f, intensity: 1.4f);
