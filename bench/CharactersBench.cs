@@ -17,9 +17,10 @@ internal static class CharactersBench
     public static void Run()
     {
         var ci = CultureInfo.InvariantCulture;
-        var (alone, _) = Measure(0);
+        var (alone, aloneBytes) = Measure(0);
         var (crowd, bytes) = Measure(Count);
         Console.WriteLine($"Characters.frame_ms.level04: {alone.Mean.ToString("0.000", ci)}");
+        Console.WriteLine($"Characters.alloc_bytes_per_frame.level04: {aloneBytes.ToString("0", ci)}");
         Console.WriteLine($"Characters.frame_ms.level04_30_walking.mean: {crowd.Mean.ToString("0.000", ci)}");
         Console.WriteLine($"Characters.frame_ms.level04_30_walking.p99: {crowd.P99.ToString("0.000", ci)}");
         Console.WriteLine($"Characters.alloc_bytes_per_frame.level04_30_walking: {bytes.ToString("0", ci)}");
