@@ -15,8 +15,8 @@ public static class Level05Cast
 {
     public const float DogZoneX = 149.3f, DogX = 158.6f, DogEndX = 145.2f;
     public const float CounterX0 = 150.5f, CounterX1 = 156.6f, CounterTop = 1.8f;
-    public const float ClownZoneX = 203f, ClownX = 212f;
-    public const float RoofX0 = 207f, RoofX1 = 211f, RoofTop = 2.4f;
+    public const float ClownZoneX = 197.5f, ClownX = 205.5f;
+    public const float RoofX0 = 200.5f, RoofX1 = 204.5f, RoofTop = 2.4f;
 
     public static ClownNPCController Build(LevelRig rig)
     {
@@ -39,7 +39,7 @@ public static class Level05Cast
         Characters.ClownZone("Forecourt Clown Zone", ClownZoneX, 0f, clown);
         Characters.Obstacle(LevelKit.Block("Forecourt Booth", new Vector3((RoofX0 + RoofX1) / 2, RoofTop / 2, 0),
             new Vector3(RoofX1 - RoofX0, RoofTop, LevelKit.Depth), Scenery.DarkWood));
-        Level04.Hint("Booth Hint", ClownZoneX + 1f, 0f, "Get up where it cannot follow");
+        Level04.Hint("Booth Hint", ClownZoneX + 0.5f, 0f, "Get up where it cannot follow");
 
         rig.Death.HasBunny = true;
         rig.Death.BunnyAndClown = new ClownNPCController?[] { clown };
