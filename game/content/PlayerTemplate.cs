@@ -26,6 +26,8 @@ public static class PlayerTemplate
         root.AddComponent<PlayerActionState>();
         var slope = root.AddComponent<PlayerCheckSlopeAngle>();
         var zones = root.AddComponent<PlayerOverrideParametersChecker>();
+        // rides moving platforms by becoming the child of the one under its feet
+        root.AddComponent<CheckingMovingPlatformer>().layerAsPlatformer = LayerMask.Layer(GameLayers.Platform);
 
         var checkers = new SceneObject("CheckerPoints", root.Transform);
         checkers.Transform.LocalPosition = Vector3.Zero;
@@ -57,6 +59,7 @@ public static class PlayerTemplate
         player.soundSlideSlope = Sounds.Get("slope-slide-loop");
         player.soundRopeJump = Sounds.Get("rope-jump");
         player.ObjectDragSound = Sounds.Get("drag-loop");
+        WeaponKit.Equip(player, model);
         return player;
     }
 

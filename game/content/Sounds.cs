@@ -97,6 +97,11 @@ public static class Sounds
         ("crane-motor-loop", () => Loop(Motor(2f, 55f, 12f, 131), "crane-motor-loop", 0.6f)),
         ("chain-creak-loop", () => Loop(ChainCreak(), "chain-creak-loop", 0.6f)),
         ("wind-loop", () => Loop(Wind(), "wind-loop", 0.5f)),
+        // moving platforms, the lift, loose boards and swinging obstacles
+        ("cart-stop", () => Finish(CartStop(), "cart-stop", 0.7f)),
+        ("lift-bell", () => Finish(LiftBell(), "lift-bell", 0.6f)),
+        ("board-creak", () => Finish(BoardCreak(), "board-creak", 0.65f)),
+        ("mallet-hit", () => Finish(MalletHit(), "mallet-hit", 0.8f)),
         // the characters' lines and sounds (clowns, dogs)
         ("clown-give-up-1", () => Finish(ClownGiveUp(161), "clown-give-up-1", 0.7f)),
         ("clown-give-up-2", () => Finish(ClownGiveUp(162), "clown-give-up-2", 0.7f)),

@@ -237,4 +237,35 @@ public class PhysicsCapsuleTests
         lift.Transform.Position += new Vector3(1, 0, 0);
         Assert.Equal(6f, c.Transform.Position.X, 3);
     }
+
+    [Fact]
+    public void A_capsule_parented_under_a_kinematic_body_stays_its_own_shape()
+    {
+        // A character rides a platform as its child; the platform's body must not take the
+        // capsule (or what the character holds) in as shapes of its own.
+        Host();
+        PhysicsBody? body = null;
+        CharacterCapsule? cap = null;
+        BoxCollider? held = null;
+        World.OpenScene("Test", _ =>
+        {
+            var plank = Box("Plank", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 3), Ground);
+            body = Body(plank);
+            body.IsKinematic = true;
+            cap = Capsule("Rider", new Vector3(0, 1.01f, 0));
+            held = Box("Held", new Vector3(0.6f, 2f, 0), new Vector3(0.2f, 0.2f, 0.2f), parent: cap.Transform).GetComponent<BoxCollider>();
+        });
+        World.Frame(Time.FixedStep);
+        cap!.Transform.SetParent(body!.Transform);
+        Box("Late", new Vector3(20, 0, 0), Vector3.One); // any structure change resolves the bodies again
+        for (int i = 0; i < 3; i++) World.Frame(Time.FixedStep);
+        Assert.Null(cap.AttachedBody);
+        Assert.Null(held!.AttachedBody);
+        // carried by the parent's transform, the capsule still moves and collides on its own
+        body.Transform.Position += new Vector3(1f, 0, 0);
+        World.Frame(Time.FixedStep);
+        Assert.Equal(1f, cap.Transform.Position.X, 4);
+        cap.Move(new Vector3(0, -0.2f, 0));
+        Assert.True(cap.IsGrounded);
+    }
 }

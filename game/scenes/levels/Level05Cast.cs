@@ -7,16 +7,15 @@ namespace Carnival.Scenes;
 /// <summary>
 /// The gate's characters: a guard dog eating on the walk ramp that the player wakes crossing the
 /// square; it charges down across the square, and the ticket counter is the only place above its
-/// jaws. In the forecourt a clown waits by the ticket booth and follows the player: it gives up
-/// once the player is on the booth's roof, out of its reach, and the way on is a jump over it;
-/// after a continue it follows the new player.
+/// jaws. On the railing walk a clown waits by the railing and follows the player: it gives up
+/// once the player rides the cart out over the walk's gap, out of its reach, and stays at the
+/// gap's edge; after a continue it follows the new player.
 /// </summary>
 public static class Level05Cast
 {
     public const float DogZoneX = 149.3f, DogX = 158.6f, DogEndX = 145.2f;
     public const float CounterX0 = 150.5f, CounterX1 = 156.6f, CounterTop = 1.8f;
-    public const float ClownZoneX = 197.5f, ClownX = 205.5f;
-    public const float RoofX0 = 200.5f, RoofX1 = 204.5f, RoofTop = 2.4f;
+    public const float ClownX = 164.8f, ClownZoneX = 168f;
 
     public static ClownNPCController Build(LevelRig rig)
     {
@@ -33,13 +32,10 @@ public static class Level05Cast
         LevelKit.Lamp("Guard Dog Lamp", new Vector3(DogX + 0.5f, RampHeight(DogX) + 3.4f, 1.2f), range: 7f, intensity: 1.4f);
         LevelKit.RaisedPlank("Ticket Counter", CounterX0, CounterX1, 0f, CounterTop, Scenery.DarkWood);
 
-        // the forecourt: the follower, and the booth roof out of its reach
-        LevelKit.NavGround("Forecourt Nav", Level05.WalkDownX1, Level05.EndX, 0f);
-        var clown = Characters.Clown("Forecourt Clown", new Vector3(ClownX, 0, 0f), ClownNPCController.FollowType.FollowPlayer);
-        Characters.ClownZone("Forecourt Clown Zone", ClownZoneX, 0f, clown);
-        Characters.Obstacle(LevelKit.Block("Forecourt Booth", new Vector3((RoofX0 + RoofX1) / 2, RoofTop / 2, 0),
-            new Vector3(RoofX1 - RoofX0, RoofTop, LevelKit.Depth), Scenery.DarkWood));
-        Level04.Hint("Booth Hint", ClownZoneX + 0.5f, 0f, "Get up where it cannot follow");
+        // the railing walk up to its gap: the follower's ground; the cart over the gap takes the player out of its reach
+        LevelKit.NavGround("Railing Walk Nav", Level05.WalkX0 - 0.01f, Level05.WalkGapX0, Level05.WalkTop);
+        var clown = Characters.Clown("Railing Clown", new Vector3(ClownX, Level05.WalkTop, 1f), ClownNPCController.FollowType.FollowPlayer, facing: 90f);
+        Characters.ClownZone("Railing Clown Zone", ClownZoneX, Level05.WalkTop, clown);
 
         rig.Death.HasBunny = true;
         rig.Death.BunnyAndClown = new ClownNPCController?[] { clown };

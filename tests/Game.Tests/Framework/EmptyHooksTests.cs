@@ -15,12 +15,10 @@ public class EmptyHooksTests
     private const string Walls = "walls and ledges";
     private const string Climbing = "ladders, ropes and pipes";
     private const string Water = "water, sliding and special movement";
-    private const string Melee = "weapon manager and melee";
-    private const string Guns = "guns and projectiles";
     private const string BowShield = "bow and shield";
 
     /// <summary>The abilities not built yet. Remove one when it lands.</summary>
-    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Water, Melee, Guns, BowShield };
+    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Water, BowShield };
 
     /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
@@ -38,17 +36,14 @@ public class EmptyHooksTests
         ["PlayerController.QueryIsFallingFromWall"] = [Walls],
         ["PlayerController.QueryIsWaitingToGrabLadder"] = [Climbing],
         ["PlayerController.QueryIsSliding"] = [Water],
-        ["PlayerController.QueryIsMeleeAttacking"] = [Melee],
         ["PlayerController.QueryPlatformMovesVertically"] = [Water],
         ["PlayerController.QueryIsRopeAtUpperLimit"] = [Climbing],
         ["PlayerController.QueryIsGrabbingLedge"] = [Walls],
         ["PlayerController.QueryIsPreparingWallJump"] = [Walls],
-        ["PlayerController.QueryIsFiring"] = [Guns],
         ["PlayerController.QueryIsInLadderZone"] = [Climbing],
         ["PlayerController.QueryIsUsingJetpack"] = [Water],
         ["PlayerController.QueryHangingMoveSpeed"] = [Climbing],
         // PlayerController: steps
-        ["PlayerController.FireGun"] = [Guns],
         ["PlayerController.LookForRope"] = [Climbing],
         ["PlayerController.RopeStep"] = [Climbing],
         ["PlayerController.ResetWallStick"] = [Walls],
@@ -72,21 +67,19 @@ public class EmptyHooksTests
         ["PlayerController.TryDropToLadder"] = [Climbing],
         ["PlayerController.PutAwayParachute"] = [Water],
         ["PlayerController.LetGoRope"] = [Climbing],
-        ["PlayerController.RaiseShield"] = [BowShield],
         ["PlayerController.WaterVertical"] = [Water],
         ["PlayerController.LadderMovement"] = [Climbing],
         ["PlayerController.LedgeHangingPull"] = [Walls],
         ["PlayerController.WadingSpeedPart"] = [Water],
-        ["PlayerController.MeleeAttackPart"] = [Melee],
-        ["PlayerController.RangeAttackPart"] = [Guns, BowShield],
         ["PlayerController.SlideOnPart"] = [Water],
         ["PlayerController.SetUpJetpack"] = [Water],
-        ["PlayerController.FetchAbilityComponents"] = [Walls, Climbing, Water, Melee],
-        ["PlayerController.SetUpWeapons"] = [Melee, Guns],
+        ["PlayerController.FetchAbilityComponents"] = [Walls, Climbing, Water],
         ["PlayerController.OnLandedAbilities"] = [Walls, Climbing],
         ["PlayerController.SetLadderZoneParameterPart"] = [Climbing],
-        ["PlayerController.OnDeathAbilities"] = [Walls, Climbing, Water, Melee],
+        ["PlayerController.OnDeathAbilities"] = [Walls, Climbing, Water],
         ["PlayerController.ShieldBlockHit"] = [BowShield],
+        ["PlayerController.BowHoldButton"] = [BowShield],
+        ["PlayerController.SetShieldHitTimes"] = [BowShield],
         // GameManager: none
     };
 

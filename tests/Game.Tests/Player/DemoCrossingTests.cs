@@ -22,6 +22,7 @@ public class DemoCrossingTests
         bool onIce = false, burned = false, crouchedUnderMallet = false;
         float hz = DemoTraps.X0;
         var pilot = new DemoPilot();
+        bool rodeShuttle = false, rodeLift = false, rodeCart = false;
         for (int f = 0; f < 60 * 120; f++)
         {
             var p = GameManager.Instance!.Player!;
@@ -29,6 +30,10 @@ public class DemoCrossingTests
             float h = pos.X - hz;
             pilot.Steer(p);
             host.Frame();
+            var carrier = p.Transform.Parent;
+            rodeShuttle |= carrier == DemoPlatforms.Shuttle!.Transform;
+            rodeLift |= carrier == DemoPlatforms.Lift!.Transform && DemoPlatforms.Lift.isMoving;
+            rodeCart |= carrier == DemoPlatforms.Cart!.Transform;
             if (pos.X > 9f && pos.X < 11f) crouchedUnderCeiling |= p.isCrouching;
             if (pos.X > 83f && pos.X < 85f) slowedInMud |= p.moveSpeed == 2f;
             onIce |= p.isWalkOnIceSurface;
@@ -38,7 +43,10 @@ public class DemoCrossingTests
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
         var gm = GameManager.Instance!;
-        Assert.Equal(GameState.Finish, gm.gameState);
+        var at = gm.Player!.Transform.Position;
+        Assert.True(gm.gameState == GameState.Finish, $"the run ended {gm.gameState} at ({at.X:0.0}, {at.Y:0.0})");
+        Assert.True(rodeShuttle && rodeLift && rodeCart, $"rode the shuttle {rodeShuttle}, the lift {rodeLift}, the cart {rodeCart}");
+        Assert.True(SceneObject.Find("Hanging Mallet")!.GetComponent<SmartRotationObject>()!.IsWorking, "brushed the hanging mallet into a swing");
         Assert.True(crouchedUnderCeiling);
         Assert.True(slidSlope);
         Assert.True(slowedInMud);
@@ -50,6 +58,10 @@ public class DemoCrossingTests
         Assert.False(SceneObject.Find("Breakable Crate").IsLive());     // struck by the pad
         Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
+        Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
+        Assert.Equal(DemoPilot.WeaponsStation + 1.5f, gm.checkPoint.X, 1); // the weapons station's, the last one
+        Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
+        Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);
         Assert.Equal(0, host.ExitCode);
         host.RunFrames(150);
