@@ -42,6 +42,7 @@ var facilities = new Dictionary<string, Action>
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
     ["Platforms"] = () => PlatformsBench.Run(),
     ["Items"] = () => ItemsBench.Run(),
+    ["Characters"] = CharactersBench.Run,
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).

@@ -103,6 +103,12 @@ public static class Sounds
         ("lift-bell", () => Finish(LiftBell(), "lift-bell", 0.6f)),
         ("board-creak", () => Finish(BoardCreak(), "board-creak", 0.65f)),
         ("mallet-hit", () => Finish(MalletHit(), "mallet-hit", 0.8f)),
+        // the characters' lines and sounds (clowns, dogs)
+        ("clown-give-up-1", () => Finish(ClownGiveUp(161), "clown-give-up-1", 0.7f)),
+        ("clown-give-up-2", () => Finish(ClownGiveUp(162), "clown-give-up-2", 0.7f)),
+        ("clown-laugh", () => Finish(ClownLaugh(163), "clown-laugh", 0.7f)),
+        ("dog-woof", () => Finish(DogWoof(), "dog-woof", 0.8f)),
+        ("dog-eat-loop", () => Loop(DogEat(), "dog-eat-loop", 0.5f)),
         // music
         ("music-carnival", Music.Carnival),
         ("music-game", Music.Game),
@@ -206,6 +212,9 @@ public static class Sounds
     public static AudioClip[] Footsteps => [Get("footstep-1"), Get("footstep-2"), Get("footstep-3"), Get("footstep-4")];
     public static AudioClip[] CrowCaws => [Get("crow-caw-1"), Get("crow-caw-2"), Get("crow-caw-3")];
     public static AudioClip[] ClownVoices => [Get("clown-voice-1"), Get("clown-voice-2"), Get("clown-voice-3")];
+    /// <summary>What a clown says when it starts after the player.</summary>
+    public static AudioClip[] ClownStartLines => [Get("clown-laugh"), Get("clown-giggle")];
+    public static AudioClip[] ClownGiveUpLines => [Get("clown-give-up-1"), Get("clown-give-up-2")];
     public static AudioClip CarnivalMusic => Get("music-carnival");
     public static AudioClip GameMusic => Get("music-game");
 
