@@ -91,8 +91,10 @@ namespace Tavrosk
             if (player == null || player.anim == null || !player.anim.ApplyRootMotion) return;
             if (Time.FrameTime < 1e-6f) return;
             var d = new Vector3(deltaPosition.X, deltaPosition.Y, 0f);
+            // with its collisions off (a climb, a drop onto a ladder) the body is carried through
             var capsule = player.Capsule;
             if (capsule != null && capsule.Enabled) capsule.Move(d);
+            else player.Transform.Position += d;
             Transform.LocalRotation = Transform.LocalRotation * deltaRotation;
         }
 

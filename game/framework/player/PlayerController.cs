@@ -507,7 +507,7 @@ namespace Tavrosk
             if (IsHangingTopPipe) { LetGoTopPipe(); return; }
             if (IsGrabbingLedge) { LedgeJump(); return; }
             if (IsWallSliding) { WallJump(); return; }
-            if (IsInLadderZone && !isGrounded) { JumpOffLadder(); return; }
+            if (IsInLadderZone && !isGrounded) { JumpOffLadder(newForce); return; }
             if (IgnoreControllerInput()) return;
             if (IsHoldingRope) { JumpOutOfRope(); return; }
             var gm = GameManager.Instance;
@@ -689,6 +689,7 @@ namespace Tavrosk
                 isDead = true;
                 velocity = Vector2.Zero;
                 OnDeathAbilities();
+                OnDeathWalls();
                 playerActionState?.SetState(Player_Action_State.None);
                 if (anim != null) anim.ApplyRootMotion = true;
                 LetGoTopPipe();
