@@ -139,10 +139,16 @@ public static partial class LevelKit
     {
         float bend = top - 2f;
         var inMouth = Trigger(name + " In", new Vector3(x, top + 0.6f, 0), new Vector3(0.5f, 1.2f, 1f), "Untagged");
-        inMouth.AddComponent<PipeTravelPoint>().direction = new Vector2(0, -1);
+        var down = inMouth.AddComponent<PipeTravelPoint>();
+        down.direction = new Vector2(0, -1);
+        down.useEntry = true;
+        down.entry = new Vector2(x, top);
         // its top just above the bend, so the turn starts where the way down ends
         var elbow = Trigger(name + " Elbow", new Vector3(x, bend - 0.15f, 0), new Vector3(0.4f, 0.4f, 1f), "Untagged");
-        elbow.AddComponent<PipeTravelPoint>().direction = new Vector2(1, 0);
+        var across = elbow.AddComponent<PipeTravelPoint>();
+        across.direction = new Vector2(1, 0);
+        across.useEntry = true;
+        across.entry = new Vector2(x, bend);
         // met by the body once it is clear of the block's face
         var outMouth = Trigger(name + " Out", new Vector3(x + 1.25f, bend + 0.9f, 0), new Vector3(0.3f, 1.2f, 1f), "Untagged");
         outMouth.AddComponent<PipeTravelPoint>().leave = true;

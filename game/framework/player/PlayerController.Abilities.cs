@@ -100,7 +100,7 @@ namespace Tavrosk
         partial void TryDropToLadder();
         partial void PutAwayParachute();
         partial void LetGoRope();
-        partial void OnDeathWalls();
+        partial void OnDeathClimbing();
         partial void RaiseShield();
         partial void WaterVertical(float dt);
         partial void LadderMovement(float dt);

@@ -20,6 +20,7 @@ namespace Tavrosk
         [NonSerialized] public float movingPipeSpeed = 1.5f;
         [NonSerialized] public Sequence? MovingInPipeCoWork;
 
+        [NonSerialized] private Sequence? dropToLadderCo;
         [NonSerialized] private PlayerCheckLadderZone? ladderZone;
         [NonSerialized] private PlayerRopeDetecter? ropeDetecter;
         [NonSerialized] private bool climbSensorsFetched;
@@ -122,14 +123,24 @@ namespace Tavrosk
         partial void TryDropToLadder()
         {
             var l = LadderZone;
-            if (l == null || capsule == null) return;
+            if (l == null || capsule == null || isDroppingToLadder) return;
             if (l.CheckLadderBelow(Transform.Position + new Vector3(0, -0.5f, 0), Transform.Forward, capsule.Radius * 3f))
-                StartSequence(DropToLadderCo());
+                dropToLadderCo = StartSequence(DropToLadderCo());
+        }
+
+        private void EndDropToLadder()
+        {
+            if (dropToLadderCo == null) return;
+            StopSequence(dropToLadderCo);
+            dropToLadderCo = null;
+            if (capsule != null) capsule.Enabled = true;
+            anim?.SetBool("isDropToLadder", false);
+            isDroppingToLadder = false;
+            isWaitingDropToGrabTheLadder = false;
         }
 
         private IEnumerator DropToLadderCo()
         {
-            if (isDroppingToLadder) yield break;
             var l = LadderZone!;
             input.X = 0f;
             isDroppingToLadder = true;
@@ -164,6 +175,7 @@ namespace Tavrosk
             }
             isDroppingToLadder = false;
             isWaitingDropToGrabTheLadder = false;
+            dropToLadderCo = null;
         }
 
         partial void ApplyLadderBoneOffset()

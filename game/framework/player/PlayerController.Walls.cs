@@ -301,9 +301,10 @@ namespace Tavrosk
             anim?.SetBool("lowLedgeClimbing", false);
         }
 
-        /// <summary>Death lets go of the ledge and ends a climb: the body is left free with its collisions on.</summary>
-        partial void OnDeathWalls()
+        /// <summary>Death lets go of the ledge and ends a climb or a drop onto a ladder: the body is left free with its collisions on.</summary>
+        partial void OnDeathClimbing()
         {
+            EndDropToLadder();
             allowCheckWall = true;
             isGrabingLedge = false;
             prepareWallJump = false;

@@ -689,7 +689,7 @@ namespace Tavrosk
                 isDead = true;
                 velocity = Vector2.Zero;
                 OnDeathAbilities();
-                OnDeathWalls();
+                OnDeathClimbing();
                 playerActionState?.SetState(Player_Action_State.None);
                 if (anim != null) anim.ApplyRootMotion = true;
                 LetGoTopPipe();

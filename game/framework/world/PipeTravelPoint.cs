@@ -16,6 +16,11 @@ namespace Tavrosk
     {
         public Vector2 direction = new(0, -1);
         public bool leave;
+        /// <summary>Where the player is put as it is sent on, so it runs along the pipe's axis (optional).</summary>
+        public bool useEntry;
+        public Vector2 entry;
+
+        [NonSerialized] private PlayerController? sent;
 
         public override void OnContactPlayer()
         {
@@ -26,7 +31,14 @@ namespace Tavrosk
             {
                 if (player.isMovingInPipe) player.SetInThePipe(false, Vector2.Zero);
             }
-            else player.SetInThePipe(true, direction);
+            else
+            {
+                // once a ride: the body stays in the volume for a while as it goes on
+                if (sent == player && player.isMovingInPipe) return;
+                sent = player;
+                if (useEntry) player.Transform.Position = new Vector3(entry.X, entry.Y, 0f);
+                player.SetInThePipe(true, direction);
+            }
         }
     }
 }
