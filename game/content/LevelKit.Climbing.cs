@@ -20,10 +20,10 @@ public static partial class LevelKit
     public const float RopeSegmentRadius = 0.24f;
 
     /// <summary>
-    /// A block whose top can be grabbed, from x0 to x1 with its top at <paramref name="top"/> and
+    /// A block whose top can be grabbed (walls are what the player grabs and climbs onto), from x0 to x1 with its top at <paramref name="top"/> and
     /// its foot at <paramref name="bottom"/>; a faint lit lip along the top shows the edge to catch.
     /// </summary>
-    public static SceneObject Ledge(string name, float x0, float x1, float top, float bottom, Material? material = null, int layer = GameLayers.Ground)
+    public static SceneObject Ledge(string name, float x0, float x1, float top, float bottom, Material? material = null, int layer = GameLayers.Wall)
     {
         var block = Block(name, new Vector3((x0 + x1) * 0.5f, (top + bottom) * 0.5f, 0), new Vector3(x1 - x0, top - bottom, Depth), material ?? Stone, layer);
         var lip = new SceneObject(name + " Lip");

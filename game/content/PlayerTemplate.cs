@@ -55,7 +55,8 @@ public static class PlayerTemplate
         player.numberOfAirJump = 1;
         player.rotationSmooth = 12f;
         // walls and ledges; the wall jumps are the rig's own (a wall slide is a level's choice)
-        player.layersCanGrab = GameLayers.Walkable;
+        // only walls are grabbed and climbed onto: crates to push, steps and floors are not
+        player.layersCanGrab = LayerMask.Layer(GameLayers.Wall);
         player.verticalChecker = ledgeProbe;
         player.verticalCheckerClimbLadder = ladderProbe;
         player.climbOffsetPos = new Vector3(0, ClimbOffsetY, 0);

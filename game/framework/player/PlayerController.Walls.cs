@@ -189,7 +189,8 @@ namespace Tavrosk
             if (!Physics.Linecast(c, new Vector3(c.X, pos.Y + capsule.StepOffset, pos.Z), out var top, layersCanGrab, QueryTriggers.Ignore))
                 return false;
             if ((top.Normal - Vector3.UnitY).LengthSquared() >= 1e-10f) return false;
-            if (!Physics.Raycast(new Vector3(pos.X, top.Point.Y, c.Z), -Vector3.UnitY, out var ground, 3f, layersCanGrab, QueryTriggers.Ignore))
+            // the height is measured down to whatever the player stands on, grabbable or not
+            if (!Physics.Raycast(new Vector3(pos.X, top.Point.Y, c.Z), -Vector3.UnitY, out var ground, 3f, layersCanGrab | layerAsGround, QueryTriggers.Ignore))
                 return false;
             if ((int)ground.Distance > 1) return false; // two units or more: not a low obstacle
             if (!Physics.Raycast(new Vector3(pos.X, top.Point.Y - 0.1f, c.Z), facing, out var face, 2f, layersCanGrab, QueryTriggers.Ignore))

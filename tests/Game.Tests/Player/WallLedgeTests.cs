@@ -193,7 +193,7 @@ public class WallLedgeTests
     [InlineData(1.2f, true)]    // farther in: room enough
     public void AnObstacleJustInsideTheEdgeStopsTheGrab(float inside, bool grabs)
     {
-        var w = LedgeWorld(4f, x => LevelKit.Block("Barrel", new Vector3(2f + inside + 0.1f, 4.4f, 0), new Vector3(0.2f, 0.8f, 3), LevelKit.Crate));
+        var w = LedgeWorld(4f, x => LevelKit.Block("Barrel", new Vector3(2f + inside + 0.1f, 4.4f, 0), new Vector3(0.2f, 0.8f, 3), LevelKit.Crate, GameLayers.Wall));
         var p = w.Current;
         FallPast(w, 4f);
         bool grabbed = false;
@@ -208,7 +208,7 @@ public class WallLedgeTests
     [InlineData(0.25f, false)] // a step the capsule walks up
     public void ALowObstacleUnderTwoUnitsIsClimbedOnto(float height, bool climbs)
     {
-        var w = PlayerWorld.Create(x => LevelKit.Block("Step", new Vector3(4, height * 0.5f, 0), new Vector3(2, height, 3), LevelKit.Crate));
+        var w = PlayerWorld.Create(x => LevelKit.Block("Step", new Vector3(4, height * 0.5f, 0), new Vector3(2, height, 3), LevelKit.Crate, GameLayers.Wall));
         var p = w.Current;
         bool climbed = false;
         w.Run(150, () => { p.input.X = climbed ? 0f : 1f; climbed |= p.IsLedgeClimbing; });
@@ -224,11 +224,22 @@ public class WallLedgeTests
     }
 
     [Fact]
+    public void ACrateOnTheGroundLayerIsNotClimbed()
+    {
+        var w = PlayerWorld.Create(x => LevelKit.Block("Crate", new Vector3(4, 0.75f, 0), new Vector3(2, 1.5f, 3), LevelKit.Crate));
+        var p = w.Current;
+        bool climbed = false;
+        w.Run(90, () => { p.input.X = 1f; climbed |= p.IsLedgeClimbing; });
+        Assert.False(climbed);
+        Assert.True(p.Transform.Position.X < 3.1f);
+    }
+
+    [Fact]
     public void AClimbThatEndsUnderALowCeilingLeavesThePlayerCrouching()
     {
         var w = PlayerWorld.Create(x =>
         {
-            LevelKit.Block("Step", new Vector3(4, 0.75f, 0), new Vector3(2, 1.5f, 3), LevelKit.Crate);
+            LevelKit.Block("Step", new Vector3(4, 0.75f, 0), new Vector3(2, 1.5f, 3), LevelKit.Crate, GameLayers.Wall);
             // low over the top, clear of the room the climb needs at the edge
             LevelKit.Block("Ceiling", new Vector3(4.125f, 3.05f, 0), new Vector3(1.75f, 0.3f, 3), LevelKit.Stone);
         });
