@@ -82,6 +82,7 @@ public static class PlayerTemplate
         player.soundLanding = Sounds.Land;
         player.soundSlideSlope = Sounds.Get("slope-slide-loop");
         player.soundRopeJump = Sounds.Get("rope-jump");
+        player.soundLadderSteps = Sounds.LadderSteps;
         player.ObjectDragSound = Sounds.Get("drag-loop");
         return player;
     }

@@ -99,6 +99,7 @@ namespace Tavrosk
         }
 
         public void FootStep() => player?.FootStep();
+        public void LadderStep() => player?.LadderStep();
         /// <summary>Accepted and ignored.</summary>
         public void SwimAction() { }
         public void AnimEventCheckTarget() => player?.SendToAbility(nameof(AnimEventCheckTarget));

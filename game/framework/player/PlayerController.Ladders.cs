@@ -19,6 +19,10 @@ namespace Tavrosk
         public bool isMovingInPipe;
         [NonSerialized] public float movingPipeSpeed = 1.5f;
         [NonSerialized] public Sequence? MovingInPipeCoWork;
+        /// <summary>Knocks on the rungs, taken in turn.</summary>
+        public AudioClip[] soundLadderSteps = Array.Empty<AudioClip>();
+        public float soundLadderStepVolume = 0.5f;
+        [NonSerialized] private int ladderStepIndex;
 
         [NonSerialized] private Sequence? dropToLadderCo;
         [NonSerialized] private PlayerCheckLadderZone? ladderZone;
@@ -176,6 +180,14 @@ namespace Tavrosk
             isDroppingToLadder = false;
             isWaitingDropToGrabTheLadder = false;
             dropToLadderCo = null;
+        }
+
+        /// <summary>Animation event of the ladder clip: a rung knocks while the player climbs.</summary>
+        public void LadderStep()
+        {
+            if (!IsInLadderZone || MathF.Abs(velocity.Y) < 0.1f || soundLadderSteps.Length == 0) return;
+            ladderStepIndex = (ladderStepIndex + 1) % soundLadderSteps.Length;
+            SoundManager.PlaySfx(soundLadderSteps[ladderStepIndex], soundLadderStepVolume);
         }
 
         partial void ApplyLadderBoneOffset()
