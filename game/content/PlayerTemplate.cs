@@ -71,6 +71,8 @@ public static class PlayerTemplate
         rope.layerAsRope = LayerMask.Layer(GameLayers.Rope);
         rope.ropeCheckPoint = ropeProbe;
         rope.offsetPlayer = new Vector2(-0.5f, HandReach - 0.07f);
+        rope.swingForce = 40f; // the rope carries no body weight of its own: a stronger pump
+
         slope.layerAsGround = GameLayers.Walkable;
         slope.rootBone = model.Transform.Find(Bones.Hips);
         zones.layerZoneCheck = LayerMask.Layer(GameLayers.Zone);

@@ -20,11 +20,20 @@ public class DemoCrossingTests
         float crateStart = crate.Transform.Position.X;
         bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false, jumpHeld;
         int jumpFrames = 0;
-        for (int f = 0; f < 60 * 60; f++)
+        // the stations after the core run play their own scripts
+        var climbing = new ClimbingCourseScript(SceneObject.Find("Climb Checkpoint")!.Transform.Position.X - 1f);
+        for (int f = 0; f < 60 * 120; f++)
         {
             InputState.BeginFrame();
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
+            if (climbing.Covers(pos.X))
+            {
+                climbing.Steer(p);
+                host.Frame();
+                if (GameManager.Instance.gameState != GameState.Playing) break;
+                continue;
+            }
             bool crouch = pos.X > 6.5f && pos.X < 12.5f;
             bool jump = (pos.X > 44.5f && pos.X < 45.8f && p.isGrounded)      // onto the lip
                      || (pos.X > 50.6f && pos.X < 52f && p.isGrounded)        // over the pit
@@ -51,7 +60,8 @@ public class DemoCrossingTests
         Assert.True(slidSlope);
         Assert.True(slowedInMud);
         Assert.True(crate.Transform.Position.X > crateStart + 1f);
-        Assert.Equal(102f, gm.checkPoint.X, 1); // the second checkpoint
+        Assert.Equal(ClimbingCourseScript.Moves.OrderBy(m => m), climbing.Seen.OrderBy(m => m));
+        Assert.Equal(SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, gm.checkPoint.X, 1); // the last one passed
         Assert.False(gm.Player!.isPlaying);
         Assert.Equal(0, host.ExitCode);
         host.RunFrames(150);
