@@ -12,7 +12,7 @@ namespace Carnival.Scenes;
 ///
 /// Left to right: under the fallen sign (crouch), the drain trench (a pit), up onto the ticket
 /// booth roofs and across the gap between them, the slide off the last roof, the turnstile hall
-/// (push the crate into its broken floor and crawl), the ticket office wall (double jump), the
+/// (push the crate into its broken floor and crawl), the ticket office wall (a ladder up it), the
 /// broken paving (a pit), the railing walk and its gap, and the gate.
 /// </summary>
 public static class Level05
@@ -25,6 +25,8 @@ public static class Level05
     public const float TrenchX0 = 24f, TrenchX1 = 28f;
     public const float RoofRampX0 = 36f, RoofX0 = 44f, RoofTop = 3f, RoofGapX0 = 56f, RoofGapX1 = 60.5f, RoofX1 = 72f, RoofSlideX1 = 74.5f;
     public const float CrateX = 82f, HallX0 = 88f, HallX1 = 100f, HallGapX = 93f;
+    public const float RopeX = (RoofGapX0 + RoofGapX1) / 2;
+    public const int RopeSegments = 7;
     public const float OfficeX0 = 116f, OfficeX1 = 118f, OfficeTop = 4.8f;
     public const float PavingX0 = 140f, PavingX1 = 144f;
     public const float WalkRampX0 = 156f, WalkX0 = 164f, WalkTop = 3f, WalkGapX0 = 176f, WalkGapX1 = 181f, WalkX1 = 190f, WalkDownX1 = 196f;
@@ -88,8 +90,9 @@ public static class Level05
         Level04.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, Scenery45.Asphalt, approach: HallX0 - CrateX + 2f);
         LevelKit.Floor("Ticket Office Yard", HallX1, PavingX0, 0, Scenery45.Asphalt);
         Level04.Checkpoint(3, CheckpointXs[3], 0f);
-        LevelKit.Block("Ticket Office Wall", new Vector3((OfficeX0 + OfficeX1) / 2, OfficeTop / 2, 0), new Vector3(OfficeX1 - OfficeX0, OfficeTop, LevelKit.Depth), Scenery45.GateStone);
-        Level04.Hint("Double Jump Hint", OfficeX0 - 5f, 0f, "Too high for one jump: jump again at the top");
+        // a wall with a ladder up its left face and an edge on top to climb onto
+        LevelKit.Ledge("Ticket Office Wall", OfficeX0, OfficeX1, OfficeTop, 0f, Scenery45.GateStone);
+        Level04.Hint("Ladder Hint", OfficeX0 - 5f, 0f, "Walk into the ladder (or hold W) to climb it");
 
         Level04.Pit("Broken Paving", PavingX0, PavingX1, 0f);
         LevelKit.Floor("Gate Square", PavingX1, WalkX0, 0, Scenery45.Asphalt);
@@ -181,8 +184,9 @@ public static class Level05
     private static void SetPiecePlaces()
     {
         Level04.Place("Place Flickering Lights (promenade)", 20f, 5f);
-        Level04.Place("Place Rope (roof gap)", (RoofGapX0 + RoofGapX1) / 2, RoofTop + 5f);
-        Level04.Place("Place Ladder (ticket office wall)", OfficeX0 - 0.5f, 0f);
+        // a rope over the roof gap: a jump across catches it; swing and jump out to the far roofs
+        LevelKit.Rope("Roof Rope", new Vector3(RopeX, RoofTop + 5f, 0), RopeSegments);
+        LevelKit.Ladder("Ticket Office Ladder", OfficeX0, 0f, OfficeTop, -1);
         Level04.Place("Place Shutter (ticket office yard)", 130f, 0f);
         Level04.Place("Place Dog (gate square)", 152f, 0f);
         Level04.Place("Place Moving Platform (walk gap)", (WalkGapX0 + WalkGapX1) / 2, WalkTop);

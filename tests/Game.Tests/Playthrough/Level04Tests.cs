@@ -19,7 +19,7 @@ internal sealed class CoursePilot
     private int jumpFrames, jumpPresses;
     private bool twice;
 
-    public bool Crouched, Pushed, DoubleJumped, Slid;
+    public bool Crouched, Pushed, DoubleJumped, Slid, Hung, Swung, Climbed;
     public int Frames;
 
     public CoursePilot Crouch(float x0, float x1) { crouches.Add((x0, x1)); return this; }
@@ -47,6 +47,11 @@ internal sealed class CoursePilot
         foreach (var c in crouches) crouch |= pos.X > c.X0 && pos.X < c.X1;
         foreach (var l in letGos) letGo |= p.isPushingAnObject && pos.X > l.X0 && pos.X < l.X1;
         foreach (var h in holds) letGo |= pos.X > h.X0 && pos.X < h.X1 && pos.Y >= h.MinY && pos.Y <= h.MaxY;
+        // hanging on a ledge: a jump climbs it; holding a rope: a jump (D held) lets go towards the far side
+        if (jumpFrames == 0 && (p.isGrabingLedge || p.IsHoldingRope)) { jumpFrames = 1; jumpPresses = 1; twice = false; }
+        Hung |= p.isGrabingLedge;
+        Swung |= p.IsHoldingRope;
+        Climbed |= p.IsInLadderZone;
         if (jumpFrames == 0 && p.isGrounded && !p.isPushingAnObject && !crouch)
             foreach (var j in jumps)
                 if (pos.X > j.X0 && pos.X < j.X1 && pos.Y >= j.MinY && pos.Y <= j.MaxY) { jumpFrames = 1; jumpPresses = 1; twice = j.Twice; break; }

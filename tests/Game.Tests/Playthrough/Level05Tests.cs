@@ -15,7 +15,7 @@ public class Level05Tests
             .Crouch(Level05.HallX0 - 1.2f, Level05.HallX1 + 0.6f)
             .LetGo(Level05.HallGapX - 1.6f, Level05.HallGapX - 0.7f) // the crate at the gap: stop shoving so it drops in
             .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
-            .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true)
+            // the ticket office wall: walked into, its ladder is climbed, and its top from the ladder
             .Jump(Level05.PavingX0 - 1f, Level05.PavingX0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Jump(Level05.WalkGapX0 - 1f, Level05.WalkGapX0 - 0.2f, Level05.WalkTop - 0.2f, Level05.WalkTop + 0.5f, twice: true);
 
@@ -45,6 +45,8 @@ public class Level05Tests
         Assert.True(underSign && pilot.Crouched, "crawled under the fallen sign and through the turnstile hall");
         Assert.True(crate.Transform.Position.Y < -0.3f, "the crate fills the hole in the hall's floor");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid off the roofs");
+        Assert.True(pilot.Swung, "caught the rope over the roof gap");
+        Assert.True(pilot.Climbed, "climbed the ladder up the ticket office wall");
         Assert.True(wideView, "the view pulls back at the gate");
         Assert.Equal(Level05.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
         Assert.True(walkedOut, "the exit walk took the player into the portal");
