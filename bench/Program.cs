@@ -12,6 +12,7 @@ var facilities = new Dictionary<string, Action>
     ["Physics"] = () => PhysicsBench.Run(),
     ["Navigation"] = NavigationBench.Run,
     ["Animation"] = AnimationBench.Run,
+    ["Hazards"] = () => HazardBench.Run(),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).

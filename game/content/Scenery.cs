@@ -47,24 +47,38 @@ public static class Scenery
         BulbString(name + " Bulbs", foot + new Vector3(-width / 2, height + 0.85f, -0.2f), foot + new Vector3(width / 2, height + 0.85f, -0.2f), 11, 0f);
     }
 
-    /// <summary>A carousel at rest: platform, centre pole, striped roof, poles with horses.</summary>
-    public static SceneObject Carousel(string name, Vector3 centre, float radius = 4f)
+    /// <summary>
+    /// A carousel: platform, centre pole, striped roof, poles with horses. A running one turns, its
+    /// horses bobbing on their poles (every other one the opposite way) and the cranks over them spinning.
+    /// </summary>
+    public static SceneObject Carousel(string name, Vector3 centre, float radius = 4f, bool running = true, float rideSpeed = -12f)
     {
         var root = new SceneObject(name);
         root.Transform.Position = centre;
-        Piece("Platform", PrimitiveShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(radius * 2, 0.6f, radius * 2), DarkWood, root.Transform);
-        Piece("Centre", PrimitiveShape.Cylinder, new Vector3(0, 2.6f, 0), new Vector3(1.2f, 4.2f, 1.2f), LevelKit.Canvas, root.Transform);
-        Piece("Roof", PrimitiveShape.Cone, new Vector3(0, 5.6f, 0), new Vector3(radius * 2.3f, 1.8f, radius * 2.3f), LevelKit.Canvas, root.Transform);
-        Piece("Crown", PrimitiveShape.Sphere, new Vector3(0, 6.7f, 0), Vector3.One * 0.5f, LevelKit.Bulb, root.Transform);
+        var table = new SceneObject("Turntable", root.Transform).Transform;
+        Piece("Platform", PrimitiveShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(radius * 2, 0.6f, radius * 2), DarkWood, table);
+        Piece("Centre", PrimitiveShape.Cylinder, new Vector3(0, 2.6f, 0), new Vector3(1.2f, 4.2f, 1.2f), LevelKit.Canvas, table);
+        Piece("Roof", PrimitiveShape.Cone, new Vector3(0, 5.6f, 0), new Vector3(radius * 2.3f, 1.8f, radius * 2.3f), LevelKit.Canvas, table);
+        Piece("Crown", PrimitiveShape.Sphere, new Vector3(0, 6.7f, 0), Vector3.One * 0.5f, LevelKit.Bulb, table);
         var horse = new Material("Horse", new Color(0.85f, 0.82f, 0.78f));
+        var cranks = new Transform[8];
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
             var p = new Vector3(MathF.Cos(a) * radius * 0.75f, 0, MathF.Sin(a) * radius * 0.75f);
-            Piece("Pole " + i, PrimitiveShape.Cylinder, p + new Vector3(0, 2.5f, 0), new Vector3(0.08f, 4.2f, 0.08f), Gold, root.Transform);
-            Piece("Horse " + i, PrimitiveShape.Box, p + new Vector3(0, 1.6f + (i % 2) * 0.4f, 0), new Vector3(0.9f, 0.5f, 0.3f), horse, root.Transform);
+            Piece("Pole " + i, PrimitiveShape.Cylinder, p + new Vector3(0, 2.5f, 0), new Vector3(0.08f, 4.2f, 0.08f), Gold, table);
+            var h = Piece("Horse " + i, PrimitiveShape.Box, p + new Vector3(0, 1.6f, 0), new Vector3(0.9f, 0.5f, 0.3f), horse, table);
+            cranks[i] = Piece("Crank " + i, PrimitiveShape.Box, p + new Vector3(0, 4.55f, 0), new Vector3(0.5f, 0.1f, 0.1f), Gold, table).Transform;
             Piece("Bulb " + i, PrimitiveShape.Sphere, new Vector3(MathF.Cos(a) * radius, 4.8f, MathF.Sin(a) * radius), Vector3.One * 0.2f,
-                i % 3 == 2 ? BulbOff : LevelKit.Bulb, root.Transform);
+                i % 3 == 2 ? BulbOff : LevelKit.Bulb, table);
+            if (running) h.AddComponent<CarouselHorseController>().reverseMotion = i % 2 == 1;
+        }
+        if (running)
+        {
+            var ride = root.AddComponent<CarouselController>();
+            ride.Platform = table.Object;
+            ride.Cranks = cranks;
+            ride.rideSpeed = rideSpeed;
         }
         return root;
     }

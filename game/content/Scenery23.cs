@@ -41,7 +41,7 @@ public static class Scenery23
     }
 
     /// <summary>The teapot at the middle of the ride: a pot, a lid, a spout and a handle.</summary>
-    public static void Teapot(string name, Vector3 foot, float size, Material paint)
+    public static SceneObject Teapot(string name, Vector3 foot, float size, Material paint)
     {
         var root = new SceneObject(name);
         root.Transform.Position = foot;
@@ -50,13 +50,18 @@ public static class Scenery23
         Scenery.Piece("Knob", PrimitiveShape.Sphere, new Vector3(0, size * 1.3f, 0), Vector3.One * size * 0.12f, LevelKit.Bulb, root.Transform);
         Scenery.Piece("Spout", PrimitiveShape.Cylinder, new Vector3(-size * 0.8f, size * 0.7f, 0), new Vector3(size * 0.15f, size * 0.6f, size * 0.15f), paint, root.Transform, 40f);
         Scenery.Piece("Handle", PrimitiveShape.Box, new Vector3(size * 0.75f, size * 0.55f, 0), new Vector3(0.25f * size, size * 0.5f, 0.15f * size), paint, root.Transform);
+        return root;
     }
 
-    /// <summary>A ferris wheel seen from behind: rim, spokes, gondolas (some lit) and its two A-frame legs.</summary>
-    public static SceneObject FerrisWheel(string name, Vector3 hub, float radius, int gondolas = 12)
+    /// <summary>
+    /// A ferris wheel seen from behind: rim, spokes, gondolas (some lit) and its two A-frame legs. A
+    /// turning one turns slowly, its gondolas hanging level and rocking as they go round.
+    /// </summary>
+    public static SceneObject FerrisWheel(string name, Vector3 hub, float radius, int gondolas = 12, float turning = 4f)
     {
         var root = new SceneObject(name);
         root.Transform.Position = hub;
+        var wheel = new SceneObject(name + " Wheel", root.Transform).Transform;
         var lit = new Material(name + " gondola", new Color(0.9f, 0.75f, 0.35f)) { Emission = new Color(0.55f, 0.4f, 0.12f) };
         const int rimSegments = 32;
         float seg = 2f * MathF.PI * radius / rimSegments;
@@ -64,18 +69,36 @@ public static class Scenery23
         {
             float a = i * 2f * MathF.PI / rimSegments;
             var p = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
-            Scenery.Piece("Rim " + i, PrimitiveShape.Box, p, new Vector3(0.25f, seg * 1.05f, 0.25f), Steel, root.Transform, a * MathX.Rad2Deg);
+            Scenery.Piece("Rim " + i, PrimitiveShape.Box, p, new Vector3(0.25f, seg * 1.05f, 0.25f), Steel, wheel, a * MathX.Rad2Deg);
         }
+        var chairs = new Transform[gondolas];
         for (int i = 0; i < gondolas; i++)
         {
             float a = i * 2f * MathF.PI / gondolas;
             var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-            Scenery.Piece("Spoke " + i, PrimitiveShape.Box, dir * radius * 0.5f, new Vector3(radius, 0.12f, 0.12f), Steel, root.Transform, a * MathX.Rad2Deg);
-            Scenery.Piece("Gondola " + i, PrimitiveShape.Box, dir * radius - new Vector3(0, 0.8f, 0), new Vector3(1.2f, 1f, 1f),
-                i % 3 == 0 ? Scenery.BulbOff : lit, root.Transform);
-            Scenery.Piece("Bulb " + i, PrimitiveShape.Sphere, dir * (radius + 0.3f), Vector3.One * 0.3f, i % 4 == 1 ? Scenery.BulbOff : LevelKit.Bulb, root.Transform);
+            Scenery.Piece("Spoke " + i, PrimitiveShape.Box, dir * radius * 0.5f, new Vector3(radius, 0.12f, 0.12f), Steel, wheel, a * MathX.Rad2Deg);
+            // the hanger turns back as the wheel turns, so the gondola under it stays level
+            var hanger = new SceneObject("Hanger " + i, wheel);
+            hanger.Transform.LocalPosition = dir * radius;
+            if (turning != 0f)
+            {
+                var level = hanger.AddComponent<SimpleRotateCarnival>();
+                level.rotZ = true;
+                level.rotZSpeed = -turning;
+            }
+            chairs[i] = new SceneObject("Chair " + i, hanger.Transform).Transform;
+            Scenery.Piece("Gondola " + i, PrimitiveShape.Box, new Vector3(0, -0.8f, 0), new Vector3(1.2f, 1f, 1f),
+                i % 3 == 0 ? Scenery.BulbOff : lit, chairs[i]);
+            Scenery.Piece("Bulb " + i, PrimitiveShape.Sphere, dir * (radius + 0.3f), Vector3.One * 0.3f, i % 4 == 1 ? Scenery.BulbOff : LevelKit.Bulb, wheel);
         }
-        Scenery.Piece("Hub", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.4f, 0.8f, 1.4f), Scenery.Gold, root.Transform).Transform.LocalRotation = MathX.Euler(90, 0, 0);
+        Scenery.Piece("Hub", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.4f, 0.8f, 1.4f), Scenery.Gold, wheel).Transform.LocalRotation = MathX.Euler(90, 0, 0);
+        if (turning != 0f)
+        {
+            var ride = wheel.Object.AddComponent<FerrisWheelController>();
+            ride.rotationSpeed = turning;
+            ride.chairs = chairs;
+            ride.rockingAmplitude = 30f;   // at a slow turn the rocking is rotationSpeed / 10 of this
+        }
         float legLength = MathF.Sqrt(hub.Y * hub.Y + radius * radius * 0.25f);
         float legAngle = MathF.Atan2(radius * 0.5f, hub.Y) * MathX.Rad2Deg;
         Scenery.Piece("Leg Left", PrimitiveShape.Box, new Vector3(-radius * 0.25f, -hub.Y * 0.5f, 0.6f), new Vector3(0.5f, legLength, 0.5f), Steel, root.Transform, -legAngle);

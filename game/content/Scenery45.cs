@@ -138,6 +138,7 @@ public static class Scenery45
         if (!dead)
         {
             var lamp = LevelKit.Lamp(name, bulbPosition, range: 8f, intensity: intensity, color: new Color(0.6f, 0.72f, 1f));
+            AmbienceKit.Flicker(lamp, intensity * 0.5f, intensity * 1.2f, 1.5f);
             var bulb = lamp.Transform.Find("Bulb");
             if (bulb != null) bulb.Object.GetComponent<MeshRenderer>()!.Material = ColdBulb;
             return;

@@ -75,6 +75,7 @@ public static class Demo
         // ---- the stations, left to right: each builds its stretch from x, starting and ending on
         // a floor whose top is StationTop, and returns where its stretch ends ----
         float x = 104f;
+        x = DemoTraps.Build(x);
         x = DemoClimbing.Build(x);
 
         // ---- the last run and the finish ----

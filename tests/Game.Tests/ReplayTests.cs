@@ -87,19 +87,11 @@ public sealed class ReplayTests : IDisposable
         var text = new StringWriter();
         host.Recorder = new InputRecorder(text, Demo.Name, 0, ownsWriter: false);
         Assert.True(host.Start(Demo.Name));
-        int jumpFrames = 0;
-        for (int f = 0; f < 60 * 60; f++)
+        var pilot = new Game.Tests.Player.DemoCoursePilot();
+        for (int f = 0; f < 60 * 120; f++)
         {
             InputState.BeginFrame();
-            var p = GameManager.Instance!.Player!;
-            var pos = p.Transform.Position;
-            bool jump = (pos.X > 44.5f && pos.X < 45.8f && p.isGrounded) || (pos.X > 50.6f && pos.X < 52f && p.isGrounded)
-                     || (pos.X > 62.5f && pos.X < 65f) || (pos.X > 73.1f && pos.X < 75.5f && p.isGrounded && !p.isPushingAnObject);
-            if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
-            else if (jump) jumpFrames = 1;
-            InputState.SetKey(Key.D, !(p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f));
-            InputState.SetKey(Key.S, pos.X > 6.5f && pos.X < 12.5f);
-            InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
+            pilot.Steer(GameManager.Instance!.Player!);
             host.Frame();
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
@@ -111,10 +103,10 @@ public sealed class ReplayTests : IDisposable
 
         var replay = new GameHost(SceneList.Create()) { Replay = new InputReplayer(InputRecording.Parse(text.ToString())) };
         Assert.True(replay.Start(Demo.Name));
-        replay.RunFrames(10_000);
+        replay.RunFrames(20_000);
         Assert.Equal(frames, replay.FramesRun);
         Assert.Equal(recorded, Final());
-        Assert.Equal(102f, GameManager.Instance!.checkPoint.X, 1); // the second checkpoint, reached again
+        Assert.Equal(SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, GameManager.Instance!.checkPoint.X, 1); // the last checkpoint, reached again
     }
 
     [Fact]

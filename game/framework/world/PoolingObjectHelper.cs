@@ -60,6 +60,10 @@ namespace Tavrosk
             }
         }
 
+        /// <summary>Whether the scene's pool keeps copies of <paramref name="objectTemplate"/>.</summary>
+        public static bool Holds(SceneObject objectTemplate) =>
+            Instance.IsLive() && Instance!.pointerOfPool.ContainsKey(objectTemplate.InstanceId);
+
         /// <summary>The next copy of a template, moved to <paramref name="position"/>; none for a template not in the pool.</summary>
         public static SceneObject? GetTheObject(SceneObject objectTemplate, Vector3 position, bool activateObject = true)
         {

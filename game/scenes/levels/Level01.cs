@@ -35,6 +35,7 @@ public static class Level01
         LevelKit.Block("Left Wall", new Vector3(-8.5f, 4, 0), new Vector3(1, 10, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         LevelKit.Floor("Entrance Walk", -8, 20, 0);
         Scenery.Arch("Entrance Arch", new Vector3(4, 0, 2.5f), 7f, 5f, new Color(0.9f, 0.25f, 0.3f));
+        AmbienceKit.ClownFace("Clown Face", new Vector3(4, 7.6f, 2.7f), 1.8f);
         Scenery.Booth("Ticket Booth", new Vector3(-4, 0, 2.6f), new Color(0.8f, 0.2f, 0.25f));
         Scenery.Fence("Entrance Fence", -7, 20, 0, 1.7f);
         // first gap: a short hop
@@ -75,8 +76,11 @@ public static class Level01
             new Material("Big top", new Color(0.28f, 0.06f, 0.12f)) { Texture = TextureKind.Stripes, TextureColor = new Color(0.4f, 0.34f, 0.3f), TextureScale = new Vector2(50, 1) },
             Layers.Default);
         for (int i = 0; i < 12; i++)
-            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 15f, (i < 5 ? 4.2f : i < 8 ? 2.6f : 5.6f), 1.2f), range: 11f, intensity: 1.5f,
+        {
+            var lamp = LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 15f, (i < 5 ? 4.2f : i < 8 ? 2.6f : 5.6f), 1.2f), range: 11f, intensity: 1.5f,
                 color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+            if (i % 4 == 2) AmbienceKit.Flicker(lamp, 1.0f, 1.6f);
+        }
 
         // ---- the end: the backpack on the bench ----
         float benchY = 1.5f;

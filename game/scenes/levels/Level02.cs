@@ -162,6 +162,9 @@ public static class Level02
         }
         Scenery23.Teapot("Teapot", new Vector3(125, -0.5f, 10f), 7f, Scenery23.CupPaint("Teapot paint", new Color(0.6f, 0.5f, 0.85f)));
         Scenery23.TeaCup("Booth Cup", new Vector3(16, 8f, 0.8f), 0.9f, Scenery23.CupPaint("Booth cup", Pink));
+        var rideCups = new[] { Scenery23.CupPaint("Ride cup pink", Pink), Scenery23.CupPaint("Ride cup teal", Teal), Scenery23.CupPaint("Ride cup lilac", Lilac) };
+        AmbienceKit.TeaCupRide("Tea Cup Ride", new Vector3(70, -0.5f, 16f), 6f, rideCups);
+        AmbienceKit.TeaCupRide("Far Tea Cup Ride", new Vector3(172, -0.5f, 17f), 6f, rideCups, -12f);
 
         for (int i = 0; i < 10; i++)
             Scenery.BulbString("Bulbs " + i, new Vector3(-6 + i * 22f, 7.5f, 4f), new Vector3(16 + i * 22f, 7.5f, 4f), 14, 0.8f);

@@ -23,7 +23,9 @@ public static class Level03
     public const float PipesX0 = 58f, PipesX1 = 64f;
     public const float CrateX = 68f, DockX = 74f, DockTop = 1.9f, Checkpoint2X = 78f;
     public const float BankX0 = 90f, BankX1 = 94f, RoofTop = 5.3f, RoofX1 = 110f;
-    public const float TrenchX0 = 128f, TrenchX1 = 132f, Checkpoint3X = 136f;
+    public const float FireCheckpointX = 113f, FireJet1X = 117f, FireJet2X = 122f;
+    public const float TrenchX0 = 128f, TrenchX1 = 132f, Checkpoint3X = 136f, SpillX0 = 137.5f, SpillX1 = 142f;
+    public const float BarrelChuteX = 229f;
     public const float StairsX0 = 146f, StepWidth = 4f, StepRise = 1.2f;
     public const float GantryX0 = 158f, GantryGapX0 = 175f, GantryGapX1 = 180f, GantryX1 = 195f, Checkpoint4X = 184f;
     /// <summary>The gantry is the stairs' fourth step.</summary>
@@ -120,9 +122,15 @@ public static class Level03
         // a ladder down the pump house's right face: press down at the roof's edge to climb down it
         LevelKit.Ladder("Pump House Ladder", RoofX1, YardTop, RoofTop, 1, dropOnFromTop: true);
         LevelKit.Floor("Wheel Yard", RoofX1, TrenchX0, YardTop, asphalt, thickness: 2.5f);
+        // the wheel's old fire-eater props still burn in their rhythm; a checkpoint before them
+        Level02.Checkpoint("Checkpoint Fire", FireCheckpointX, YardTop);
+        LevelKit.FireJet("Fire Jet 1", new Vector3(FireJet1X, YardTop, 0), delay: 0f);
+        LevelKit.FireJet("Fire Jet 2", new Vector3(FireJet2X, YardTop, 0), delay: 1.5f);
         Level02.Pit("Generator Trench", TrenchX0, TrenchX1, -3.5f);
         LevelKit.Floor("Generator Yard", TrenchX1, StairsX0 + 3 * StepWidth, YardTop, asphalt, thickness: 2.5f);
         Level02.Checkpoint("Checkpoint 3", Checkpoint3X, YardTop);
+        // the generator leaks coolant: a slick the player slides on up to the crate stairs
+        LevelKit.IceSheet("Coolant Spill", SpillX0, SpillX1, YardTop);
 
         // the crate stairs to the gantry
         for (int i = 0; i < 3; i++)
@@ -141,6 +149,8 @@ public static class Level03
         Level02.Checkpoint("Checkpoint 4", Checkpoint4X, GantryTop);
         LevelKit.Ramp("Gantry Stairs", GantryX1, GantryTop, GantryX1 + 10f, YardTop, steel);
         LevelKit.Floor("Gate Road", GantryX1 + 9f, RightWallX, YardTop, asphalt);
+        // oil drums roll out of the shed by the gate, down the road toward the player
+        LevelKit.BarrelChute("Drum Chute", new Vector3(BarrelChuteX, YardTop + 0.45f, 0), rollSpeed: -3.5f, delay: 4f);
 
         LevelKit.Block("Right Wall", new Vector3(RightWallX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         Scenery23.Portal("Yard Gate", new Vector3(GateX, YardTop, 0.2f), 3.4f, 4.2f, Sodium);
@@ -159,6 +169,7 @@ public static class Level03
     private static void Backdrop()
     {
         Scenery23.FerrisWheel("Ferris Wheel", new Vector3(118, 17f, 28f), 15f, 16);
+        AmbienceKit.CreakingChain("Hanging Lantern", new Vector3(60f, YardTop + 7.5f, 2.4f), 2.2f, 2.5f);
         LevelKit.Block("Yard Wall", new Vector3(110, 2.5f, 14), new Vector3(270, 7, 0.5f), LevelKit.Stone, Layers.Default);
         Scenery23.ChainFence("Back Fence", -6, 226, YardTop, 4.5f);
         Color[] colors = { new(0.18f, 0.32f, 0.5f), new(0.5f, 0.16f, 0.12f), new(0.2f, 0.4f, 0.25f), new(0.55f, 0.45f, 0.15f) };

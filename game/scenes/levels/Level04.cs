@@ -26,6 +26,7 @@ public static class Level04
     public const float Pit1X0 = 26f, Pit1X1 = 30f;
     public const float CrateX = 38f, CounterX0 = 44f, CounterX1 = 56f, CounterGapX = 49f;
     public const float BoardwalkX0 = 68f, BoardwalkX1 = 74f, BoardwalkTop = 3.2f, BoardwalkSlideX1 = 76.7f;
+    public const float MalletX = 85f;
     public const float RampX0 = 90f, RampX1 = 100f, StageTop = 3f;
     public const float Pit2X0 = 110f, Pit2X1 = 115f;
     public const float StrongmanX0 = 124f, StrongmanX1 = 126f, StrongmanTop = StageTop + 4.8f;
@@ -137,6 +138,19 @@ public static class Level04
         Scenery.Booth("Ring Toss", new Vector3(105f, StageTop, 2.6f), new Color(0.3f, 0.7f, 0.9f));
         Scenery.Booth("Strongman", new Vector3(131f, StageTop, 2.6f), new Color(0.9f, 0.3f, 0.3f));
         Scenery.Tent("Fortune Teller", new Vector3(79f, 0, 5f), 5f, 6f, LevelKit.Canvas);
+        // the high striker's mallet swings over the midway: duck under it
+        LevelKit.SwingingMallet("High Striker Mallet", new Vector3(MalletX, 4.1f, 0), 2.4f);
+        LevelKit.Block("Mallet Gantry", new Vector3(MalletX, 4.6f, 0.9f), new Vector3(9f, 0.3f, 0.3f), Scenery.DarkWood, Layers.Default);
+        Hint("Mallet Hint", MalletX - 7f, 0f, "Crouch under the swinging mallet");
+        AmbienceKit.ClownHeadGame("Clown Head Game", new Vector3(52f, 0, 2.8f));
+        var posters = AmbienceKit.PosterPictures();
+        for (int i = 0; i < 5; i++)
+            AmbienceKit.Poster("Poster " + i, new Vector3(61f + i * 6f, 2.2f, 4.4f), new Vector2(1.4f, 2f), posters);
+        var pinwheel = Scenery.Piece("Pinwheel", PrimitiveShape.Box, new Vector3(90f, 6.5f, 4.2f), new Vector3(2.2f, 0.35f, 0.05f),
+            new Material("Pinwheel", new Color(0.95f, 0.8f, 0.2f)) { Emission = new Color(0.3f, 0.22f, 0.02f) });
+        var spin = pinwheel.AddComponent<SimpleRotateCarnival>();
+        spin.rotZ = true;
+        spin.rotZSpeed = 90f;
         Scenery.Carousel("Far Carousel", new Vector3(-2f, 0, 14f), 5f);
         Scenery45.BigTopOutside("Big Top", new Vector3((TentX0 + TentX1) / 2, 0, 30f), 90f, 26f);
 
@@ -173,8 +187,11 @@ public static class Level04
         Hint("Drum Hint", DrumX - 3f, 0f, "Push the prop crate under the bleachers, into the gap");
         // the ring's spotlights: warm, from above
         for (int i = 0; i < 4; i++)
-            LevelKit.Lamp("Spotlight " + i, new Vector3(160f + i * 16f, 9.5f, -0.5f), range: 14f, intensity: 1.8f,
+        {
+            var spot = LevelKit.Lamp("Spotlight " + i, new Vector3(160f + i * 16f, 9.5f, -0.5f), range: 14f, intensity: 1.8f,
                 color: i % 2 == 0 ? new Color(1f, 0.85f, 0.6f) : new Color(0.95f, 0.5f, 0.6f));
+            spot.AddComponent<SpotLightFlicker>().minIntensity = 0.6f;
+        }
 
         // inside the tent the view pulls back and up to take in the ring
         var wide = new SceneObject("Tent Wide Cam");
@@ -227,12 +244,12 @@ public static class Level04
         Place("Place Dog (prize row)", 44f, 0f);
         Place("Place Moving Platform (stage gap)", (Pit2X0 + Pit2X1) / 2, StageTop);
         Place("Place Seesaw (strongman stage)", 134f, StageTop);
-        Place("Place Spikes (trapdoor)", (TrapX0 + TrapX1) / 2, -3f);
+        SetPieceKit.SpikePit("Trapdoor Spikes", TrapX0, TrapX1, 0f, 160f);
         Place("Place Clowns (ring)", 163f, 0f);
         // the trapeze rope over the ring: its end hangs out of reach from the sawdust, a jump catches it
         LevelKit.Rope("Trapeze Rope", new Vector3(TrapezeX, TrapezeTop, 0), TrapezeSegments);
         Place("Place Joker Box (back ring)", 214f, 0f);
-        Place("Place Ride Lights (midway)", 230f, 5f);
+        AmbienceKit.NeonSign("Neon Exit", new Vector3(230f, 5.6f, 2.2f), new Vector2(4f, 0.8f), new Color(0.3f, 0.95f, 0.9f));
     }
 
     /// <summary>

@@ -126,6 +126,7 @@ public static class Level05
         }
         Scenery45.TicketBooth("Booth A", new Vector3(6f, 0, 3f), lit: false);
         Scenery45.TicketBooth("Booth B", new Vector3(48f, RoofTop, 2.6f), lit: false);
+        SetPieceKit.Crows("Crows", 8f, 22f, 5.2f, 3.4f, scareX: 10f, groundY: 0f);
         Scenery45.TicketBooth("Booth C", new Vector3(66f, RoofTop, 2.6f), lit: true);
         Scenery45.TicketBooth("Booth D", new Vector3(108f, 0, 3f), lit: false);
         Scenery45.Railings("Promenade Railings", -8f, 140f, 0f, 4f);
@@ -133,7 +134,7 @@ public static class Level05
         Scenery.Fence("Square Fence", 144f, 200f, 0f, 4f);
         Scenery.Tent("Dark Tent", new Vector3(30f, 0, 9f), 6f, 7f, LevelKit.Canvas);
         Scenery45.BigTopOutside("Far Big Top", new Vector3(-30f, 0, 45f), 40f, 18f);
-        Scenery.Carousel("Stopped Carousel", new Vector3(130f, 0, 12f), 5f);
+        Scenery.Carousel("Stopped Carousel", new Vector3(130f, 0, 12f), 5f, running: false);
         // the crawl space under the sign is the only warm light left on the promenade
         var glow = new SceneObject("Sign Glow");
         glow.Transform.Position = new Vector3((SignX0 + SignX1) / 2, 1.0f, -1.2f);
@@ -166,6 +167,16 @@ public static class Level05
         Scenery45.Railings("Gate Railings L", 200f, GateX - 5.5f, 0f, 1.8f, 3f);
         Scenery45.Railings("Gate Railings R", GateX + 5.5f, EndX + 4f, 0f, 1.8f, 3f);
         Scenery45.Portal("Portal", new Vector3(GateX, 0, 0), new Color(0.6f, 0.8f, 1f));
+        // a lit "EXIT" board hung from the arch keeps its face to the camera as the player comes up
+        var board = Scenery.Piece("Exit Board", PrimitiveShape.Box, new Vector3(GateX, 9.4f, 1.2f), new Vector3(2.4f, 0.8f, 0.08f),
+            new Material("Exit board", new Color(0.25f, 0.9f, 0.45f)) { Emission = new Color(0.12f, 0.55f, 0.25f) });
+        board.AddComponent<LookAtCamera>();
+        // a bank of cloud drifting slowly past the moon
+        var cloud = Scenery.Piece("Cloud Bank", PrimitiveShape.Sphere, new Vector3(GateX - 40f, 34f, 70f), new Vector3(60f, 6f, 4f),
+            new Material("Cloud", new Color(0.16f, 0.14f, 0.24f)));
+        var drift = cloud.AddComponent<SimpleTranslate>();
+        drift.moveX = true;
+        drift.moveXSpeed = 0.4f;
         Level04.ExitWalk(rig, ExitX, 0f);
 
         // the forecourt: the view pulls back to show the whole gate as the player walks up to it
@@ -183,7 +194,9 @@ public static class Level05
     /// <summary>Named empty places where the set pieces still to come go.</summary>
     private static void SetPiecePlaces()
     {
-        Level04.Place("Place Flickering Lights (promenade)", 20f, 5f);
+        var sparks = AmbienceKit.SparksTemplate();
+        AmbienceKit.FailingSpot("Promenade Spot 1", new Vector3(14f, 7f, 2.6f), new Vector3(18f, 0f, 0f), new Color(0.7f, 0.8f, 1f), 2.2f, powerLoss: true, sparks);
+        AmbienceKit.FailingSpot("Promenade Spot 2", new Vector3(34f, 7f, 2.6f), new Vector3(30f, 0f, 0f), new Color(0.9f, 0.75f, 0.55f), 2f, powerLoss: true, sparks);
         // a rope over the roof gap: a jump across catches it; swing and jump out to the far roofs
         LevelKit.Rope("Roof Rope", new Vector3(RopeX, RoofTop + 5f, 0), RopeSegments);
         LevelKit.Ladder("Ticket Office Ladder", OfficeX0, 0f, OfficeTop, -1);

@@ -157,6 +157,7 @@ public class Level04Tests
             .Jump(Level04.Pit1X0 - 1f, Level04.Pit1X0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Crouch(Level04.CounterX0 - 1.2f, Level04.CounterX1 + 0.6f)
             .LetGo(Level04.CounterX1 + 1f, Level04.CounterX1 + 4f)
+            .Crouch(Level04.MalletX - 3.5f, Level04.MalletX + 3.5f)
             .Jump(Level04.Pit2X0 - 1f, Level04.Pit2X0 - 0.2f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
             .Jump(Level04.StrongmanX0 - 2f, Level04.StrongmanX0 - 0.4f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
             .Crouch(Level04.FlapX0 - 1.2f, Level04.FlapX1 + 0.6f)

@@ -1,0 +1,126 @@
+using System.Collections;
+using Engine;
+
+/// <summary>A lamp whose brightness wanders smoothly between two levels, as a tired bulb does.</summary>
+public class FlickerLight : Component
+{
+    public Light? lightAsset;
+    public float minIntensity = 1.25f;
+    public float maxIntensity = 2f;
+    public float flickerSpeed = 3.75f;
+    public float smoothingFactor = 9f;
+
+    [NonSerialized] private float targetIntensity;
+    [NonSerialized] private Sequence? flicker;
+    [NonSerialized] private readonly WaitTimer pause = new();
+
+    public override void OnFirstFrame()
+    {
+        if (!lightAsset.IsLive()) lightAsset = GetComponent<Light>();
+        if (lightAsset == null)
+        {
+            Log.Error("No Light Source Detected, Disabling Script:  " + Object.Name);
+            Enabled = false;
+            return;
+        }
+        flicker = StartSequence(Flicker());
+    }
+
+    // stopped for good: the flicker is not started again on a later enable
+    public override void OnDisable() { flicker?.Stop(); }
+
+    private IEnumerator Flicker()
+    {
+        while (true)
+        {
+            targetIntensity = GameRandom.Range(minIntensity, maxIntensity);
+            float start = lightAsset!.Intensity;
+            float elapsed = 0f;
+            while (elapsed < 1f)
+            {
+                float e = Math.Clamp(elapsed, 0f, 1f);
+                float s = 3f * e * e - 2f * e * e * e;
+                lightAsset.Intensity = s * targetIntensity + (1f - s) * start;
+                elapsed += Time.FrameTime * smoothingFactor;
+                yield return null;
+            }
+            yield return pause.For(GameRandom.Range(0.05f, 0.2f) / flickerSpeed);
+        }
+    }
+}
+
+/// <summary>
+/// A spotlight that drops out in short bursts every few seconds and, where the power is failing,
+/// now and then goes dark for a while with a shower of sparks.
+/// </summary>
+public class SpotLightFlicker : Component
+{
+    public Light? spotLight;
+    public float flickerInterval = 7f;
+    public float minIntensity = 0.5f;
+    public bool PowerLossEnable;
+    /// <summary>Template of the sparks shown when the power goes.</summary>
+    public SceneObject? sparks;
+
+    [NonSerialized] private float maxIntensity;
+    [NonSerialized] private int burstAmount;
+    public int burst = 3;
+    public float burstInterval = 0.2f;
+    [NonSerialized] private float burstTimer;
+    [NonSerialized] private Sequence? running;
+    [NonSerialized] private readonly WaitTimer wait = new();
+
+    /// <summary>Dips of the current burst (for the tests and the debug view).</summary>
+    public int BurstAmount => burstAmount;
+
+    public override void OnFirstFrame()
+    {
+        if (!spotLight.IsLive()) spotLight = GetComponent<Light>();
+        if (spotLight == null)
+        {
+            Log.Error("No Light Source Detected, Disabling Script:  " + Object.Name);
+            Enabled = false;
+            return;
+        }
+        running = StartSequence(Run());
+    }
+
+    public override void OnDisable() { running?.Stop(); }
+
+    private IEnumerator Run()
+    {
+        var light = spotLight!;
+        burstAmount = GameRandom.Range(0, burst);
+        maxIntensity = light.Intensity;
+        burstTimer = GameRandom.Range(0.5f * flickerInterval, flickerInterval);
+        float dim = minIntensity;
+        yield return wait.For(burstTimer);
+        while (true)
+        {
+            for (int i = 0; i < burstAmount; i++)
+            {
+                light.Intensity = dim;
+                yield return wait.For(GameRandom.Range(0.1f * burstInterval, 1.5f * burstInterval));
+                light.Intensity = maxIntensity;
+                yield return wait.For(GameRandom.Range(0.1f * burstInterval, burstInterval));
+                dim = GameRandom.Range(minIntensity, 1.2f * minIntensity);
+            }
+            burstAmount = GameRandom.Range(0, burst);
+            burstTimer = GameRandom.Range(0.8f * flickerInterval, 1.1f * flickerInterval);
+            light.Intensity = maxIntensity;
+            if (GameRandom.Range(1, 10) == 1 && PowerLossEnable)
+            {
+                light.Intensity = 0f;
+                if (sparks != null)
+                {
+                    var copy = SceneObject.Spawn(sparks, light.Transform.Position, light.Transform.Rotation);
+                    var fx = copy.GetComponent<ParticleSystem>();
+                    SceneObject.Destroy(copy, 1.5f * (fx?.Duration ?? 1f));
+                }
+                yield return wait.For(GameRandom.Range(flickerInterval, 2f * flickerInterval));
+                yield return wait.For(burstTimer);
+            }
+            else yield return wait.For(burstTimer);
+        }
+    }
+}
