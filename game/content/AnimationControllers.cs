@@ -116,6 +116,10 @@ public static class PlayerAnimation
         locomotion.To("ShieldBlock", 0.1f).If("isUsingShieldBlock");
         locomotion.To("LadderIdle", 0.15f).If("isInLadderZone").IfNot("isGrounded");
         locomotion.To("RopeHold", 0.1f).If("isHoldingRope");
+        // off an edge against a wall the fall is slow enough to skip the fall pose
+        locomotion.To("WallSlide", 0.1f).If("isWallSliding");
+        locomotion.To("LedgeHang", 0.1f).If("isGrabingLedge");
+        locomotion.To("PipeHang", 0.1f).If("isHangingTopPipe");
         crouch.To("Locomotion", 0.15f).IfNot("isCrouching");
         push.To("Locomotion", 0.2f).IfNot("ForcePush");
         slopeSlide.To("Locomotion", 0.2f).IfNot("isSlidingSlope");
@@ -139,6 +143,7 @@ public static class PlayerAnimation
             s.To("LadderIdle", 0.15f).If("isInLadderZone");
             s.To("Dive", 0.3f).If("isInWaterZone");
         }
+        wallSlide.To("LedgeHang", 0.1f).If("isGrabingLedge"); // slid down to the edge of a ledge
         wallSlide.To("Land", 0.05f).If("isGrounded");
         wallSlide.To("Fall", 0.2f).IfNot("isWallSliding");
         ledgeHang.To("Fall", 0.2f).IfNot("isGrabingLedge").IfNot("ledgeClimbing");

@@ -15,8 +15,10 @@ internal sealed class ClimbingCourseScript
 {
     private readonly float x0;
     private int jumpFrames;
-    private bool jumpWanted;
+    private int hangFrames;
     public readonly HashSet<string> Seen = new();
+    /// <summary>The animation states the body went through on the stretch.</summary>
+    public readonly HashSet<string> States = new();
 
     public ClimbingCourseScript(float x0) => this.x0 = x0;
 
@@ -27,6 +29,7 @@ internal sealed class ClimbingCourseScript
     {
         var pos = p.Transform.Position;
         float x = pos.X - x0, y = pos.Y;
+        if (p.anim != null) States.Add(p.anim.GetCurrentStateInfo().Name);
         bool right = true, left = false, up = false, down = false, jump = false;
 
         if (p.isWallSliding)
@@ -35,7 +38,9 @@ internal sealed class ClimbingCourseScript
             Seen.Add("wall slide");
             jump = x < WallX1;
         }
-        if (p.isGrabingLedge) { Seen.Add("ledge hang"); jump = true; }
+        // hang a moment, as a player would, then climb
+        hangFrames = p.isGrabingLedge ? hangFrames + 1 : 0;
+        if (p.isGrabingLedge) { Seen.Add("ledge hang"); jump = hangFrames > 15; }
         if (p.IsLedgeClimbing) Seen.Add(y < T + StepHeight + 0.5f && x > StepX0 - 1f && x < StepX1 + 1f ? "low climb" : "ledge climb");
         if (p.IsDroppingToLadder) Seen.Add("drop to ladder");
         if (p.IsInLadderZone) Seen.Add(x < (LedgeX1 + LadderWallX0) / 2f ? "ladder down" : "ladder up");
@@ -70,13 +75,18 @@ internal sealed class ClimbingCourseScript
         // a press is held for 20 frames, then released for two before the next
         if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
         else if (jump) jumpFrames = 1;
-        jumpWanted = jump;
         InputState.SetKey(Key.D, right);
         InputState.SetKey(Key.A, left);
         InputState.SetKey(Key.W, up);
         InputState.SetKey(Key.S, down);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
     }
+
+    /// <summary>The states that show the climbing moves.</summary>
+    public static readonly string[] ClimbStates =
+    {
+        "WallSlide", "LedgeHang", "LedgeClimb", "DropToLadder", "LadderDown", "LowClimb", "LadderUp", "PipeHang", "PipeMove", "RopeHold",
+    };
 
     public static readonly string[] Moves =
     {
@@ -112,6 +122,7 @@ public class DemoClimbingTests
         Assert.Equal(GameState.Finish, gm.gameState);
         Assert.Equal(ClimbingCourseScript.Moves.OrderBy(m => m), script.Seen.OrderBy(m => m));
         Assert.True(gm.Player!.allowWallSliding);
+        Assert.All(ClimbingCourseScript.ClimbStates, state => Assert.Contains(state, script.States));
         Assert.Equal(0, host.ExitCode);
     }
 }
