@@ -6,13 +6,31 @@ using Engine;
 // Headless figures per scene: mean and p99 of a simulated frame, and bytes allocated per frame
 // after warm-up, then the facilities' own figures (physics, navigation, animation). Each figure is
 // printed as "name: value" so runs can be compared line by line. Arguments pick scenes and/or the
-// facility figures by name ("Physics", "Navigation", "Animation"); none runs everything.
+// facility figures by name ("Physics", "Navigation", "Animation"); none runs everything. "Soak"
+// (never part of everything) plays long random-input soaks: --soak-frames N (default 100000) frames
+// per scene and seed, --soak-seeds N (default 3) seeds.
+int rc = 0;
+int soakFrames = 100_000, soakSeeds = 3;
+var rest = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] is "--soak-frames" or "--soak-seeds" && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0)
+    {
+        if (args[i] == "--soak-frames") soakFrames = n;
+        else soakSeeds = n;
+        i++;
+    }
+    else rest.Add(args[i]);
+}
+args = rest.ToArray();
 var facilities = new Dictionary<string, Action>
 {
     ["Physics"] = () => PhysicsBench.Run(),
     ["Navigation"] = NavigationBench.Run,
     ["Animation"] = AnimationBench.Run,
     ["Hazards"] = () => HazardBench.Run(),
+    ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
+    ["Platforms"] = () => PlatformsBench.Run(),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
@@ -21,10 +39,9 @@ var picked = args.Where(a => a != "--window").ToArray();
 var sceneArgs = picked.Where(a => !facilities.ContainsKey(a)).ToArray();
 var facilityArgs = picked.Where(facilities.ContainsKey).ToArray();
 var names = picked.Length == 0 ? registry.Names.ToArray() : sceneArgs;
-if (picked.Length == 0) facilityArgs = facilities.Keys.ToArray();
+if (picked.Length == 0) facilityArgs = facilities.Keys.Where(k => k != "Soak").ToArray();
 const int warmup = 300, measured = 1200;
 Log.EchoToStderr = false;
-int rc = 0;
 foreach (var name in names)
 {
     if (registry.IndexOf(name) < 0)

@@ -6,13 +6,12 @@ namespace Desktop;
 
 /// <summary>
 /// Carries the game's app-level requests (<see cref="AppServices"/>) to the window each frame, and
-/// tells the game when the window goes to the background and comes back.
+/// tells the game when the window goes to the background and comes back (<see cref="BackgroundWatch"/>).
 /// </summary>
 internal sealed class AppRequests
 {
     private bool pointerLocked;
-    private bool? backgrounded;
-    private bool toldAway;
+    private readonly BackgroundWatch background = new();
     private readonly ScreenSaverInhibitor screenSaver = new();
 
     public void Apply(GameHost host)
@@ -26,17 +25,8 @@ internal sealed class AppRequests
 
         if (AppServices.KeepScreenAwake) screenSaver.Hold(Raylib.GetTime());
 
-        // Only changes are told, and a return only after a departure: the state of the first frame
-        // is the baseline, so a window that opens without focus (a server with no window manager, a
-        // launch from another window) neither starts the game paused nor tells it of a return
-        // when the focus first arrives.
-        bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-        if (backgrounded is bool was && was != away && away != toldAway)
-        {
-            toldAway = away;
+        if (background.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowHidden(), Raylib.IsWindowFocused()) is bool away)
             host.AppPause(away);
-        }
-        backgrounded = away;
     }
 
     /// <summary>Gives the pointer and the screen saver back when the window closes.</summary>
@@ -45,6 +35,34 @@ internal sealed class AppRequests
         if (pointerLocked) Raylib.EnableCursor();
         pointerLocked = false;
         screenSaver.Dispose();
+    }
+}
+
+/// <summary>
+/// When the desktop app is in the background: its window minimised or hidden. Focus alone does not
+/// count: a player who switches to another window and back (or clicks a second screen) has not
+/// left the game, and a return from the background shows an advertisement. Only changes are told,
+/// and a return only after a departure: the state of the first frame is the baseline, so a window
+/// that opens minimised neither starts the game paused nor tells it of a return later.
+/// </summary>
+public sealed class BackgroundWatch
+{
+    private bool? was;
+    private bool toldAway;
+
+    /// <summary>This frame's window state; the change to tell the game, if any (true: gone, false: back).</summary>
+    public bool? Update(bool minimized, bool hidden, bool focused)
+    {
+        _ = focused; // deliberately not part of the rule
+        bool away = minimized || hidden;
+        bool? change = null;
+        if (was is bool w && w != away && away != toldAway)
+        {
+            toldAway = away;
+            change = away;
+        }
+        was = away;
+        return change;
     }
 }
 

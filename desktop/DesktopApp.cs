@@ -52,9 +52,12 @@ public sealed class DesktopFrameStats
 public static class DesktopApp
 {
     /// <summary>
-    /// Why no window can open here, or null where a display answers. The window library is built
-    /// for X11 (Wayland desktops run it through XWayland) and crashes inside window creation when
-    /// the display cannot be reached, so the display is tried first.
+    /// Why no window can open here, or null where one can. The window library is built for X11
+    /// (Wayland desktops run it through XWayland) and crashes inside window creation when the
+    /// display, its OpenGL (GLX) or an OpenGL 3.3 context is missing, so all three are tried
+    /// first. The connection opened for that stays open until the window exists: an X server
+    /// started without -noreset (as xvfb-run starts it) resets when its last client leaves, and
+    /// the window library's own connection would then meet a server in the middle of its reset.
     /// </summary>
     public static string? MissingDisplay()
     {
@@ -66,7 +69,7 @@ public static class DesktopApp
                 ? "no display (set DISPLAY or run with --headless)"
                 : "no X11 display (this Wayland session has no XWayland DISPLAY; set DISPLAY or run with --headless)";
         }
-        return X11Display.TryOpen(display);
+        return X11Display.Open(display);
     }
 
     public static int Run(GameHost host, DesktopOptions options)
@@ -97,8 +100,13 @@ public static class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        // The window holds its own connection now, so the server no longer resets when ours closes.
+        X11Display.Release();
+        bool ready;
+        unsafe { ready = Raylib.IsWindowReady() && Raylib.GetWindowHandle() != null; }
+        if (!ready)
         {
+            // Nothing else may touch the library: without a window and context its calls crash.
             Console.Error.WriteLine("carnival: cannot open a window: the display refused an OpenGL 3.3 window (run with --headless)");
             return 3;
         }
@@ -355,32 +363,6 @@ public static class DesktopApp
             map[(int)Key.Backslash] = KeyboardKey.Backslash;
             map[(int)Key.Backquote] = KeyboardKey.Grave;
             return map;
-        }
-    }
-}
-
-/// <summary>Opens and closes a connection to the X server, to learn whether a window can open.</summary>
-internal static unsafe class X11Display
-{
-    public static string? TryOpen(string display)
-    {
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
-            return "the X11 client library (libX11.so.6) is not installed";
-        try
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
-                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return "the X11 client library (libX11.so.6) is unusable";
-            var xopen = (delegate* unmanaged<byte*, IntPtr>)open;
-            var xclose = (delegate* unmanaged<IntPtr, int>)close;
-            IntPtr connection = xopen(null);
-            if (connection == IntPtr.Zero) return $"the display {display} does not answer (is the X server running? or run with --headless)";
-            xclose(connection);
-            return null;
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeLibrary.Free(lib);
         }
     }
 }

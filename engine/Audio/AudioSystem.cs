@@ -52,6 +52,12 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The global audio pause: holds every source that does not opt out.</summary>
     public bool ListenerPaused { get; set; }
 
+    /// <summary>
+    /// Holds every source, those that ignore the global pause included, without touching that pause
+    /// or any source's own state: lifting it leaves everything as it was (a full-screen advertisement).
+    /// </summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Sources registered (enabled and active).</summary>
     public int SourceCount => sources.Count;
 
@@ -112,7 +118,7 @@ public sealed class AudioSystem : EngineSystem
         Array.Clear(oneShots);
     }
 
-    private bool Held(AudioSource s) => ListenerPaused && !s.IgnoreListenerPause;
+    private bool Held(AudioSource s) => Suspended || (ListenerPaused && !s.IgnoreListenerPause);
 
     private void Process(Span<float> buffer, int frames, bool render)
     {

@@ -3,10 +3,19 @@ namespace Engine;
 /// <summary>Writes clips as 16-bit PCM WAV files, for listening to the synthesised sounds outside the game.</summary>
 public static class WavFile
 {
+    /// <summary>Writes the clip to <paramref name="path"/>; a write that fails (a full disk) leaves no partial file behind.</summary>
     public static void Write(string path, AudioClip clip)
     {
-        using var stream = File.Create(path);
-        Write(stream, clip);
+        var stream = File.Create(path);
+        try
+        {
+            using (stream) Write(stream, clip);
+        }
+        catch
+        {
+            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public static void Write(Stream stream, AudioClip clip)

@@ -16,6 +16,8 @@ public static class Log
 
     public static bool EchoToStderr { get; set; } = true;
     public static int EngineErrorCount { get; private set; }
+    /// <summary>Every error line since the last <see cref="Clear"/>, the game's and the engine's (the buffer keeps only the latest lines).</summary>
+    public static int ErrorCount { get; private set; }
     public static IReadOnlyList<LogEntry> Entries => entries;
 
     public static void Info(string text) => Write(LogLevel.Info, text, false);
@@ -31,11 +33,25 @@ public static class Log
         if (entries.Count >= MaxEntries) entries.RemoveRange(0, MaxEntries / 2);
         entries.Add(new LogEntry(level, text, fromEngine));
         if (fromEngine && level == LogLevel.Error) EngineErrorCount++;
+        if (level == LogLevel.Error) ErrorCount++;
         if (EchoToStderr)
         {
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
             Console.Error.WriteLine(prefix + text);
         }
+    }
+
+    /// <summary>Characters of a quoted input shown in a message; the rest is only counted.</summary>
+    public const int MaxExcerptLength = 100;
+
+    /// <summary>A piece of input as a message quotes it: whole when short, else its start and its length; control characters shown as '?'.</summary>
+    public static string Excerpt(ReadOnlySpan<char> text)
+    {
+        var shown = text.Length <= MaxExcerptLength ? text : text[..MaxExcerptLength];
+        var chars = shown.ToArray();
+        // Control characters would garble the terminal the message is printed on.
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return text.Length <= MaxExcerptLength ? new string(chars) : $"{new string(chars)}… ({text.Length} characters)";
     }
 
     public static bool Contains(LogLevel level, string text)
@@ -61,5 +77,6 @@ public static class Log
     {
         entries.Clear();
         EngineErrorCount = 0;
+        ErrorCount = 0;
     }
 }

@@ -9,6 +9,11 @@ namespace Engine;
 /// device state after the devices (and any script) are written and before the world runs the frame,
 /// and the recorder writes only what changed since the frame before. Nothing is allocated per
 /// frame except for typed text and pad names, which are rare.
+/// <para>
+/// Recording is a side job: when the file cannot be written (a full disk), the recorder warns
+/// once and stops, and the run plays on. The file then ends mid-way, without its end line, and a
+/// replay refuses it as truncated.
+/// </para>
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
@@ -30,34 +35,41 @@ public sealed class InputRecorder : IDisposable
     private uint lastDtBits;
     private int repeats;
     private bool finished;
+    private readonly string target;
 
     /// <summary>
     /// Starts a recording of a run that opens <paramref name="scene"/> with <paramref name="seed"/>;
     /// the screen size is taken from <see cref="InputState"/> now, before the scene opens.
     /// </summary>
-    public InputRecorder(TextWriter writer, string scene, int seed, IEnumerable<KeyValuePair<string, int>>? store = null, bool ownsWriter = true)
+    public InputRecorder(TextWriter writer, string scene, int seed, IEnumerable<KeyValuePair<string, int>>? store = null, bool ownsWriter = true, string? name = null)
     {
         this.writer = writer;
         this.ownsWriter = ownsWriter;
+        target = name ?? "the recording";
         screenWidth = InputState.ScreenWidth;
         screenHeight = InputState.ScreenHeight;
-        writer.Write($"{InputRecording.Magic} {InputRecording.FormatVersion}\n");
-        writer.Write($"scene {InputRecording.Escape(scene)}\n");
-        writer.Write(string.Create(CultureInfo.InvariantCulture, $"seed {seed}\nscreen {screenWidth} {screenHeight}\n"));
+        var head = new StringBuilder();
+        head.Append($"{InputRecording.Magic} {InputRecording.FormatVersion}\n");
+        head.Append($"scene {InputRecording.Escape(scene)}\n");
+        head.Append(CultureInfo.InvariantCulture, $"seed {seed}\nscreen {screenWidth} {screenHeight}\n");
         if (store != null)
         {
             var sorted = new List<KeyValuePair<string, int>>(store);
             sorted.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-            foreach (var kv in sorted) writer.Write(string.Create(CultureInfo.InvariantCulture, $"store {InputRecording.Escape(kv.Key)} {kv.Value}\n"));
+            foreach (var kv in sorted) head.Append(CultureInfo.InvariantCulture, $"store {InputRecording.Escape(kv.Key)} {kv.Value}\n");
         }
-        writer.Write("frames\n");
+        head.Append("frames\n");
+        Write(head.ToString());
     }
 
     /// <summary>Creates (or replaces) the file and records into it.</summary>
     public static InputRecorder ToFile(string path, string scene, int seed, IEnumerable<KeyValuePair<string, int>>? store = null) =>
-        new(new StreamWriter(path, false, new UTF8Encoding(false)), scene, seed, store);
+        new(new StreamWriter(path, false, new UTF8Encoding(false)), scene, seed, store, name: path);
 
     public int FramesRecorded { get; private set; }
+
+    /// <summary>True once a write failed: the recording stopped there and the rest of the run is not in it.</summary>
+    public bool Failed { get; private set; }
 
     /// <summary>The backend is about to tell the world that the app went to (true) or came back from the background.</summary>
     public void NoteAppPause(bool paused)
@@ -158,8 +170,17 @@ public sealed class InputRecorder : IDisposable
         else
         {
             FlushRepeats();
+            if (Failed) return;
             line[length++] = '\n';
-            writer.Write(line, 0, length);
+            try
+            {
+                writer.Write(line, 0, length);
+            }
+            catch (Exception e) when (IsWriteError(e))
+            {
+                Fail(e);
+                return;
+            }
         }
         lastDtBits = bits;
         FramesRecorded++;
@@ -169,32 +190,51 @@ public sealed class InputRecorder : IDisposable
     public void Finish()
     {
         if (finished) return;
-        finished = true;
         FlushRepeats();
-        writer.Write(string.Create(CultureInfo.InvariantCulture, $"end {FramesRecorded} {WorldDigest():x16}\n"));
-        writer.Flush();
+        Write(string.Create(CultureInfo.InvariantCulture, $"end {FramesRecorded} {WorldDigest():x16}\n"), flush: true);
+        finished = true;
     }
 
     public void Dispose()
     {
         Finish();
-        if (ownsWriter) writer.Dispose();
+        if (!ownsWriter) return;
+        try
+        {
+            writer.Dispose();
+        }
+        // A writer whose flush failed fails again when it closes; that was reported once already.
+        catch (Exception e) when (IsWriteError(e))
+        {
+            if (!Failed) Fail(e);
+        }
     }
 
-    /// <summary>The saved progress in <paramref name="store"/>'s file, for the header of a new recording; empty for a store in memory.</summary>
-    public static List<KeyValuePair<string, int>> SavedProgress(PersistentStore store)
+    private void Write(string text, bool flush = false)
     {
-        var result = new List<KeyValuePair<string, int>>();
-        // Every change is on disk before it returns, so the file holds what the store holds.
-        if (store.FilePath == null || !File.Exists(store.FilePath)) return result;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(store.FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return result; }
-        var values = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (PersistentStore.Parse(bytes, values, out _) != PersistentStore.ParseResult.Ok) return result;
-        foreach (var kv in values) result.Add(kv);
-        return result;
+        if (Failed) return;
+        try
+        {
+            writer.Write(text);
+            if (flush) writer.Flush();
+        }
+        catch (Exception e) when (IsWriteError(e))
+        {
+            Fail(e);
+        }
     }
+
+    private void Fail(Exception e)
+    {
+        Failed = true;
+        finished = true;
+        Log.Warning($"Recording stopped after {FramesRecorded} frames: cannot write {target} ({e.Message}). The game plays on without recording.");
+    }
+
+    private static bool IsWriteError(Exception e) => e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
+
+    /// <summary>The saved progress <paramref name="store"/> holds, for the header of a new recording.</summary>
+    public static List<KeyValuePair<string, int>> SavedProgress(PersistentStore store) => store.Snapshot();
 
     /// <summary>
     /// A 64-bit digest of the world: the clock, the frame count, and every scene object's name,
@@ -251,7 +291,7 @@ public sealed class InputRecorder : IDisposable
     private void FlushRepeats()
     {
         if (repeats == 0) return;
-        writer.Write(string.Create(CultureInfo.InvariantCulture, $"*{repeats}\n"));
+        Write(string.Create(CultureInfo.InvariantCulture, $"*{repeats}\n"));
         repeats = 0;
     }
 

@@ -43,11 +43,19 @@ public sealed class InputRecording
         public string? Text;
     }
 
+    /// <summary>A frame with its changes, or a run of <see cref="Count"/> bare frames of one time (a "*N" line).</summary>
     internal struct FrameEntry
     {
         public uint DtBits;
         public int ChangeStart, ChangeCount;
+        /// <summary>The number of the entry's first frame (from 0) and how many frames it stands for.</summary>
+        public int First, Count;
     }
+
+    /// <summary>The longest recording played (over 19 days at 60 frames a second); a file that counts more is refused.</summary>
+    public const int MaxFrames = 100_000_000;
+    /// <summary>A recording file larger than this is refused without being read whole.</summary>
+    public const long MaxFileBytes = 64L << 20;
 
     internal readonly List<FrameEntry> Frames = new();
     internal readonly List<Change> Changes = new();
@@ -59,11 +67,23 @@ public sealed class InputRecording
     public int ScreenHeight { get; private set; } = 720;
     /// <summary>The saved progress the run started with, by key in ordinal order.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Store => store;
-    public int FrameCount => Frames.Count;
+    public int FrameCount { get; private set; }
     /// <summary>Digest of the world when the recording ended (<see cref="InputRecorder.WorldDigest"/>).</summary>
     public ulong FinalDigest { get; private set; }
 
-    public float FrameTime(int frame) => BitConverter.UInt32BitsToSingle(Frames[frame].DtBits);
+    public float FrameTime(int frame)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frame);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(frame, FrameCount);
+        int lo = 0, hi = Frames.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Frames[mid].First <= frame) lo = mid;
+            else hi = mid - 1;
+        }
+        return BitConverter.UInt32BitsToSingle(Frames[lo].DtBits);
+    }
 
     // ---- names of the controls, looked up without the numeric forms Enum.TryParse accepts ----
 
@@ -84,6 +104,21 @@ public sealed class InputRecording
         return names;
     }
 
+    /// <summary>The key or pad button called exactly <paramref name="name"/> (no numbers, no combinations).</summary>
+    internal static bool TryKeyName(string name, out Key key)
+    {
+        bool ok = KeyByName.TryGetValue(name, out int i);
+        key = (Key)i;
+        return ok;
+    }
+
+    internal static bool TryPadName(string name, out PadButton button)
+    {
+        bool ok = PadByName.TryGetValue(name, out int i);
+        button = (PadButton)i;
+        return ok;
+    }
+
     private static Dictionary<string, int> Index(string[] names, bool skipFirst = false)
     {
         var d = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -97,14 +132,9 @@ public sealed class InputRecording
     public static bool TryLoad(string path, out InputRecording? recording, out string error)
     {
         recording = null;
-        string text;
-        try
+        if (SafeFile.TryReadText(path, MaxFileBytes, out string text, out string why) != FileReadStatus.Ok)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"cannot read the recording \"{path}\": {e.Message}";
+            error = $"cannot read the recording \"{path}\": {why}";
             return false;
         }
         try
@@ -124,34 +154,45 @@ public sealed class InputRecording
     public static InputRecording Parse(string text)
     {
         var r = new InputRecording();
-        var lines = text.Split('\n');
-        int count = lines.Length;
-        // A file ends with a newline; the empty piece after it is not a line.
-        if (count > 0 && lines[count - 1].Length == 0) count--;
-        int i = 0;
+        // A file ends with a newline; the empty piece after it is not a line. One that ends
+        // without it was cut off while it was written (a full disk, a crash).
+        bool cut = text.Length > 0 && text[^1] != '\n';
+        var lines = new LineReader(text);
+        if (text.Length == 0) throw new RecordingFormatException(1, $"the file is empty, not a recording (it starts with \"{Magic} {FormatVersion}\")");
+        // The end line is read first, so that no count in the file can ask for more than it says.
+        int endCount = lines.LastLineText is string last && TryEndLine(last, out int n, out _) ? n : -1;
+        if (endCount > MaxFrames)
+            throw new RecordingFormatException(lines.LineCount, $"the end line counts {endCount} frames; a recording holds at most {MaxFrames}");
 
-        string Line(int at) => lines[at].TrimEnd('\r');
+        void CutOff(int lineNo)
+        {
+            if (cut && lineNo == lines.LineCount)
+                throw new RecordingFormatException(lineNo, "the file is cut off in the middle of this line (truncated)");
+        }
 
-        if (count == 0) throw new RecordingFormatException(1, $"the file is empty, not a recording (it starts with \"{Magic} {FormatVersion}\")");
-        var head = Line(0).Split(' ');
+        lines.Next(out string first);
+        var head = first.Split(' ');
         if (head.Length != 2 || head[0] != Magic || !int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version))
+        {
+            CutOff(1);
             throw new RecordingFormatException(1, $"not a recording (it starts with \"{Magic} {FormatVersion}\")");
+        }
         if (version != FormatVersion)
             throw new RecordingFormatException(1, $"a recording of format version {version}; this build plays version {FormatVersion} only");
-        i = 1;
 
         bool haveScene = false, haveSeed = false, haveScreen = false;
-        for (; ; i++)
+        while (true)
         {
-            if (i >= count) throw new RecordingFormatException(i + 1, "the file ends before its \"frames\" line (truncated)");
-            var line = Line(i);
-            if (line == "frames") { i++; break; }
+            if (!lines.Next(out string line)) throw new RecordingFormatException(lines.LineNo + 1, "the file ends before its \"frames\" line (truncated)");
+            int lineNo = lines.LineNo;
+            CutOff(lineNo);
+            if (line == "frames") break;
             int sp = line.IndexOf(' ');
             string key = sp < 0 ? line : line[..sp], rest = sp < 0 ? "" : line[(sp + 1)..];
             switch (key)
             {
                 case "scene" when rest.Length > 0:
-                    r.Scene = Unescape(rest, i + 1);
+                    r.Scene = Unescape(rest, lineNo);
                     haveScene = true;
                     break;
                 case "seed" when int.TryParse(rest, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed):
@@ -167,31 +208,38 @@ public sealed class InputRecording
                 {
                     var parts = rest.Split(' ');
                     if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
-                        throw new RecordingFormatException(i + 1, $"expected \"store KEY VALUE\", not \"{line}\"");
-                    r.store.Add(new KeyValuePair<string, int>(Unescape(parts[0], i + 1), value));
+                        throw new RecordingFormatException(lineNo, $"expected \"store KEY VALUE\", not \"{Log.Excerpt(line)}\"");
+                    r.store.Add(new KeyValuePair<string, int>(Unescape(parts[0], lineNo), value));
                     break;
                 }
                 default:
-                    throw new RecordingFormatException(i + 1, $"expected \"scene NAME\", \"seed N\", \"screen W H\", \"store KEY VALUE\" or \"frames\", not \"{line}\"");
+                    throw new RecordingFormatException(lineNo, $"expected \"scene NAME\", \"seed N\", \"screen W H\", \"store KEY VALUE\" or \"frames\", not \"{Log.Excerpt(line)}\"");
             }
         }
         if (!haveScene || !haveSeed || !haveScreen)
-            throw new RecordingFormatException(i, $"the header lacks its {(!haveScene ? "scene" : !haveSeed ? "seed" : "screen")} line");
+            throw new RecordingFormatException(lines.LineNo, $"the header lacks its {(!haveScene ? "scene" : !haveSeed ? "seed" : "screen")} line");
 
         bool ended = false;
-        for (; i < count; i++)
+        int limit = endCount >= 0 ? endCount : MaxFrames;
+        void Add(int frames, int lineNo)
         {
-            var line = Line(i);
-            int lineNo = i + 1;
+            if ((long)r.FrameCount + frames > limit)
+                throw new RecordingFormatException(lineNo, endCount >= 0
+                    ? $"the frames up to here number {(long)r.FrameCount + frames}, more than the {endCount} the end line counts"
+                    : $"the frames up to here number {(long)r.FrameCount + frames}, more than the {MaxFrames} a recording may hold");
+            r.FrameCount += frames;
+        }
+        while (lines.Next(out string line))
+        {
+            int lineNo = lines.LineNo;
+            if (!TryEndLine(line, out _, out _)) CutOff(lineNo);
             if (ended) throw new RecordingFormatException(lineNo, "text after the \"end\" line");
             if (line.StartsWith("end ", StringComparison.Ordinal))
             {
-                var parts = line.Split(' ');
-                if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
-                    || !ulong.TryParse(parts[2], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong digest) || parts[2].Length != 16)
-                    throw new RecordingFormatException(lineNo, $"expected \"end FRAMES DIGEST\", not \"{line}\"");
-                if (n != r.Frames.Count)
-                    throw new RecordingFormatException(lineNo, $"the end line counts {n} frames but the file holds {r.Frames.Count}");
+                if (!TryEndLine(line, out int count, out ulong digest))
+                    throw new RecordingFormatException(lineNo, $"expected \"end FRAMES DIGEST\", not \"{Log.Excerpt(line)}\"");
+                if (count != r.FrameCount)
+                    throw new RecordingFormatException(lineNo, $"the end line counts {count} frames but the file holds {r.FrameCount}");
                 r.FinalDigest = digest;
                 ended = true;
                 continue;
@@ -200,33 +248,87 @@ public sealed class InputRecording
             {
                 if (r.Frames.Count == 0) throw new RecordingFormatException(lineNo, "a repeat before the first frame");
                 if (!int.TryParse(line.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int times) || times < 1)
-                    throw new RecordingFormatException(lineNo, $"expected \"*N\" (N more frames like the last), not \"{line}\"");
-                uint bits = r.Frames[^1].DtBits;
-                for (int k = 0; k < times; k++) r.Frames.Add(new FrameEntry { DtBits = bits, ChangeStart = r.Changes.Count });
+                    throw new RecordingFormatException(lineNo, $"expected \"*N\" (N more frames like the last), not \"{Log.Excerpt(line)}\"");
+                int at = r.FrameCount;
+                Add(times, lineNo);
+                r.Frames.Add(new FrameEntry { DtBits = r.Frames[^1].DtBits, ChangeStart = r.Changes.Count, First = at, Count = times });
                 continue;
             }
-            r.ReadFrame(line, lineNo);
+            int frame = r.FrameCount;
+            Add(1, lineNo);
+            r.ReadFrame(line, lineNo, frame);
         }
-        if (!ended) throw new RecordingFormatException(count + 1, "the file ends without its \"end\" line (truncated)");
+        if (!ended) throw new RecordingFormatException(lines.LineNo + 1, "the file ends without its \"end\" line (truncated)");
         return r;
     }
 
-    private void ReadFrame(string line, int lineNo)
+    private static bool TryEndLine(string line, out int frames, out ulong digest)
+    {
+        frames = 0;
+        digest = 0;
+        var parts = line.Split(' ');
+        return parts.Length == 3 && parts[0] == "end"
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out frames)
+            && parts[2].Length == 16 && ulong.TryParse(parts[2], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out digest);
+    }
+
+    /// <summary>The lines of a text split at '\n' (a '\r' before it dropped), one at a time; the empty piece after a final newline is not a line.</summary>
+    private struct LineReader
+    {
+        private readonly string text;
+        private int at;
+
+        public LineReader(string text)
+        {
+            this.text = text;
+            int n = 0;
+            foreach (char c in text) if (c == '\n') n++;
+            LineCount = text.Length > 0 && text[^1] != '\n' ? n + 1 : n;
+        }
+
+        public int LineCount { get; }
+        public int LineNo { get; private set; }
+
+        public readonly string? LastLineText
+        {
+            get
+            {
+                if (LineCount == 0) return null;
+                int end = text[^1] == '\n' ? text.Length - 1 : text.Length;
+                int start = text.LastIndexOf('\n', Math.Max(0, end - 1)) + 1;
+                if (end == 0) return "";
+                return text[start..end].TrimEnd('\r');
+            }
+        }
+
+        public bool Next(out string line)
+        {
+            if (LineNo >= LineCount) { line = ""; return false; }
+            int nl = text.IndexOf('\n', at);
+            int end = nl < 0 ? text.Length : nl;
+            line = text[at..end].TrimEnd('\r');
+            at = nl < 0 ? text.Length : nl + 1;
+            LineNo++;
+            return true;
+        }
+    }
+
+    private void ReadFrame(string line, int lineNo, int frame)
     {
         var tokens = line.Split(' ');
         if (tokens[0].Length != 8 || !uint.TryParse(tokens[0], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint bits))
-            throw new RecordingFormatException(lineNo, $"\"{tokens[0]}\" is not a frame time (8 hex digits of the float's bits)");
+            throw new RecordingFormatException(lineNo, $"\"{Log.Excerpt(tokens[0])}\" is not a frame time (8 hex digits of the float's bits)");
         float dt = BitConverter.UInt32BitsToSingle(bits);
         if (!(dt >= 0f && dt <= GameHost.MaxFrameTime))
             throw new RecordingFormatException(lineNo, $"the frame time {dt.ToString("R", CultureInfo.InvariantCulture)} is outside 0…{GameHost.MaxFrameTime.ToString(CultureInfo.InvariantCulture)} s");
         int start = Changes.Count;
         for (int t = 1; t < tokens.Length; t++) Changes.Add(ReadChange(tokens[t], lineNo));
-        Frames.Add(new FrameEntry { DtBits = bits, ChangeStart = start, ChangeCount = Changes.Count - start });
+        Frames.Add(new FrameEntry { DtBits = bits, ChangeStart = start, ChangeCount = Changes.Count - start, First = frame, Count = 1 });
     }
 
     private static Change ReadChange(string tok, int lineNo)
     {
-        RecordingFormatException Bad(string why) => new(lineNo, $"\"{tok}\": {why}");
+        RecordingFormatException Bad(string why) => new(lineNo, $"\"{Log.Excerpt(tok)}\": {why}");
         if (tok.Length < 2) throw Bad("not a change");
         char sign = tok[1];
         switch (tok[0])

@@ -33,6 +33,8 @@ public sealed class InputReplayer
 
     public InputRecording Recording { get; }
     public int FramesPlayed { get; private set; }
+    // The entry of the next frame, and how many of its frames were played (runs of bare frames are stored once).
+    private int entry, intoEntry;
     public bool Finished => FramesPlayed >= Recording.FrameCount;
 
     /// <summary>True when every frame was played and the world's digest equals the one recorded at the end.</summary>
@@ -41,8 +43,8 @@ public sealed class InputReplayer
     /// <summary>Tells the world of the background changes recorded before the next frame (the host calls it before the devices).</summary>
     internal void ApplyAppPauses()
     {
-        if (Finished) return;
-        var f = Recording.Frames[FramesPlayed];
+        if (Finished || intoEntry > 0) return;
+        var f = Recording.Frames[entry];
         for (int i = f.ChangeStart; i < f.ChangeStart + f.ChangeCount; i++)
         {
             var c = Recording.Changes[i];
@@ -53,10 +55,16 @@ public sealed class InputReplayer
     /// <summary>Writes the next frame's device state and returns its frame time.</summary>
     internal float ApplyFrame()
     {
-        var f = Recording.Frames[FramesPlayed];
+        var f = Recording.Frames[entry];
+        int changes = intoEntry == 0 ? f.ChangeCount : 0;
+        if (++intoEntry >= f.Count)
+        {
+            entry++;
+            intoEntry = 0;
+        }
         float wheel = 0f;
         string typed = "";
-        for (int i = f.ChangeStart; i < f.ChangeStart + f.ChangeCount; i++)
+        for (int i = f.ChangeStart; i < f.ChangeStart + changes; i++)
         {
             var c = Recording.Changes[i];
             switch (c.Kind)

@@ -136,41 +136,56 @@ public sealed class ScriptedInput
         foreach (var e in events) if (e.Frame == frame) e.Apply();
     }
 
-    /// <summary>Reads a script; a bad line is reported with its number and the rest still loads.</summary>
+    /// <summary>Bad lines reported one by one; past these, only their count.</summary>
+    public const int MaxReportedErrors = 10;
+    /// <summary>
+    /// Reads a script. Each bad line is reported with its number (the first
+    /// <see cref="MaxReportedErrors"/>, then how many more), and the rest still loads.
+    /// </summary>
     public static ScriptedInput Parse(string text, out List<string> errors)
     {
         var s = new ScriptedInput();
-        errors = new List<string>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        var found = errors = new List<string>();
+        int bad = 0, lineNo = 0;
+        void Bad(string message)
         {
-            var line = lines[i];
+            if (++bad <= MaxReportedErrors) found.Add($"line {lineNo}: {message}");
+        }
+        foreach (var raw in text.AsSpan().EnumerateLines())
+        {
+            lineNo++;
+            var line = raw;
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var parts = line.ToString().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 2 || !TryRange(parts[0], out int from, out int to))
             {
-                errors.Add($"line {i + 1}: expected \"FROM-TO KEY\" or \"FRAME KEY\", not \"{line}\"");
+                Bad($"expected \"FROM-TO KEY\" or \"FRAME KEY\", not \"{Log.Excerpt(line)}\"");
                 continue;
             }
+            // Names only: the numbers and comma lists the enum parser also takes are not keys.
             var name = parts[1];
-            if (name.StartsWith("Pad.", StringComparison.Ordinal) && Enum.TryParse<PadButton>(name[4..], out var pad) && pad != PadButton.Count)
+            if (name.StartsWith("Pad.", StringComparison.Ordinal) && InputRecording.TryPadName(name[4..], out var pad))
                 s.Press(pad, from, to - from + 1);
-            else if (Enum.TryParse<Key>(name, out var key) && key is not (Key.None or Key.Count))
+            else if (InputRecording.TryKeyName(name, out var key))
                 s.Press(key, from, to - from + 1);
             else
-                errors.Add($"line {i + 1}: unknown key \"{name}\"");
+                Bad($"unknown key \"{Log.Excerpt(name)}\" (keys by name: D, Space, LeftShift, Digit5, Pad.South, …)");
         }
+        if (bad > MaxReportedErrors) errors.Add($"and {bad - MaxReportedErrors} more bad lines");
         return s;
     }
+
+    /// <summary>The last frame a script may name (over three years at 60 frames a second), so its sums cannot overflow.</summary>
+    public const int MaxFrame = 1 << 30;
 
     private static bool TryRange(string s, out int from, out int to)
     {
         int dash = s.IndexOf('-');
-        if (dash < 0) { bool ok = int.TryParse(s, out from); to = from; return ok && from >= 1; }
+        if (dash < 0) { bool ok = int.TryParse(s, out from); to = from; return ok && from >= 1 && from <= MaxFrame; }
         bool a = int.TryParse(s[..dash], out from), b = int.TryParse(s[(dash + 1)..], out to);
-        return a && b && from >= 1 && to >= from;
+        return a && b && from >= 1 && to >= from && to <= MaxFrame;
     }
 }

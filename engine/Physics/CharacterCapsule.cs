@@ -24,7 +24,10 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// <see cref="StepOffset"/> and takes that result if it ends on walkable ground farther along.
 /// After the move, ground within <see cref="SkinWidth"/> below counts as touched (Below).
 /// Every collider touched (ground included) is reported once per move through OnCapsuleHit on the
-/// components of this object, after the capsule reached its new place. That hit report is how a
+/// components of this object, after the capsule reached its new place, with the direction of the
+/// part of the move that met it: the rise for a surface facing down (a ceiling), the descent for
+/// one facing up (ground), the horizontal part for a wall (the whole move when that part is nil).
+/// So a running jump into a ceiling reports a hit moving straight up. That hit report is how a
 /// capsule learns that its own move ran into something (a static "Deadzone" floor included);
 /// OnContact is raised only for rigid-body contacts (a body hitting the capsule).
 ///
@@ -107,7 +110,7 @@ public sealed class CharacterCapsule : Collider
         Velocity = dt > 0f ? (t.Position - start) / dt : Vector3.Zero;
         Flags = moveFlags;
         var flags = moveFlags;
-        Report(moveDir, len);
+        Report(motion, moveDir, len);
         return flags;
     }
 
@@ -115,6 +118,16 @@ public sealed class CharacterCapsule : Collider
     {
         if (motion.X == 0f && motion.Z == 0f) return motion.Y > 0f ? Vector3.UnitY : motion.Y < 0f ? -Vector3.UnitY : Vector3.Zero;
         return len > 0f ? motion / len : Vector3.Zero;
+    }
+
+    /// <summary>The direction of the part of the move that met a surface of normal <paramref name="n"/>.</summary>
+    private static Vector3 PartDirection(Vector3 n, Vector3 motion, Vector3 whole)
+    {
+        if (n.Y <= -0.5f) return motion.Y > 0f ? Vector3.UnitY : whole;  // a ceiling meets the rise
+        if (n.Y >= 0.5f) return motion.Y < 0f ? -Vector3.UnitY : whole;  // a floor meets the descent
+        var h = new Vector3(motion.X, 0f, motion.Z);                    // a wall meets the horizontal part
+        float l = h.Length();
+        return l > 0f ? h / l : whole;
     }
 
     private float CosLimit => MathF.Cos(SlopeLimit * MathF.PI / 180f);
@@ -316,13 +329,13 @@ public sealed class CharacterCapsule : Collider
         h.Normal = normal;
     }
 
-    private void Report(Vector3 moveDir, float moveLength)
+    private void Report(Vector3 motion, Vector3 moveDir, float moveLength)
     {
         int n = hitCount;
         for (int i = 0; i < n; i++)
         {
             var h = hitPool[i];
-            h.MoveDirection = moveDir;
+            h.MoveDirection = PartDirection(h.Normal, motion, moveDir);
             h.MoveLength = moveLength;
         }
         var comps = Object.components;

@@ -8,7 +8,8 @@ namespace Engine;
 /// A collider is in the world while it is enabled and its object is active: it enters on OnEnable
 /// and leaves on OnDisable (so deactivated objects vanish from queries, contacts and triggers).
 /// Its layer and tag are its object's. Its attached body is the <see cref="PhysicsBody"/> on its
-/// object or the nearest one up the hierarchy; without one the collider is static, and a static
+/// object or the nearest one up the hierarchy, looking no higher than a character capsule's object
+/// (a character riding a platform as its child stays its own); without one the collider is static, and a static
 /// collider whose transform moves is carried along (it pushes and carries bodies as it goes).
 /// Size changes and the transform's scale are taken up at the next physics step.
 /// </summary>
@@ -65,6 +66,9 @@ public abstract partial class Collider : Component
         {
             var b = t.Object.GetComponent<PhysicsBody>();
             if (b != null && !b.destroyed) return b;
+            // A character is moved by its capsule: a body above it (a platform it rides as the
+            // platform's child) carries neither the capsule nor what the character holds.
+            if (t.Object.GetComponent<CharacterCapsule>() != null) return null;
         }
         return null;
     }
@@ -239,7 +243,7 @@ public sealed partial class CapsuleHit
     public PhysicsBody? Body => Collider?.AttachedBody;
     public Vector3 Point { get; internal set; }
     public Vector3 Normal { get; internal set; }
-    /// <summary>Unit direction of the whole requested move.</summary>
+    /// <summary>Unit direction of the part of the move that met the collider (see <see cref="CharacterCapsule"/>).</summary>
     public Vector3 MoveDirection { get; internal set; }
     /// <summary>Length of the whole requested move.</summary>
     public float MoveLength { get; internal set; }

@@ -6,8 +6,9 @@ namespace Engine;
 /// (the host stops running frames).
 ///
 /// Going to and returning from the background is not requested by the game but told to it: the
-/// backend calls <see cref="World.AppPause"/> with true when the window loses focus or is minimised
-/// and with false when it comes back, and every running component with an OnAppPause hook hears it.
+/// backend calls <see cref="World.AppPause"/> with true when the window is minimised (or hidden) and
+/// with false when it comes back, and every running component with an OnAppPause hook hears it. A
+/// change of focus alone is not the background.
 /// </summary>
 public static class AppServices
 {

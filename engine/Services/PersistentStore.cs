@@ -52,22 +52,34 @@ public sealed partial class PersistentStore
 
     public static PersistentStore InMemory() => new(null);
 
-    /// <summary>$XDG_DATA_HOME/carnival, else ~/.local/share/carnival.</summary>
-    public static string DefaultDirectory()
+    /// <summary>A save larger than this is damaged (the real one holds a few dozen numbers).</summary>
+    public const long MaxFileBytes = 4L << 20;
+
+    /// <summary>
+    /// $XDG_DATA_HOME/carnival, else ~/.local/share/carnival; null where neither an absolute
+    /// XDG_DATA_HOME nor a home folder is known (the progress is then not saved, rather than
+    /// saved into whatever folder the game was started from).
+    /// </summary>
+    public static string? DefaultDirectory()
     {
         // Only an absolute XDG_DATA_HOME counts; a relative one is to be ignored.
         string? xdg = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "carnival");
         if (OperatingSystem.IsWindows())
-            return Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData), "carnival");
+        {
+            string local = System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData);
+            return Path.IsPathRooted(local) ? Path.Combine(local, "carnival") : null;
+        }
         string? home = System.Environment.GetEnvironmentVariable("HOME");
         if (string.IsNullOrEmpty(home)) home = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "carnival");
+        return Path.IsPathRooted(home) ? Path.Combine(home, ".local", "share", "carnival") : null;
     }
 
     /// <summary>
     /// Opens the store saved in <paramref name="directory"/> (created if missing). Never throws for
-    /// a bad folder or file: it warns and returns a store that works in memory.
+    /// a bad folder or file: it warns and returns a store that works in memory. A save that can be
+    /// read is read, whatever the folder's permissions; a folder that cannot be written keeps the
+    /// progress read from it in memory.
     /// </summary>
     public static PersistentStore Open(string directory)
     {
@@ -85,7 +97,6 @@ public sealed partial class PersistentStore
         try
         {
             Directory.CreateDirectory(dir);
-            ProbeWritable(dir);
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
@@ -93,34 +104,74 @@ public sealed partial class PersistentStore
             return InMemory();
         }
 
-        RemoveStaleTempFiles(dir);
         string path = Path.Combine(dir, FileName);
-        var store = new PersistentStore(path);
+        var store = new PersistentStore(WriteTarget(path));
 
-        byte[]? bytes;
+        switch (SafeFile.TryRead(path, MaxFileBytes, out byte[] bytes, out string why))
+        {
+            case FileReadStatus.Missing:
+                break;
+            case FileReadStatus.Unreadable:
+                // Writing over a file we could not read would destroy the progress in it.
+                Log.Warning($"Progress will not be saved: cannot read \"{path}\" ({why}). The game runs without saving.");
+                return InMemory();
+            case FileReadStatus.NotAFile or FileReadStatus.TooLarge:
+                return SetAside(new PersistentStore(path), path, why);
+            default:
+                switch (Parse(bytes, store.values, out string problem))
+                {
+                    case ParseResult.Ok:
+                        break;
+                    case ParseResult.NewerFormat:
+                        Log.Warning($"Progress will not be saved: \"{path}\" was written by a newer version of the game ({problem}). It is left untouched; the game runs without saving.");
+                        return InMemory();
+                    default:
+                        return SetAside(new PersistentStore(path), path, problem);
+                }
+                break;
+        }
+
+        string saveDir = Path.GetDirectoryName(store.FilePath)!;
         try
         {
-            bytes = File.Exists(path) ? File.ReadAllBytes(path) : null;
+            ProbeWritable(saveDir);
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
-            // Writing over a file we could not read would destroy the progress in it.
-            Log.Warning($"Progress will not be saved: cannot read \"{path}\" ({e.Message}). The game runs without saving.");
-            return InMemory();
+            Log.Warning($"Progress will not be saved: the folder \"{saveDir}\" cannot be written ({Reason(saveDir, e)}). "
+                + (store.values.Count > 0 ? "The saved progress was read; changes are kept in memory." : "Changes are kept in memory."));
+            store.FilePath = null;
+            return store;
         }
-        if (bytes == null) return store;
+        RemoveStaleTempFiles(saveDir);
+        return store;
+    }
 
-        switch (Parse(bytes, store.values, out string problem))
+    /// <summary>
+    /// Where the save is written: the file itself, or, when it is a symbolic link, the file the
+    /// link points to, so that a save the player keeps elsewhere (a synced folder) stays there.
+    /// </summary>
+    private static string WriteTarget(string path)
+    {
+        try
         {
-            case ParseResult.Ok:
-                return store;
-            case ParseResult.NewerFormat:
-                Log.Warning($"Progress will not be saved: \"{path}\" was written by a newer version of the game ({problem}). It is left untouched; the game runs without saving.");
-                return InMemory();
-            default:
-                store.values.Clear();
-                return SetAside(store, path, problem);
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return path;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            return target != null && target is not DirectoryInfo ? Path.GetFullPath(target.FullName) : path;
         }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            return path;
+        }
+    }
+
+    /// <summary>The saved values, by key in ordinal order.</summary>
+    public List<KeyValuePair<string, int>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, int>>(values);
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -164,7 +215,8 @@ public sealed partial class PersistentStore
         for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
@@ -311,7 +363,8 @@ public sealed partial class PersistentStore
         problem = "";
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // Some editors put a byte-order mark first; it is no part of the JSON.
+            using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - SafeFile.SkipBom(bytes).Length));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return ParseResult.Corrupt; }
             if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v < 1)

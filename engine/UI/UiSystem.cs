@@ -7,6 +7,11 @@ namespace Engine;
 /// pointer events from the mouse (the left button is the first touch), and runs keyboard and
 /// gamepad focus navigation in the active <see cref="FocusScope"/>. Pointer and focus handling
 /// run in the input phase, before OnFrame, and use no game time: the UI works at time scale 0.
+///
+/// While a full-screen advertisement is on screen, and in the frame of the press that closed it
+/// (<see cref="Ads.BlocksGameInput"/>), no element hears the pointer, the focus or the back control:
+/// the player is pressing the advertisement. Keys and buttons held through it count as pressed
+/// before, so they do not press anything when the advertisement goes.
 /// </summary>
 public sealed class UiSystem : EngineSystem, IRenderContributor
 {
@@ -78,9 +83,10 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
 
     public override void Input()
     {
+        bool blocked = Ads.BlocksGameInput;
         SortCanvases();
-        UpdatePointer();
-        UpdateFocus();
+        UpdatePointer(blocked);
+        UpdateFocus(blocked);
     }
 
     /// <summary>The topmost element whose graphic takes the pointer at <paramref name="screen"/>, or none.</summary>
@@ -122,12 +128,12 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         for (int i = 0; i < ch.Count; i++) CollectHits(ch[i].Object, blocks);
     }
 
-    private void UpdatePointer()
+    private void UpdatePointer(bool blocked)
     {
         var pos = InputState.MousePosition;
         bool down = InputState.IsDown(MouseButton.Left);
         var delta = pos - pointerPos;
-        var hit = Raycast(pos);
+        var hit = blocked ? null : Raycast(pos);
         Hovered = hit;
 
         // enter / exit along the hovered chain
@@ -150,7 +156,14 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         hoverChain.Clear();
         hoverChain.AddRange(newChain);
 
-        if (down && !pointerDown)
+        if (blocked)
+        {
+            // A press under way lets go (a held joystick does not stay held); a new one takes nothing.
+            var held = downTarget ?? clickTarget;
+            if (Usable(held)) Send<IPointerUpHandler>(held!, Ev(pos, delta, held));
+            downTarget = clickTarget = dragTarget = null;
+        }
+        else if (down && !pointerDown)
         {
             pressPos = pos;
             downTarget = FindHandler<IPointerDownHandler>(hit);
@@ -297,7 +310,7 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         return new Vector2(x, y);
     }
 
-    private void UpdateFocus()
+    private void UpdateFocus(bool blocked)
     {
         // Alt+Enter belongs to the window (fullscreen), not to the focused button.
         bool alt = InputState.IsDown(Key.LeftAlt) || InputState.IsDown(Key.RightAlt);
@@ -306,6 +319,15 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         var dir = ReadDirection();
         bool submitEdge = submit && !submitDown, cancelEdge = cancel && !cancelDown;
         submitDown = submit; cancelDown = cancel;
+
+        if (blocked)
+        {
+            if (Focused != null) Focused.submitHeld = false;
+            heldDir = dir;
+            heldTime = 0f;
+            nextRepeat = RepeatDelay;
+            return;
+        }
 
         bool move = false;
         if (dir != Vector2.Zero && dir == heldDir)

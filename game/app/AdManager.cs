@@ -10,7 +10,8 @@ public interface IHintRewardReceiver
 /// The app's advertising: starts the ad network, keeps one interstitial, one rewarded and one
 /// app-open advertisement loaded (failed loads retried with a back-off on the game clock), creates
 /// the banner (and, if asked, a medium rectangle), and offers the game a few calls. Its scene
-/// object lives for the rest of the app; a second one destroys itself.
+/// object lives for the rest of the app; a second one destroys itself, and so does every one in a
+/// run without advertisements (<see cref="AdSettings.NoAds"/>).
 ///
 /// The network delivers its events on the main thread between frames, so every handler here may
 /// change scene objects and call the game.
@@ -48,7 +49,7 @@ public class AdManager : Component
 
     public override void OnCreate()
     {
-        if (Instance != null && Instance != this)
+        if (AdSettings.NoAds || (Instance != null && Instance != this))
         {
             SceneObject.Destroy(Object);
             return;

@@ -10,8 +10,9 @@ using Engine;
 ///
 /// A probe pass sends HEAD requests to <see cref="urlsToCheck"/> in order and stops at the first
 /// answer below 400. Each request is waited on by the gate's timed sequence without blocking the
-/// frame; it gives up after <see cref="probeTimeout"/> seconds of the host's real clock (time scale
-/// does not stop the network), which is also what makes time-outs deterministic in headless runs.
+/// frame; the request gives up by itself after <see cref="probeTimeout"/> seconds of wall-clock
+/// time. The gate counts none of it on a frame clock: a headless run passes seconds of frame time
+/// in a fraction of a second, and the network's answer does not come any faster for that.
 /// With <see cref="offlineMode"/> (the player chose to play without internet) a pass reports a
 /// connection and sends nothing.
 /// </summary>
@@ -29,7 +30,7 @@ public class CheckConnection : Component
     public string[] urlsToCheck = (string[])ConnectivityProbes.Urls.Clone();
     public float checkInterval = 5f;
     public float connectingDelay = 2f;
-    /// <summary>Seconds one HEAD request may take.</summary>
+    /// <summary>Seconds of wall-clock time one HEAD request may take.</summary>
     public float probeTimeout = ConnectivityProbes.TimeoutSeconds;
     /// <summary>Report a connection without probing (the explicit offline mode).</summary>
     public bool offlineMode = ConnectionSettings.Offline;
@@ -116,12 +117,13 @@ public class CheckConnection : Component
         bool any = false;
         for (int i = 0; i < urlsToCheck.Length && !any; i++)
         {
-            var probe = HttpProbe.Head(urlsToCheck[i], probeTimeout);
+            // A request without a time-out could hold the gate for good: an unusable value falls back to the default.
+            float timeout = probeTimeout > 0f && float.IsFinite(probeTimeout) ? probeTimeout : ConnectivityProbes.TimeoutSeconds;
+            var probe = HttpProbe.Head(urlsToCheck[i], timeout);
             runningProbe = probe;
-            float start = Time.RealTime;
-            while (!probe.IsDone && Time.RealTime - start < probeTimeout) yield return null;
-            if (probe.IsDone && probe.Succeeded) any = true;
-            else Log.Info(probe.IsDone ? $"Connection check: {probe}" : $"Connection check: HEAD {probe.Url}: no answer within {probeTimeout:0.###} s");
+            while (!probe.IsDone) yield return null; // the request's own time-out ends it
+            if (probe.Succeeded) any = true;
+            else Log.Info($"Connection check: {probe}");
             ReleaseProbe();
         }
         isConnected = any;

@@ -23,18 +23,20 @@ public static class ConnectionSettings
     {
         if (applied) return;
         var error = Apply(null, false);
-        if (error != null) Log.Warning($"{ProbeUrlsVariable}: {error} The default probe addresses are used.");
+        if (error != null) Log.Warning($"{error} The default probe addresses are used.");
     }
 
     /// <summary>
     /// Applies the environment, then the command line's values where given. Returns an error text
-    /// for unusable addresses (nothing is changed then), or null.
+    /// for unusable addresses, starting with where they came from ("--probe-urls: " or the
+    /// variable's name; nothing is changed then), or null.
     /// </summary>
     public static string? Apply(string? probeUrlsOption, bool offlineOption, Func<string, string?>? environment = null)
     {
         applied = true;
         environment ??= System.Environment.GetEnvironmentVariable;
         string? urls = probeUrlsOption ?? environment(ProbeUrlsVariable);
+        string source = probeUrlsOption != null ? "--probe-urls" : ProbeUrlsVariable;
         string[]? list = null;
         if (!string.IsNullOrWhiteSpace(urls))
         {
@@ -42,7 +44,7 @@ public static class ConnectionSettings
             foreach (var u in list)
             {
                 if (!Uri.TryCreate(u, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                    return $"\"{u}\" is not an http or https address.";
+                    return $"{source}: \"{Log.Excerpt(u)}\" is not an http or https address.";
             }
         }
         bool offline = offlineOption || IsYes(environment(OfflineVariable));

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Carnival.Scenes;
 using Desktop;
 using Engine;
@@ -12,16 +14,20 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first of the build" };
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the scenes of the build and exit" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device, at a fixed frame time" };
-        var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (required with --headless)" };
+        var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (required with --headless)", CustomParser = r => WholeNumber(r) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the frame given by --at-frame to this path, then exit" };
-        var atFrame = new Option<int>("--at-frame") { Description = "Frame of the screenshot", DefaultValueFactory = _ => 60 };
+        var atFrame = new Option<int>("--at-frame") { Description = "Frame of the screenshot", DefaultValueFactory = _ => 60, CustomParser = r => WholeNumber(r) ?? 0 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: $XDG_DATA_HOME/carnival)" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r) ?? 0 };
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised sound to this folder as NAME.wav and exit" };
         var offline = new Option<bool>("--offline") { Description = "Offline mode: the menu opens without checking the connection (no requests are sent)" };
         var probeUrls = new Option<string?>("--probe-urls") { Description = "Connectivity probe addresses to use instead of the defaults, comma-separated" };
+        var adFill = new Option<float?>("--ad-fill") { Description = "Share of advertisement requests that get one, 0 to 1 (default 0.9)" };
+        var noAds = new Option<bool>("--no-ads") { Description = "No advertisements at all" };
+        var adFailShow = new Option<bool>("--ad-fail-show") { Description = "Every full-screen advertisement fails to show" };
+        var adSeconds = new Option<float?>("--ad-seconds") { Description = "Seconds a full-screen advertisement runs before it can be closed (default 5)" };
         var inputScript = new Option<string?>("--input-script") { Description = "Hold keys over frames from a script file: lines \"FROM-TO KEY\" (for automated playthroughs)" };
         var record = new Option<string?>("--record") { Description = "Write every frame's time and input to this file, for --replay" };
         var replay = new Option<string?>("--replay") { Description = "Play a recording back (its scene, seed and input), headless or in the window, and check its final state" };
@@ -29,6 +35,7 @@ public static class Program
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
             scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay,
+            adFill, noAds, adFailShow, adSeconds,
         };
 
         root.SetAction(result =>
@@ -51,10 +58,32 @@ public static class Program
                 ProbeUrls = result.GetValue(probeUrls),
                 Record = result.GetValue(record),
                 Replay = result.GetValue(replay),
+                AdFill = result.GetValue(adFill),
+                NoAds = result.GetValue(noAds),
+                AdFailShow = result.GetValue(adFailShow),
+                AdSeconds = result.GetValue(adSeconds),
             };
             return Run(opts, Console.Out, Console.Error);
         });
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // A usage error: the same status as the other refusals, not the one of a crash.
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"carnival: {e.Message}");
+            Console.Error.WriteLine("carnival: see --help for the options.");
+            return 2;
+        }
+        return parsed.Invoke();
+    }
+
+    /// <summary>Reads an option's value as an integer, saying so in words where it is not one.</summary>
+    private static int? WholeNumber(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+        string name = r.Parent is OptionResult o ? o.Option.Name : "the option";
+        r.AddError($"{name} expects a whole number, not \"{Log.Excerpt(text)}\".");
+        return null;
     }
 
     public sealed class RunOptions
@@ -75,10 +104,28 @@ public static class Program
         public string? ProbeUrls;
         public string? Record;
         public string? Replay;
+        public float? AdFill;
+        public bool NoAds;
+        public bool AdFailShow;
+        public float? AdSeconds;
     }
+
+    /// <summary>Size limit of an input script: a real one is a few hundred lines.</summary>
+    public const long MaxScriptBytes = 4L << 20;
 
     public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
+        foreach (var (option, path) in new[] { ("--export-sounds", o.ExportSounds), ("--data-dir", o.DataDir), ("--screenshot", o.Screenshot), ("--input-script", o.InputScript), ("--record", o.Record), ("--replay", o.Replay) })
+        {
+            if (path == null || path.Trim().Length > 0) continue;
+            stderr.WriteLine($"carnival: {option} needs a path, not an empty one.");
+            return 2;
+        }
+        if (o.Screenshot != null && o.Headless)
+        {
+            stderr.WriteLine("carnival: --screenshot draws in the window; it cannot be given with --headless.");
+            return 2;
+        }
         if (o.ExportSounds != null) return ExportSounds(o.ExportSounds, stdout, stderr);
         var registry = SceneList.Create();
         if (o.ListScenes)
@@ -147,11 +194,9 @@ public static class Program
         ScriptedInput? script = null;
         if (o.InputScript != null)
         {
-            string text;
-            try { text = File.ReadAllText(o.InputScript); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (SafeFile.TryReadText(o.InputScript, MaxScriptBytes, out string text, out string why) != FileReadStatus.Ok)
             {
-                stderr.WriteLine($"Cannot read the input script \"{o.InputScript}\": {e.Message}");
+                stderr.WriteLine($"carnival: cannot read the input script \"{o.InputScript}\": {why}");
                 return 2;
             }
             script = ScriptedInput.Parse(text, out var errors);
@@ -162,7 +207,12 @@ public static class Program
         var host = new GameHost(registry, o.Seed) { Script = script };
         if (ConnectionSettings.Apply(o.ProbeUrls, o.Offline) is string probeError)
         {
-            stderr.WriteLine($"--probe-urls: {probeError}");
+            stderr.WriteLine($"carnival: {probeError}");
+            return 2;
+        }
+        if (AdSettings.Apply(o.AdFill, o.NoAds, o.AdFailShow, o.AdSeconds) is string adError)
+        {
+            stderr.WriteLine($"Advertisements: {adError}");
             return 2;
         }
         if (recording != null)

@@ -12,7 +12,14 @@ public static class Services
     /// </summary>
     public static void OpenStore(string? dataDir)
     {
-        var store = PersistentStore.Open(dataDir ?? PersistentStore.DefaultDirectory());
+        dataDir ??= PersistentStore.DefaultDirectory();
+        if (dataDir == null)
+        {
+            Log.Warning("Progress will not be saved: no home folder is known (HOME is unset or not an absolute path) and XDG_DATA_HOME is not set; give the game a folder with --data-dir DIR.");
+            PersistentStore.Current = PersistentStore.InMemory();
+            return;
+        }
+        var store = PersistentStore.Open(dataDir);
         PersistentStore.Current = store;
         if (store.IsSaving) Log.Info($"Progress is saved in \"{store.FilePath}\".");
     }

@@ -105,7 +105,10 @@ public static partial class CarnivalLevelKit
         rig.Intro.PlayAutomatically = true;
         introCam.AddComponent<IntroCameraOff>().seconds = plan.IntroSeconds;
 
-        LevelKit.SoundManagerFor(Sounds.GameMusic);
+        // The carnival's music is the app's music player (the one from the menu, or this level's own
+        // when the level is opened directly); the framework's sound manager plays effects only.
+        AppAudio.CreateMusicManager();
+        LevelKit.SoundManagerFor(null);
         rig.GameManager = new SceneObject("GameManager").AddComponent<GameManager>();
         rig.Audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
         rig.Audio.sounds = new[]

@@ -12,8 +12,9 @@ public static partial class LevelKit
     public static readonly Material Iron = new("Iron", new Color(0.25f, 0.24f, 0.28f));
     public static readonly Material BarrelWood = new("Barrel", new Color(0.45f, 0.26f, 0.14f))
         { Texture = TextureKind.Stripes, TextureColor = new Color(0.22f, 0.2f, 0.2f), TextureScale = new Vector2(1, 4) };
-    public static readonly Material IceLook = new("Ice sheet", new Color(0.62f, 0.82f, 1f))
-        { Emission = new Color(0.05f, 0.1f, 0.16f), Texture = TextureKind.Noise, TextureColor = new Color(0.85f, 0.95f, 1f), TextureScale = new Vector2(6, 1) };
+    // a pale, faintly glowing sheet with frosted streaks: it reads as ice in the dark
+    public static readonly Material IceLook = new("Ice sheet", new Color(0.7f, 0.88f, 1f))
+        { Emission = new Color(0.2f, 0.34f, 0.48f), Texture = TextureKind.Stripes, TextureColor = new Color(0.92f, 0.98f, 1f), TextureScale = new Vector2(14, 1) };
 
     /// <summary>
     /// A fire jet standing on the floor at <paramref name="foot"/>: an iron nozzle whose flames burn

@@ -148,8 +148,8 @@ public static partial class LevelKit
         return follow;
     }
 
-    /// <summary>The framework's sound manager with the shared clips and the scene's music.</summary>
-    public static SoundManager SoundManagerFor(AudioClip music)
+    /// <summary>The framework's sound manager with the shared clips and the scene's music (none: effects only).</summary>
+    public static SoundManager SoundManagerFor(AudioClip? music)
     {
         var sm = new SceneObject("SoundManager").AddComponent<SoundManager>();
         sm.musicsGame = music;

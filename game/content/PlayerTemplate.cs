@@ -32,6 +32,8 @@ public static class PlayerTemplate
         var zones = root.AddComponent<PlayerOverrideParametersChecker>();
         var ladder = root.AddComponent<PlayerCheckLadderZone>();
         var rope = root.AddComponent<PlayerRopeDetecter>();
+        // rides moving platforms by becoming the child of the one under its feet
+        root.AddComponent<CheckingMovingPlatformer>().layerAsPlatformer = LayerMask.Layer(GameLayers.Platform);
 
         var checkers = new SceneObject("CheckerPoints", root.Transform);
         checkers.Transform.LocalPosition = Vector3.Zero;
@@ -77,6 +79,8 @@ public static class PlayerTemplate
         slope.rootBone = model.Transform.Find(Bones.Hips);
         zones.layerZoneCheck = LayerMask.Layer(GameLayers.Zone);
 
+        player.smokeFX = RunningDust(root.Transform);
+
         player.soundFootStep = Sounds.Get("footstep-1");
         player.soundJump = Sounds.Jump;
         player.soundHit = Sounds.Hurt;
@@ -94,5 +98,27 @@ public static class PlayerTemplate
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = local;
         return o.Transform;
+    }
+
+    /// <summary>Puffs of dust kicked up at the feet; the player turns the emission on while it runs.</summary>
+    private static ParticleSystem RunningDust(Transform parent)
+    {
+        var o = new SceneObject("Running Dust", parent);
+        o.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        var dust = o.AddComponent<ParticleSystem>();
+        dust.EmissionEnabled = false;
+        dust.EmissionRate = 24f;
+        dust.Shape = EmitShape.Cone;
+        dust.ConeAngle = 55f;
+        dust.Radius = 0.12f;
+        dust.SpeedMin = 0.3f; dust.SpeedMax = 0.9f;
+        dust.LifetimeMin = 0.35f; dust.LifetimeMax = 0.7f;
+        dust.SizeMin = 0.1f; dust.SizeMax = 0.18f;
+        dust.EndSize = 2.2f;
+        dust.Gravity = -0.4f; // drifts up a little as it spreads
+        dust.StartColor = new Color(0.36f, 0.32f, 0.3f, 0.45f); // unlit: kept dim against the night
+        dust.EndColor = new Color(0.28f, 0.26f, 0.25f, 0f);
+        dust.MaxParticles = 48;
+        return dust;
     }
 }

@@ -100,6 +100,11 @@ public static class Sounds
         ("crane-motor-loop", () => Loop(Motor(2f, 55f, 12f, 131), "crane-motor-loop", 0.6f)),
         ("chain-creak-loop", () => Loop(ChainCreak(), "chain-creak-loop", 0.6f)),
         ("wind-loop", () => Loop(Wind(), "wind-loop", 0.5f)),
+        // moving platforms, the lift, loose boards and swinging obstacles
+        ("cart-stop", () => Finish(CartStop(), "cart-stop", 0.7f)),
+        ("lift-bell", () => Finish(LiftBell(), "lift-bell", 0.6f)),
+        ("board-creak", () => Finish(BoardCreak(), "board-creak", 0.65f)),
+        ("mallet-hit", () => Finish(MalletHit(), "mallet-hit", 0.8f)),
         // music
         ("music-carnival", Music.Carnival),
         ("music-game", Music.Game),

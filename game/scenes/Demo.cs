@@ -76,6 +76,7 @@ public static class Demo
         // a floor whose top is StationTop, and returns where its stretch ends ----
         float x = 104f;
         x = DemoTraps.Build(x);
+        x = DemoPlatforms.Build(x);
         x = DemoClimbing.Build(x);
 
         // ---- the last run and the finish ----

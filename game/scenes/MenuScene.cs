@@ -39,9 +39,7 @@ public static class MenuScene
 
         BuildKid(walkCam, sitCam);
 
-        var music = new SceneObject("MusicManager").AddComponent<MusicManager>();
-        music.musicClip = Sounds.CarnivalMusic;
-        music.gameplaySceneNames = new List<string>(Levels);
+        AppAudio.CreateMusicManager();
 
         BuildMenu(wheelTurn);
         AppShellUi.ConnectionGate();

@@ -26,6 +26,7 @@ public static class SceneList
         r.Add(LevelFlowTest.Name, LevelFlowTest.Build);
         r.Add(DrawStress.Name, DrawStress.Build);
         r.Add(PopupTest.Name, PopupTest.Build);
+        r.Add(Sandbox25D.Name, Sandbox25D.Build);
         return r;
     }
 }

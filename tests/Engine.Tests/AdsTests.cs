@@ -283,6 +283,66 @@ public class AdsTests
         Assert.False(Ads.BlocksGameInput);
     }
 
+    private sealed class PauseHook : Component
+    {
+        public int Calls;
+        public override void OnAppPause(bool paused) => Calls++;
+    }
+
+    private static AudioSource Looping(string name, bool ignorePause)
+    {
+        var src = new SceneObject(name).AddComponent<AudioSource>();
+        src.Clip = new AudioClip(name, new float[AudioClip.Rate44100 * 30], 1, AudioClip.Rate44100);
+        src.Loop = true;
+        src.IgnoreListenerPause = ignorePause;
+        return src;
+    }
+
+    // The time scale and the global audio pause the game had when the ad came up.
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(1f, true)]
+    public void AFullscreenAd_HoldsTheGameAndEverySound_ThenGivesBothBackAsTheyWere_WithoutAnAppPause(float scale, bool listenerPaused)
+    {
+        var (host, net, _) = Start(show: 1f);
+        AudioSource music = null!, cue = null!;
+        PauseHook hook = null!;
+        World.OpenScene("Level", _ =>
+        {
+            music = Looping("Music", ignorePause: false);
+            cue = Looping("Cue", ignorePause: true); // plays on under the pause menu
+            hook = new SceneObject("Hook").AddComponent<PauseHook>();
+        });
+        music.Play();
+        cue.Play();
+        Time.Scale = scale;
+        AudioListener.Pause = listenerPaused;
+        host.Frame();
+        net.Interstitial.Load(Unit);
+        host.Frame();
+
+        net.Interstitial.Show(Unit);
+        Assert.Equal(0f, Time.Scale);
+        float clock = Time.Clock, musicAt = music.Time, cueAt = cue.Time;
+        host.RunSeconds(2f);
+        Assert.Equal(clock, Time.Clock);
+        Assert.Equal(musicAt, music.Time);
+        Assert.Equal(cueAt, cue.Time);          // even the sounds that ignore the pause stand still
+        Assert.True(music.IsPlaying && cue.IsPlaying);
+        Assert.Equal(listenerPaused, AudioListener.Pause);
+
+        Press(host, Key.Enter);                 // closes it
+        Assert.False(net.IsShowingFullscreen);
+        Assert.Equal(scale, Time.Scale);
+        Assert.Equal(listenerPaused, AudioListener.Pause);
+        host.RunSeconds(0.5f);
+        Assert.True(Time.Clock > clock);
+        Assert.True(cue.Time > cueAt);
+        Assert.Equal(!listenerPaused, music.Time > musicAt);
+        Assert.Equal(0, hook.Calls);            // not the app going to the background
+    }
+
     [Fact]
     public void OneFullscreenAdAtATime()
     {

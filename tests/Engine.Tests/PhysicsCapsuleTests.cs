@@ -176,7 +176,7 @@ public class PhysicsCapsuleTests
     }
 
     [Fact]
-    public void Reports_the_ground_in_every_move_with_the_move_direction()
+    public void Reports_the_ground_in_every_move_with_the_part_of_the_move_that_met_it()
     {
         var c = Scene(() => { }, new Vector3(0, 0, 0));
         var rec = c.GetComponent<Recorder>()!;
@@ -185,8 +185,31 @@ public class PhysicsCapsuleTests
         c.Move(new Vector3(0.1f, 0, 0));
         Assert.Equal(2, rec.Hits.Count);
         Assert.All(rec.Hits, h => Assert.Equal("Floor", h.name));
-        Assert.Equal(Vector3.Normalize(new Vector3(0.1f, -0.01f, 0)), rec.Hits[0].dir);
-        Assert.Equal(Vector3.UnitX, rec.Hits[1].dir);
+        Assert.Equal(-Vector3.UnitY, rec.Hits[0].dir);  // the descent met the floor
+        Assert.Equal(Vector3.UnitX, rec.Hits[1].dir);   // no descent: the whole move
+    }
+
+    // A move that slides along a surface reports, for that surface, the part of it that met the
+    // surface: a running jump into a ceiling rises straight into it, a fall against a wall moves
+    // sideways into it.
+    [Theory]
+    [InlineData("Ceiling", 0.2f, 0.3f, 0f, 1f, 0f)]
+    [InlineData("Ceiling", -0.2f, 0.3f, 0f, 1f, 0f)]
+    [InlineData("Ceiling", 0f, 0.3f, 0f, 1f, 0f)]
+    [InlineData("Wall", 0.3f, -0.02f, 1f, 0f, 0f)]
+    [InlineData("Wall", 0.3f, 0.2f, 1f, 0f, 0f)]
+    public void A_hit_reports_the_direction_of_the_part_of_the_move_that_met_it(string what, float mx, float my, float dx, float dy, float dz)
+    {
+        var c = Scene(() =>
+        {
+            Box("Ceiling", new Vector3(0, 3, 0), new Vector3(40, 1, 6), Ground);
+            Box("Wall", new Vector3(3, 1.5f, 0), new Vector3(1, 3, 6), Wall);
+        }, new Vector3(0, 0, 0));
+        var rec = c.GetComponent<Recorder>()!;
+        rec.Hits.Clear();
+        for (int i = 0; i < 12; i++) c.Move(new Vector3(mx, my, 0));
+        var hit = rec.Hits.First(h => h.name == what);
+        Assert.Equal(new Vector3(dx, dy, dz), hit.dir); // exactly
     }
 
     [Fact]
@@ -213,5 +236,36 @@ public class PhysicsCapsuleTests
         c.Transform.SetParent(lift.Transform);
         lift.Transform.Position += new Vector3(1, 0, 0);
         Assert.Equal(6f, c.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_capsule_parented_under_a_kinematic_body_stays_its_own_shape()
+    {
+        // A character rides a platform as its child; the platform's body must not take the
+        // capsule (or what the character holds) in as shapes of its own.
+        Host();
+        PhysicsBody? body = null;
+        CharacterCapsule? cap = null;
+        BoxCollider? held = null;
+        World.OpenScene("Test", _ =>
+        {
+            var plank = Box("Plank", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 3), Ground);
+            body = Body(plank);
+            body.IsKinematic = true;
+            cap = Capsule("Rider", new Vector3(0, 1.01f, 0));
+            held = Box("Held", new Vector3(0.6f, 2f, 0), new Vector3(0.2f, 0.2f, 0.2f), parent: cap.Transform).GetComponent<BoxCollider>();
+        });
+        World.Frame(Time.FixedStep);
+        cap!.Transform.SetParent(body!.Transform);
+        Box("Late", new Vector3(20, 0, 0), Vector3.One); // any structure change resolves the bodies again
+        for (int i = 0; i < 3; i++) World.Frame(Time.FixedStep);
+        Assert.Null(cap.AttachedBody);
+        Assert.Null(held!.AttachedBody);
+        // carried by the parent's transform, the capsule still moves and collides on its own
+        body.Transform.Position += new Vector3(1f, 0, 0);
+        World.Frame(Time.FixedStep);
+        Assert.Equal(1f, cap.Transform.Position.X, 4);
+        cap.Move(new Vector3(0, -0.2f, 0));
+        Assert.True(cap.IsGrounded);
     }
 }

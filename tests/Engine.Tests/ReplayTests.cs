@@ -164,7 +164,10 @@ public class ReplayTests
     [InlineData("mp=42f60000,3f800000", "mp=42f60000", 9, "mp=BITS,BITS")]
     [InlineData("end 4", "end 5", 10, "counts 5 frames but the file holds 4")]
     [InlineData("0123456789abcdef\n", "0123456789abcdef\n3c888889\n", 11, "after the \"end\" line")]
-    [InlineData("end 4 0123456789abcdef\n", "end 4 01234", 10, "expected \"end FRAMES DIGEST\"")]
+    [InlineData("end 4 0123456789abcdef\n", "end 4 01234\n", 10, "expected \"end FRAMES DIGEST\"")]
+    [InlineData("end 4 0123456789abcdef\n", "end 4 01234", 10, "cut off in the middle of this line (truncated)")]
+    [InlineData("*2", "*1999999999", 8, "number 2000000000, more than the 4 the end line counts")]
+    [InlineData("end 4", "end 2000000000", 10, "a recording holds at most 100000000")]
     [InlineData("3c888889 k-D mp=42f60000,3f800000\nend 4 0123456789abcdef\n", "", 9, "truncated")]
     [InlineData("frames\n3c888889 k+D\n*2\n3c888889 k-D mp=42f60000,3f800000\nend 4 0123456789abcdef\n", "", 6, "before its \"frames\" line")]
     public void ABrokenOrForeignRecordingIsRefusedWithItsLine(string from, string to, int line, string message)

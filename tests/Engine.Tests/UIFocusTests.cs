@@ -101,6 +101,55 @@ public class UiFocusTests
         Assert.Equal("Quit", m.Focused);
     }
 
+    public static TheoryData<string> ClosingControls => new() { "Enter", "Escape", "Pad" };
+
+    [Theory]
+    [MemberData(nameof(ClosingControls))]
+    public void UnderAFullscreenAd_NoMenuHearsKeysPadOrPointer_NorThePressThatClosesIt(string closeWith)
+    {
+        var m = new Menu();
+        var net = Ads.Network;
+        net.Configure(new AdNetworkSettings { FillRate = 1f, InitSeconds = 0f, LoadSeconds = 0f, ShowSeconds = 1f });
+        net.Initialize();
+        m.Kit.Host.Frame();
+        net.AppOpen.Load("unit");
+        m.Kit.Host.Frame();
+        net.AppOpen.Show("unit");
+
+        // during the countdown
+        m.Kit.Key(Key.Enter);
+        m.Kit.Key(Key.DownArrow);
+        m.Kit.Key(Key.Escape);
+        m.Kit.Pad(PadButton.South);
+        m.Kit.Tap(UiKit.CenterOf(m.Buttons["Quit"]));
+        Assert.True(net.IsShowingFullscreen);
+        Assert.Empty(m.Clicked);
+        Assert.Equal(0, m.Backs);
+        Assert.Equal("Play", m.Focused);
+
+        // the closing press, held for a few frames after the ad went
+        m.Kit.Host.RunSeconds(1.1f);
+        void Hold(bool down)
+        {
+            if (closeWith == "Pad") InputState.SetButton(PadButton.South, down);
+            else InputState.SetKey(closeWith == "Enter" ? Key.Enter : Key.Escape, down);
+        }
+        Hold(true);
+        m.Kit.Host.Frame();
+        Assert.False(net.IsShowingFullscreen);
+        m.Kit.Host.RunFrames(3);
+        Hold(false);
+        m.Kit.Host.Frame();
+        Assert.Empty(m.Clicked);
+        Assert.Equal(0, m.Backs);
+
+        // the menu is the player's again
+        m.Kit.Key(Key.Enter);
+        m.Kit.Key(Key.Escape);
+        Assert.Equal(new[] { "Play" }, m.Clicked);
+        Assert.Equal(1, m.Backs);
+    }
+
     [Fact]
     public void FocusSkipsButtonsThatCannotBeUsedAndMovesOffOnesThatBecomeUnusable()
     {

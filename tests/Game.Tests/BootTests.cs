@@ -31,6 +31,7 @@ public sealed class BootTests : IDisposable
         r.Add("Loading", _ => { });
         var host = new GameHost(r);
         Log.EchoToStderr = false;
+        Ads.Network.Configure(new AdNetworkSettings { FillRate = 1f });
         host.Start();
         var splash = SceneObject.FindFirstOfType<Splash>()!;
         var logo = splash.KnockOff!;
@@ -46,6 +47,14 @@ public sealed class BootTests : IDisposable
         host.RunSeconds(3f);
         Assert.False(logo.ActiveSelf);   // it left
         Assert.Equal(SplashScene.Name, SceneManager.ActiveSceneName);
+
+        // the app-open advertisement offered at 8 s holds the game while it is on screen
+        Assert.Equal(AdFormat.AppOpen, Ads.Network.ShowingAd?.Format);
+        float held = Time.Clock;
+        host.RunSeconds(8f);
+        Assert.Equal(held, Time.Clock);
+        Assert.Equal(SplashScene.Name, SceneManager.ActiveSceneName);
+        Ads.Network.CloseShowingAd();
 
         Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == "Loading", 120));
         Assert.InRange(Time.Clock, 9f, 9.1f);
@@ -102,11 +111,17 @@ public sealed class BootTests : IDisposable
     private static void PointGateAt(params string[] urls)
     {
         var gate = CheckConnection.Instance!;
-        gate.urlsToCheck = urls;
-        gate.probeTimeout = 600f;   // loopback answers in wall-clock time
+        gate.urlsToCheck = urls;   // the default time-out: loopback answers well within it
     }
 
     private static bool MenuShown() => SceneObject.Find("Menu Items")?.ActiveInHierarchy == true;
+
+    /// <summary>The menu is up; an advertisement on the way (the splash's app-open one) is closed as a player would.</summary>
+    private static bool MenuShownPastAds()
+    {
+        if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd();
+        return MenuShown();
+    }
 
     [Fact]
     public void The_app_runs_from_the_splash_through_the_menu_to_the_first_level_against_a_local_server()
@@ -117,7 +132,7 @@ public sealed class BootTests : IDisposable
         SceneManager.SceneLoaded += s => { seen.Add(s.Name); if (s.Name == "Menu") PointGateAt(server.Url); };
         host.Start();
 
-        Assert.True(host.RunUntil(MenuShown, 60 * 600));
+        Assert.True(RealNetwork.RunUntil(host, MenuShownPastAds, 60));
         Assert.True(server.Requests >= 1);
         var menu = SceneObject.FindFirstOfType<MenuManager>()!;
         Assert.False(menu.ContinueButton!.Interactable);
@@ -140,7 +155,7 @@ public sealed class BootTests : IDisposable
         host.Start("Menu");
         var gate = CheckConnection.Instance!;
 
-        Assert.True(host.RunUntil(() => gate.retryPopup!.ActiveSelf, 60 * 600));
+        Assert.True(RealNetwork.RunUntil(host, () => gate.retryPopup!.ActiveSelf, 60));
         host.RunSeconds(3f);
         Assert.False(MenuShown());
         Assert.False(SceneObject.FindFirstOfType<MenuStarter>()!.WalkMenu!.ActiveSelf);
@@ -148,7 +163,7 @@ public sealed class BootTests : IDisposable
         using var server = new LocalProbeServer();
         gate.urlsToCheck = new[] { server.Url };
         gate.retryButton!.Click();
-        Assert.True(host.RunUntil(MenuShown, 60 * 600));
+        Assert.True(RealNetwork.RunUntil(host, MenuShown, 60));
         Assert.False(gate.retryPopup!.ActiveSelf);
         Assert.True(gate.IsLoopRunning);
     }

@@ -10,7 +10,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// Answers HEAD requests by a script per address: "ok" (204), a status code ("404"), "refuse"
-/// (no connection) or "hang" (no answer until the request is given up). Records what was asked.
+/// (no connection), "timeout" (the request ran out of its time) or "hold" (no answer until the
+/// test calls <see cref="ReleaseHeld"/>, or the request is given up). Records what was asked.
 /// </summary>
 internal sealed class ScriptedProbeHandler : HttpMessageHandler
 {
@@ -28,15 +29,27 @@ internal sealed class ScriptedProbeHandler : HttpMessageHandler
         Requested.Enqueue(url);
         string answer = Answers.TryGetValue(url, out var a) ? a : Fallback;
         if (answer == "refuse") return Task.FromException<HttpResponseMessage>(new HttpRequestException("Connection refused"));
-        if (answer == "hang")
+        if (answer == "timeout") return Task.FromException<HttpResponseMessage>(new TimeoutException());
+        if (answer == "hold")
         {
-            var never = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
-            token.Register(() => never.TrySetCanceled(token));
-            return never.Task;
+            var later = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+            token.Register(() => later.TrySetCanceled(token));
+            held.Enqueue((later, request));
+            return later.Task;
         }
-        var status = answer == "ok" ? HttpStatusCode.NoContent : (HttpStatusCode)int.Parse(answer);
-        return Task.FromResult(new HttpResponseMessage(status) { RequestMessage = request });
+        return Task.FromResult(Response(answer, request));
     }
+
+    private readonly ConcurrentQueue<(TaskCompletionSource<HttpResponseMessage> Answer, HttpRequestMessage Request)> held = new();
+
+    /// <summary>Answers every held request with <paramref name="answer"/> ("ok" or a status code).</summary>
+    public void ReleaseHeld(string answer)
+    {
+        while (held.TryDequeue(out var h)) h.Answer.TrySetResult(Response(answer, h.Request));
+    }
+
+    private static HttpResponseMessage Response(string answer, HttpRequestMessage request) =>
+        new(answer == "ok" ? HttpStatusCode.NoContent : (HttpStatusCode)int.Parse(answer)) { RequestMessage = request };
 }
 
 /// <summary>A small HTTP server on 127.0.0.1 that answers every request with one status line.</summary>
@@ -137,6 +150,25 @@ internal sealed class GateFixture
     public bool Run(Func<bool> until, float seconds = 30f) => Host.RunUntil(until, (int)(seconds * 60f));
 }
 
+internal static class RealNetwork
+{
+    /// <summary>
+    /// Runs frames until <paramref name="until"/> holds while a real request is out. Its answer comes
+    /// in wall-clock time, however many frames pass meanwhile, so only a wall-clock bound can say
+    /// that it never came.
+    /// </summary>
+    public static bool RunUntil(GameHost host, Func<bool> until, double wallSeconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < wallSeconds && !host.QuitRequested)
+        {
+            host.Frame();
+            if (until()) return true;
+        }
+        return false;
+    }
+}
+
 public sealed class ConnectionTests : IDisposable
 {
     public void Dispose()
@@ -148,14 +180,13 @@ public sealed class ConnectionTests : IDisposable
 
     [Theory]
     [InlineData("ok,ok,ok", true, 1)]          // the first answer ends the pass
-    [InlineData("hang,ok,ok", true, 2)]        // a time-out, then the second answers
+    [InlineData("timeout,ok,ok", true, 2)]     // a time-out, then the second answers
     [InlineData("404,ok,ok", true, 2)]         // an error status is a failure
     [InlineData("302,ok,ok", true, 1)]         // a redirect is an answer
-    [InlineData("refuse,500,hang", false, 3)]  // all failing
+    [InlineData("refuse,500,timeout", false, 3)] // all failing
     public void A_probe_pass_stops_at_the_first_answer_below_400(string answers, bool connected, int requests)
     {
         var f = new GateFixture(answers.Split(','));
-        f.Gate.probeTimeout = 5f;
 
         f.Gate.StartBackgroundCheckLoop();
         Assert.True(f.Run(() => f.Gate.HasCheckedInitially, 40f));
@@ -170,21 +201,31 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void The_overlay_shows_for_the_delay_and_a_timed_out_probe_costs_its_time_out()
+    public void The_overlay_shows_for_the_delay_then_waits_for_the_answer_however_many_frames_pass()
     {
-        var f = new GateFixture("hang", "ok");
+        var f = new GateFixture("hold", "ok");
         f.Gate.connectingDelay = 2f;
-        f.Gate.probeTimeout = 5f;
+        Assert.Equal(5f, f.Gate.probeTimeout);
         float start = Time.Clock;
 
         f.Gate.StartBackgroundCheckLoop();
         Assert.True(f.Connecting);
         f.Host.RunSeconds(1.9f);
         Assert.Equal(0, f.Handler.Count);   // nothing is sent while the overlay waits its delay
-        Assert.True(f.Run(() => f.Established > 0, 20f));
+        Assert.True(f.Run(() => f.Handler.Count == 1, 1f));
 
-        // 2 s of overlay, then 5 s for the first probe to give up, then the second answers.
-        Assert.InRange(f.EstablishedAt - start, 7f, 7.5f);
+        // Far more than the time-out passes on the frame clock: the request's time-out is its own,
+        // in real time, so the gate neither gives up on it nor moves on to the next address.
+        f.Host.RunSeconds(12f);
+        Assert.True(f.Connecting);
+        Assert.False(f.Gate.HasCheckedInitially);
+        Assert.Equal(1, f.Handler.Count);
+
+        f.Handler.ReleaseHeld("ok");   // the answer reaches the gate from another thread
+        Assert.True(RealNetwork.RunUntil(f.Host, () => f.Established > 0));
+        Assert.True(f.EstablishedAt - start >= 14f);
+        Assert.Equal(1, f.Handler.Count);
+        Assert.True(f.Gate.isConnected);
         Assert.False(f.Connecting);
     }
 
@@ -363,13 +404,13 @@ public sealed class ConnectionTests : IDisposable
     {
         using var server = new LocalProbeServer();
         var f = new GateFixture();
-        HttpProbe.UseHandler(null);   // real requests, to 127.0.0.1 only
-        f.Gate.probeTimeout = 600f;   // loopback answers in wall-clock time; the frames must not give up first
+        HttpProbe.UseHandler(null);   // real requests, to 127.0.0.1 only, with the default time-out
+        Assert.Equal(5f, f.Gate.probeTimeout);
         string closed = LocalProbeServer.ClosedUrl();
         f.Gate.urlsToCheck = new[] { closed, server.Url };
 
         f.Gate.StartBackgroundCheckLoop();
-        Assert.True(f.Run(() => f.Gate.HasCheckedInitially, 600f));
+        Assert.True(RealNetwork.RunUntil(f.Host, () => f.Gate.HasCheckedInitially));
 
         Assert.True(f.Gate.isConnected);
         Assert.Equal(1, server.Requests);

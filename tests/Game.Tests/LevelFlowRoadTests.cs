@@ -53,7 +53,7 @@ public class LevelFlowRoadTests
     }
 
     [Fact]
-    public void DeathThenContinueThroughARewardedAd_RespawnsAtTheCheckpoint_AndBringsBackTheTopBarAndBanner()
+    public void DeathThenContinueThroughARewardedAd_RespawnsAtTheCheckpointOnceTheAdCloses_AndBringsBackTheTopBarAndBanner()
     {
         Configure(1f);
         DieInThePitAfterTheCheckpoint();
@@ -89,17 +89,25 @@ public class LevelFlowRoadTests
         float rewardAt = Time.Clock;
         Assert.Equal(GameState.GameOver, Gm.gameState);
 
-        // the respawn 0.1 s later, at the checkpoint, while the ad waits to be closed
+        // the game stands still under the ad, so the respawn waits for it to close
+        host.RunSeconds(2f);
+        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(rewardAt, Time.Clock);
+        Assert.Equal(GameState.GameOver, Gm.gameState);
+        Assert.Same(deadPlayer, Gm.playerController);
+
+        PressNow(Key.Escape); // closes the ad; the same press must not open the pause menu
+        host.Frame();
+        Assert.False(Ads.IsShowingFullscreen);
+        Assert.Equal(1f, Time.Scale);
+
+        // the respawn 0.1 s of play later, at the checkpoint
         Assert.True(host.RunUntil(() => Gm.gameState == GameState.Playing, 30));
         Assert.InRange(Time.Clock - rewardAt, 0.1f - 1e-4f, 0.1f + 2 * Dt);
         Assert.NotSame(deadPlayer, Gm.playerController);
         Assert.False(deadPlayer.IsLive());
         Assert.Equal(LevelFlowTest.CheckpointX, Gm.Player!.Transform.Position.X, 2);
         Assert.True(Gm.playerRespawned);
-
-        PressNow(Key.Escape); // closes the ad; the same press must not open the pause menu
-        host.RunFrames(3);
-        Assert.False(Ads.IsShowingFullscreen);
         Assert.False(SceneObject.Find("PauseManager")!.GetComponent<PauseManager>()!.IsPaused);
         Assert.True(Log.Contains(LogLevel.Info, "Rewarded ad dismissed"));
 

@@ -348,3 +348,61 @@ public sealed class MenuStarterTests : IDisposable
     }
 }
 
+
+/// <summary>The real menu scene under a full-screen advertisement (the splash's app-open one).</summary>
+public sealed class MenuUnderAnAdTests
+{
+    [Fact]
+    public void Keys_under_the_ad_and_the_key_that_closes_it_press_nothing_on_the_menu()
+    {
+        Log.EchoToStderr = false;
+        PersistentStore.Current = PersistentStore.InMemory();
+        var script = new ScriptedInput();
+        var host = new GameHost(Carnival.Scenes.SceneList.Create()) { Script = script };
+        ConnectionSettings.Apply(null, offlineOption: true); // the gate sends nothing
+        try
+        {
+            host.Start("Menu");
+            Assert.True(host.RunUntil(() => SceneObject.Find("Menu Items")?.ActiveInHierarchy == true, 60 * 10));
+            host.RunSeconds(1f);
+            var menu = SceneObject.FindFirstOfType<MenuManager>()!;
+            var net = Ads.Network;
+            net.Configure(new AdNetworkSettings { FillRate = 1f, InitSeconds = 0f, LoadSeconds = 0f, ShowSeconds = 1f });
+            net.Initialize();
+            host.Frame();
+            void ShowAd()
+            {
+                net.AppOpen.Load("unit");
+                host.Frame();
+                net.AppOpen.Show("unit");
+                host.Frame();
+            }
+            void Press(Key k)
+            {
+                script.Press(k, host.FramesRun + 1, 3); // held a few frames, as a finger does
+                host.RunFrames(5);
+            }
+
+            ShowAd();
+            Press(Key.Enter);                  // during the countdown: not the game behind it
+            Press(Key.Escape);
+            host.RunSeconds(1f);
+            Press(Key.Escape);                 // closes the ad, and only the ad
+            Assert.False(net.IsShowingFullscreen);
+            ShowAd();
+            host.RunSeconds(1.1f);
+            Press(Key.Enter);                  // closes the ad, and only the ad
+            Assert.False(net.IsShowingFullscreen);
+            host.RunSeconds(0.5f);
+
+            Assert.Equal("Menu", SceneManager.ActiveSceneName);
+            Assert.True(menu.Menu!.ActiveInHierarchy);
+            Assert.False(menu.ExitPopup!.ActiveInHierarchy);
+            Assert.NotEqual("Loading", SceneManager.ActiveSceneName);
+
+            Press(Key.Enter);                  // the ad gone, Enter is the menu's again: New Game
+            Assert.Equal("Loading", SceneManager.ActiveSceneName);
+        }
+        finally { ConnectionSettings.Offline = false; }
+    }
+}

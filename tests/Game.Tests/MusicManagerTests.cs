@@ -193,14 +193,37 @@ public class MusicManagerTests
         Assert.True(made[1].IsLive());
     }
 
-    [Fact]
-    public void TheGamesMusicPlayerPlaysTheCarnivalMusicAndLowersItInTheFiveLevels()
+    /// <summary>Every source in the world now playing <paramref name="clip"/>, heard or held.</summary>
+    private static int Playing(AudioClip clip) =>
+        SceneObject.FindAllOfType<AudioSource>().Count(a => a.Clip == clip && a.IsPlaying && !a.Mute);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACarnivalLevelPlaysTheCarnivalMusicAloneAndLowered_FromTheMenuOrOpenedDirectly(bool fromTheMenu)
     {
-        World.OpenScene("Boot", _ => AppAudio.CreateMusicManager());
-        Assert.Same(Sounds.CarnivalMusic, Source.Clip);
-        Assert.True(Source.IsPlaying);
-        Assert.Equal(new[] { "Level01", "Level02", "Level03", "Level04", "Level05" }, Music.gameplaySceneNames);
-        Assert.False(Music.IsGameplayScene("Menu"));
-        Assert.False(Music.IsGameplayScene("Demo"));
+        ConnectionSettings.Apply(null, offlineOption: true); // the menu's gate sends nothing
+        try
+        {
+            var build = new GameHost(Carnival.Scenes.SceneList.Create()) { FixedFrameTime = Frame };
+            if (fromTheMenu)
+            {
+                build.Start("Menu");
+                build.Frame();
+                Assert.Equal(1, Playing(Sounds.CarnivalMusic));
+                Assert.Equal(1f, Source.Volume);
+                SceneManager.LoadScene("Level02");
+                build.Frame();
+            }
+            else build.Start("Level02");
+            build.RunFrames((int)(1.5f / Frame));
+
+            Assert.Equal("Level02", SceneManager.ActiveSceneName);
+            Assert.Equal(1, Playing(Sounds.CarnivalMusic));
+            Assert.Equal(0, Playing(Sounds.GameMusic));
+            Assert.Equal(new[] { "Level01", "Level02", "Level03", "Level04", "Level05" }, Music.gameplaySceneNames);
+            Assert.Equal(Music.gameplayMinVolume, Source.Volume);
+        }
+        finally { ConnectionSettings.Offline = false; }
     }
 }

@@ -151,19 +151,23 @@ public class PauseManagerTests
     }
 
     [Fact]
-    public void ResumingAsksForAnInterstitial()
+    public void ResumingAsksForAnInterstitial_AndTheLevelWaitsUnderIt()
     {
         new SceneObject("AdManager").AddComponent<AdManager>();
         Ads.Network.Configure(new AdNetworkSettings { FillRate = 1f, InitSeconds = 0f, LoadSeconds = 0f });
         host.RunFrames(10);
         Press(Key.Escape);
         Press(Key.Escape);
-        AssertPausedOff();
+        Assert.False(pause.IsPaused);
+        Assert.False(AudioListener.Pause);
         Assert.Equal(AdFormat.Interstitial, Ads.Network.ShowingAd?.Format);
+        Assert.Equal(0f, Time.Scale); // the level waits under the advertisement
         // under the advertisement the level's keys and buttons do nothing
         Press(Key.Escape); // (too early to close the ad)
         Assert.False(pause.IsPaused);
         button.GetComponent<Button>()!.Click();
         Assert.False(pause.IsPaused);
+        Ads.Network.CloseShowingAd();
+        AssertPausedOff(); // and runs again once it is closed
     }
 }

@@ -87,26 +87,27 @@ public sealed class ReplayTests : IDisposable
         var text = new StringWriter();
         host.Recorder = new InputRecorder(text, Demo.Name, 0, ownsWriter: false);
         Assert.True(host.Start(Demo.Name));
-        var pilot = new Game.Tests.Player.DemoCoursePilot();
-        for (int f = 0; f < 60 * 120; f++)
+        var pilot = new Player.DemoPilot();
+        for (int f = 0; f < 60 * 150; f++)
         {
-            InputState.BeginFrame();
             pilot.Steer(GameManager.Instance!.Player!);
             host.Frame();
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
         Assert.Equal(GameState.Finish, GameManager.Instance!.gameState);
         var recorded = Final();
+        float checkpoint = GameManager.Instance.checkPoint.X;
+        Assert.True(checkpoint > DemoTraps.X0, "the last station's checkpoint");
         int frames = host.FramesRun;
         host.Recorder.Finish();
         host.Shutdown();
 
         var replay = new GameHost(SceneList.Create()) { Replay = new InputReplayer(InputRecording.Parse(text.ToString())) };
         Assert.True(replay.Start(Demo.Name));
-        replay.RunFrames(20_000);
+        replay.RunFrames(10_000);
         Assert.Equal(frames, replay.FramesRun);
         Assert.Equal(recorded, Final());
-        Assert.Equal(SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, GameManager.Instance!.checkPoint.X, 1); // the last checkpoint, reached again
+        Assert.Equal(checkpoint, GameManager.Instance!.checkPoint.X); // the last checkpoint, reached again
     }
 
     [Fact]

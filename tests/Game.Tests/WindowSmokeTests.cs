@@ -19,7 +19,7 @@ public sealed class WindowSmokeTests
         {
             // A folder that does not exist yet: the program makes it.
             var shot = Path.Combine(dir.FullName, "nested", "shot.png");
-            var run = RunCarnival(xvfb: true, null, "--scene", "Sandbox", "--screenshot", shot, "--at-frame", "60");
+            var run = RunCarnival(xvfb: true, null, Server, "--scene", "Sandbox", "--screenshot", shot, "--at-frame", "60");
 
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstdout:\n{run.Stdout}\nstderr:\n{run.Stderr}");
             Assert.True(File.Exists(shot), $"no screenshot at {shot}\nstderr:\n{run.Stderr}");
@@ -47,8 +47,23 @@ public sealed class WindowSmokeTests
     [InlineData(":987", "does not answer")]
     public void Without_a_display_it_says_so_in_one_line_and_exits_non_zero(string? display, string reason)
     {
-        var run = RunCarnival(xvfb: false, display, "--scene", "Sandbox", "--frames", "5");
+        var run = RunCarnival(xvfb: false, display, Server, "--scene", "Sandbox", "--frames", "5");
+        AssertOneLineRefusal(run, reason);
+    }
 
+    /// <summary>A display that answers but cannot show OpenGL: refused before the window library is asked, not a crash inside it.</summary>
+    [XvfbTheory]
+    [InlineData("-screen 0 1280x720x24 -extension GLX", "has no GLX extension")]
+    [InlineData("-screen 0 1280x720x8", "has no GLX extension")]
+    public void A_display_without_OpenGL_is_refused_in_one_line_with_status_3(string server, string reason)
+    {
+        var run = RunCarnival(xvfb: true, null, server, "--scene", "Sandbox", "--frames", "5");
+        AssertOneLineRefusal(run, reason);
+        Assert.Equal(3, run.ExitCode);
+    }
+
+    private static void AssertOneLineRefusal(RunResult run, string reason)
+    {
         Assert.NotEqual(0, run.ExitCode);
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var complaints = lines.Where(l => l.StartsWith("carnival: cannot open a window", StringComparison.Ordinal)).ToList();
@@ -102,19 +117,32 @@ public sealed class WindowSmokeTests
 
     private sealed record RunResult(int ExitCode, string Stdout, string Stderr);
 
+    // The server keeps running between clients: a server that resets when its last client leaves
+    // (xvfb-run's default) is what the game guards against itself, not what these tests measure.
+    private const string Server = "-screen 0 1280x720x24 -noreset";
+
     /// <summary>Runs the built program (carnival.dll, copied next to this test assembly).</summary>
-    private static RunResult RunCarnival(bool xvfb, string? display, params string[] args)
+    private static RunResult RunCarnival(bool xvfb, string? display, string server, params string[] args)
     {
-        if (!xvfb) return RunOnce(false, display, args);
+        if (!xvfb) return RunOnce(false, display, server, args);
         // Several virtual servers started at once on one machine can race for the same display
-        // number; a run that lost the race never drew, so it is tried again on another number.
-        RunResult r = RunOnce(true, display, args);
-        for (int attempt = 0; attempt < 3 && (r.Stderr + r.Stdout).Contains("Failed to open display", StringComparison.Ordinal); attempt++)
-            r = RunOnce(true, display, args);
+        // number, and a loaded machine fails an X handshake now and then; a run that lost such a
+        // race never reached its window, so it is tried again on another number.
+        RunResult r = RunOnce(true, display, server, args);
+        for (int attempt = 0; attempt < 3 && LostTheDisplay(r); attempt++)
+            r = RunOnce(true, display, server, args);
         return r;
     }
 
-    private static RunResult RunOnce(bool xvfb, string? display, params string[] args)
+    private static bool LostTheDisplay(RunResult r)
+    {
+        string all = r.Stderr + r.Stdout;
+        return all.Contains("Failed to open display", StringComparison.Ordinal)
+            || all.Contains("does not answer", StringComparison.Ordinal)
+            || all.Contains("xvfb-run: error", StringComparison.Ordinal);
+    }
+
+    private static RunResult RunOnce(bool xvfb, string? display, string server, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "carnival.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
@@ -122,8 +150,8 @@ public sealed class WindowSmokeTests
         if (xvfb)
         {
             psi.FileName = "xvfb-run";
-            string server = Random.Shared.Next(200, 2000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-n", server, "-s", "-screen 0 1280x720x24", DotnetHost() }) psi.ArgumentList.Add(a);
+            string number = Random.Shared.Next(200, 2000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-n", number, "-s", server, DotnetHost() }) psi.ArgumentList.Add(a);
         }
         else
         {
@@ -168,6 +196,15 @@ public sealed class WindowSmokeTests
     }
 }
 
+/// <summary>A theory that needs xvfb-run; skipped, saying why, where it is not installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!XvfbFactAttribute.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window tests need it";
+    }
+}
+
 /// <summary>A fact that needs xvfb-run; skipped, saying why, where it is not installed.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
@@ -176,7 +213,7 @@ public sealed class XvfbFactAttribute : FactAttribute
         if (!OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window smoke test needs it";
     }
 
-    private static bool OnPath(string name)
+    internal static bool OnPath(string name)
     {
         var path = System.Environment.GetEnvironmentVariable("PATH") ?? "";
         foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))

@@ -19,6 +19,12 @@ namespace Engine;
 /// south button or a click in its close box. A rewarded one may be closed at any time, but only one
 /// watched to the end gives its reward. While one shows, <see cref="IsShowingFullscreen"/> is true
 /// and the game should ignore its own input.
+///
+/// While a full-screen advertisement shows, the game stands still: the time scale is 0 and every
+/// audio source is held (those that ignore the global pause included, see
+/// <see cref="AudioSystem.Suspended"/>); both are given back as they were when it closes. This is
+/// not the app going to the background, so no OnAppPause hook hears of it. Waits in game time
+/// (a respawn, a loading scene's progress) therefore last the advertisement's time longer.
 /// </summary>
 public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
 {
@@ -29,6 +35,7 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
     private int creativeCounter;
     private Showing? showing;
     private int closedFrame = -1;
+    private float heldTimeScale = 1f;
     private readonly string[] countdownTexts = new string[64], rewardTexts = new string[64], boxTexts = new string[64];
 
     private sealed class Showing
@@ -137,6 +144,7 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
             return;
         }
         showing = new Showing { Channel = channel, Info = info, StartedAt = Time.RealTime, StartFrame = Time.FrameCount };
+        SuspendGame();
         Enqueue(new AdEvent { Kind = AdEventKind.Displayed, Channel = channel, AdUnitId = info.AdUnitId, Info = info });
         Enqueue(new AdEvent { Kind = AdEventKind.RevenuePaid, Channel = channel, AdUnitId = info.AdUnitId, Info = info });
     }
@@ -260,7 +268,21 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
         var sh = showing!;
         showing = null;
         closedFrame = Time.FrameCount;
+        ResumeGame();
         Enqueue(new AdEvent { Kind = AdEventKind.Hidden, Channel = sh.Channel, AdUnitId = sh.Info.AdUnitId, Info = sh.Info });
+    }
+
+    private void SuspendGame()
+    {
+        heldTimeScale = Time.Scale;
+        Time.Scale = 0f;
+        World.GetSystem<AudioSystem>().Suspended = true;
+    }
+
+    private void ResumeGame()
+    {
+        if (Time.Scale == 0f) Time.Scale = heldTimeScale; // a scale the game set meanwhile is newer: it stays
+        World.GetSystem<AudioSystem>().Suspended = false;
     }
 
     private void HandleViewClicks()

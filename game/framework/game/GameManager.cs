@@ -67,7 +67,8 @@ namespace Tavrosk
             if (checkPoint.LengthSquared() < 1e-10f && Player != null) checkPoint = Player.Transform.Position;
         }
 
-        partial void KeepScreenAwake();
+        /// <summary>A level is played without touching the screen for long stretches: it must not dim.</summary>
+        private static void KeepScreenAwake() => AppServices.RequestKeepScreenAwake();
 
         public void SetGameState(GameState state) => gameState = state;
 

@@ -74,7 +74,6 @@ namespace Tavrosk
         public float HangingMoveSpeed { get { float v = 0f; QueryHangingMoveSpeed(ref v); return v; } }
         partial void QueryHangingMoveSpeed(ref float value);
 
-        partial void UpdateDust();
         partial void FireGun();
         partial void LookForRope();
         partial void RopeStep();

@@ -77,6 +77,8 @@ namespace Tavrosk
         public float _staminaDelayCounting;
         public float staminaRemain = 1f;
         public bool isFillingStaminaFromZero;
+        /// <summary>Running dust at the feet (optional).</summary>
+        public ParticleSystem? smokeFX;
         public float hardFallingDistance = 10f;
         public float hardFallingIdleTime = 1f;
 
@@ -178,6 +180,13 @@ namespace Tavrosk
             var pos = Transform.Position;
             deltaPosition = new Vector2(pos.X, pos.Y) - lastPos;
             lastPos = new Vector2(pos.X, pos.Y);
+        }
+
+        /// <summary>Dust rises from the feet while running fast on the ground.</summary>
+        private void UpdateDust()
+        {
+            if (!smokeFX.IsLive()) return;
+            smokeFX!.EmissionEnabled = isGrounded && !isCrouching && MathF.Abs(velocity.X) > moveSpeed * 0.5f;
         }
 
         private void Locomotion(float dt)

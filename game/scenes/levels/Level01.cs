@@ -13,6 +13,8 @@ public static class Level01
 {
     public const string Name = "Level01";
     public const float BenchX = 164f;
+    /// <summary>The last gap before the bench, crossed on a moving plank.</summary>
+    public const float GapX0 = 140f, GapX1 = 149f;
 
     public static void Build(Scene scene)
     {
@@ -67,9 +69,11 @@ public static class Level01
         LevelKit.Floor("Terrace", 126, 140, 1.5f, thickness: 3f);
         LevelKit.Block("Hedge Wall", new Vector3(134, 3.4f, 0), new Vector3(1.5f, 3.8f, LevelKit.Depth), LevelKit.Stone);
         LevelKit.Checkpoint("Checkpoint 5", 138f, 1.5f);
-        // a place for a set piece to come (a gap to cross with a platform or rope): a jumpable gap for now
-        LevelKit.Trigger("Gap 2", new Vector3(141.5f, -3f, 0), new Vector3(3, 3, LevelKit.Depth), "Deadzone");
-        LevelKit.Floor("Bench Walk", 143, 176, 1.5f, thickness: 3f);
+        // a gap too wide to jump, crossed on a plank that waits at both sides
+        LevelKit.Trigger("Gap 2", new Vector3((GapX0 + GapX1) / 2, -3f, 0), new Vector3(GapX1 - GapX0, 3, LevelKit.Depth), "Deadzone");
+        LevelKit.Block("Gap Glow", new Vector3((GapX0 + GapX1) / 2, -4.6f, 0), new Vector3(GapX1 - GapX0, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
+        LevelKit.MovingPlank("Gap Plank", GapX0 + 1.55f, 1.5f, 3f, new Vector3(GapX1 - GapX0 - 3.1f, 0, 0), speed: 2f, wait: 2f);
+        LevelKit.Floor("Bench Walk", GapX1, 176, 1.5f, thickness: 3f);
         LevelKit.Block("Right Wall", new Vector3(176.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         LevelKit.Trigger("Kill Plane", new Vector3(90, -20f, 0), new Vector3(220, 2, 20), "Deadzone");
         LevelKit.Block("Big Top", new Vector3(85, 2.5f, 10), new Vector3(190, 9, 0.5f),

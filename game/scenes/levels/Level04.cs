@@ -28,7 +28,7 @@ public static class Level04
     public const float BoardwalkX0 = 68f, BoardwalkX1 = 74f, BoardwalkTop = 3.2f, BoardwalkSlideX1 = 76.7f;
     public const float MalletX = 85f;
     public const float RampX0 = 90f, RampX1 = 100f, StageTop = 3f;
-    public const float Pit2X0 = 110f, Pit2X1 = 115f;
+    public const float Pit2X0 = 108f, Pit2X1 = 118f;
     public const float StrongmanX0 = 124f, StrongmanX1 = 126f, StrongmanTop = StageTop + 4.8f;
     public const float TentX0 = 150f, TentX1 = 222f;
     public const float FlapX0 = 150f, FlapX1 = 154f;
@@ -40,7 +40,7 @@ public static class Level04
     public const float PortalX = 238f, ExitX = 238f, EndX = 246f;
 
     public const float CrateSize = 1f, CrawlHeight = 1.3f, GapWidth = 1.3f, GapLip = 0.12f;
-    public static readonly float[] CheckpointXs = { 34f, 80f, 118f, 175f, 214f };
+    public static readonly float[] CheckpointXs = { 34f, 80f, 120f, 175f, 214f };
 
     public static void Build(Scene scene)
     {
@@ -82,7 +82,8 @@ public static class Level04
         // the prize counter: its floor has caved in under the counter, where nobody can jump, so the
         // crate goes first and fills the hole
         Crate("Crate", CrateX, 0f);
-        Crawlway("Prize Counter", CounterX0, CounterX1, CounterGapX, 0f, LevelKit.Boards);
+        // its floor reaches back under the crate's run-up: no seam for the crate to catch on
+        Crawlway("Prize Counter", CounterX0, CounterX1, CounterGapX, 0f, LevelKit.Boards, approach: CounterX0 - CrateX + 2f);
         Hint("Push Hint", CrateX - 4f, 0f, "Walk into the crate to push it; crouch and push it under the counter");
         // up onto the boardwalk, and down its far side: too steep to stand on, the way back is closed
         LevelKit.Ramp("Boardwalk Ramp", CounterX1 + 4f, 0, BoardwalkX0, BoardwalkTop);
@@ -95,6 +96,8 @@ public static class Level04
         LevelKit.Ramp("Stage Ramp", RampX0, 0, RampX1, StageTop);
         LevelKit.Floor("Stage", RampX1, Pit2X0, StageTop, thickness: StageTop + 1f);
         Pit("Stage Gap", Pit2X0, Pit2X1, StageTop);
+        // the ring-toss stage's missing boards: a plank shuttles across, waiting at both sides
+        LevelKit.MovingPlank("Stage Gap Plank", Pit2X0 + 1.55f, StageTop, 3f, new Vector3(Pit2X1 - Pit2X0 - 3.1f, 0, 0), speed: 2.5f, wait: 2f);
         LevelKit.Floor("Strongman Stage", Pit2X1, 140f, StageTop, thickness: StageTop + 1f);
         Checkpoint(2, StageTop);
         // its top edge can be caught: a double jump that falls short hangs on it, and a jump climbs up
@@ -110,7 +113,8 @@ public static class Level04
         // under the bleachers: a board is missing, and the prop crate fills the gap
         Crate("Prop Crate", DrumX, 0f);
         Crawlway("Bleachers", BleachersX0, BleachersX1, BleachersGapX, 0f, Scenery45.Sawdust);
-        LevelKit.Ramp("Bleacher Steps", BleachersX1 + 2f, 0, StandX0, BoardwalkTop);
+        // the ringmaster's lift up to the stand: stepping in takes it up
+        LevelKit.ElevatorCage("Ringmaster Lift", StandX0 - 1.3f, 0f, BoardwalkTop - LevelKit.ElevatorFloor - 0.005f, width: 2.6f);
         LevelKit.Floor("Ringmaster Stand", StandX0, StandX1, BoardwalkTop, thickness: BoardwalkTop + 1f);
         LevelKit.Ramp("Stand Slide", StandX1, BoardwalkTop, StandSlideX1, 0.3f, LevelKit.Ice);
         LevelKit.Floor("Back Ring", BleachersX1, TentX1, 0, Scenery45.Sawdust);
@@ -137,6 +141,13 @@ public static class Level04
         Scenery45.PrizeRack("Rack 3", new Vector3(84f, 0, 2.4f), 3f, 2);
         Scenery.Booth("Ring Toss", new Vector3(105f, StageTop, 2.6f), new Color(0.3f, 0.7f, 0.9f));
         Scenery.Booth("Strongman", new Vector3(131f, StageTop, 2.6f), new Color(0.9f, 0.3f, 0.3f));
+        // the strongman's mallet swings on its frame beside the booth; pinwheels spin on the ring-toss roof
+        LevelKit.PendulumMallet("Strongman Mallet", new Vector3(136.5f, StageTop + 4.4f, 2.4f), 2.6f, angle: 38f, speed: 70f);
+        Scenery.Piece("Mallet Frame", PrimitiveShape.Box, new Vector3(136.5f, StageTop + 4.5f, 2.4f), new Vector3(2.6f, 0.16f, 0.16f), LevelKit.Iron);
+        for (int s = -1; s <= 1; s += 2)
+            Scenery.Piece("Mallet Frame Leg " + (s < 0 ? "L" : "R"), PrimitiveShape.Box, new Vector3(136.5f + s * 1.25f, StageTop + 2.25f, 2.4f), new Vector3(0.14f, 4.5f, 0.14f), LevelKit.Iron);
+        LevelKit.Pinwheel("Ring Toss Pinwheel 1", new Vector3(102.5f, StageTop + 4.6f, 2.2f), 0.7f, 110f);
+        LevelKit.Pinwheel("Ring Toss Pinwheel 2", new Vector3(107.5f, StageTop + 4.6f, 2.2f), 0.7f, -110f, new Color(0.3f, 0.75f, 0.95f));
         Scenery.Tent("Fortune Teller", new Vector3(79f, 0, 5f), 5f, 6f, LevelKit.Canvas);
         // the high striker's mallet swings over the midway: duck under it
         LevelKit.SwingingMallet("High Striker Mallet", new Vector3(MalletX, 4.1f, 0), 2.4f);
@@ -242,7 +253,6 @@ public static class Level04
     {
         Place("Place Clown (midway)", 8f, 0f);
         Place("Place Dog (prize row)", 44f, 0f);
-        Place("Place Moving Platform (stage gap)", (Pit2X0 + Pit2X1) / 2, StageTop);
         Place("Place Seesaw (strongman stage)", 134f, StageTop);
         SetPieceKit.SpikePit("Trapdoor Spikes", TrapX0, TrapX1, 0f, 160f);
         Place("Place Clowns (ring)", 163f, 0f);

@@ -29,7 +29,7 @@ public static class Level05
     public const int RopeSegments = 7;
     public const float OfficeX0 = 116f, OfficeX1 = 118f, OfficeTop = 4.8f;
     public const float PavingX0 = 140f, PavingX1 = 144f;
-    public const float WalkRampX0 = 156f, WalkX0 = 164f, WalkTop = 3f, WalkGapX0 = 176f, WalkGapX1 = 181f, WalkX1 = 190f, WalkDownX1 = 196f;
+    public const float WalkRampX0 = 156f, WalkX0 = 164f, WalkTop = 3f, WalkGapX0 = 175f, WalkGapX1 = 185f, WalkX1 = 190f, WalkDownX1 = 196f;
     public const float GateX = 230f, ExitX = 230f, EndX = 240f;
 
     public static readonly float[] CheckpointXs = { 32f, 64f, 79f, 104f, 148f, 199f };
@@ -95,12 +95,18 @@ public static class Level05
         Level04.Hint("Ladder Hint", OfficeX0 - 5f, 0f, "Walk into the ladder (or hold W) to climb it");
 
         Level04.Pit("Broken Paving", PavingX0, PavingX1, 0f);
+        // loose boards laid over it: they hold a moment under a running player, then drop, and come back
+        LevelKit.FallingBoards("Paving Board", PavingX0, PavingX1, 0f, 4, delay: 0.5f);
         LevelKit.Floor("Gate Square", PavingX1, WalkX0, 0, Scenery45.Asphalt);
         Level04.Checkpoint(4, CheckpointXs[4], 0f);
         // the railing walk above the square, and its missing section
         LevelKit.Ramp("Walk Ramp", WalkRampX0, 0, WalkX0, WalkTop);
         LevelKit.Floor("Railing Walk", WalkX0, WalkGapX0, WalkTop, LevelKit.Boards, WalkTop + 1f);
         Level04.Pit("Walk Gap", WalkGapX0, WalkGapX1, WalkTop);
+        // the missing section is crossed in a coaster cart off the old ride, over a hump and back
+        float span = WalkGapX1 - WalkGapX0 - 2.5f;
+        LevelKit.CoasterCart("Walk Gap Cart", new Vector3(WalkGapX0 + 1.25f, WalkTop, 0),
+            new[] { Vector3.Zero, new Vector3(span * 0.5f, 1.2f, 0), new Vector3(span, 0, 0) }, speed: 3f, wait: 2f);
         LevelKit.Floor("Far Walk", WalkGapX1, WalkX1, WalkTop, LevelKit.Boards, WalkTop + 1f);
         LevelKit.Ramp("Walk Steps", WalkX1, WalkTop, WalkDownX1, 0f);
         LevelKit.Floor("Gate Forecourt", WalkX1, EndX, 0, Scenery45.Asphalt);
@@ -202,7 +208,6 @@ public static class Level05
         LevelKit.Ladder("Ticket Office Ladder", OfficeX0, 0f, OfficeTop, -1);
         Level04.Place("Place Shutter (ticket office yard)", 130f, 0f);
         Level04.Place("Place Dog (gate square)", 152f, 0f);
-        Level04.Place("Place Moving Platform (walk gap)", (WalkGapX0 + WalkGapX1) / 2, WalkTop);
         Level04.Place("Place Clown (forecourt)", 212f, 0f);
         Level04.Place("Place Combination Lock (gate)", GateX - 5f, 1.2f);
     }

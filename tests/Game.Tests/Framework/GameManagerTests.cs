@@ -22,6 +22,18 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void ALevelKeepsTheScreenAwakeFromItsFirstFrame()
+    {
+        new GameHost(new SceneRegistry()); // a fresh host asks for nothing
+        Assert.False(AppServices.KeepScreenAwake);
+        World.OpenScene("Test", _ => new SceneObject("GameManager").AddComponent<GameManager>());
+        Assert.False(AppServices.KeepScreenAwake);
+        World.Frame(1f / 60f);
+        Assert.True(AppServices.KeepScreenAwake);
+        Assert.Equal(GameState.Playing, GameManager.Instance!.gameState);
+    }
+
+    [Fact]
     public void WithoutAStartpointTheCheckpointIsTheFirstFramePosition()
     {
         var w = PlayerWorld.Create(start: new Vector3(-3, 0, 0), withStartpoint: false);

@@ -63,13 +63,17 @@ public class GlobalValueTests : IDisposable
     }
 
     [Fact]
-    public void SoundSwitchesAreNotPersisted()
+    public void SoundSwitchesNeverReachTheStore()
     {
         GlobalValue.isSound = false;
         GlobalValue.isMusic = false;
-        GlobalValue.ResetMemory(); // what an app start does
-        Assert.True(GlobalValue.isSound);
-        Assert.True(GlobalValue.isMusic);
-        Assert.False(PersistentStore.Current.HasKey("isSound"));
+        // a fresh install stays without a save file, though the store writes on every change
+        Assert.False(File.Exists(Path.Combine(dir, PersistentStore.FileName)));
+        GlobalValue.SavedCoins = 10;
+        Assert.True(File.Exists(Path.Combine(dir, PersistentStore.FileName)));
+        var reopened = PersistentStore.Open(dir);
+        Assert.Equal(10, reopened.GetInt("SavedCoins"));
+        Assert.False(reopened.HasKey("isSound"));
+        Assert.False(reopened.HasKey("isMusic"));
     }
 }

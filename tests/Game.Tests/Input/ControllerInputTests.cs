@@ -48,6 +48,46 @@ public class ControllerInputTests
     }
 
     [Fact]
+    public void UseAndSprintRaiseTheHubsButtonEvents_ButNotUnderAFullscreenAd()
+    {
+        var (w, _) = World();
+        var events = new List<string>();
+        ControllerInput.btnEventA onA = () => events.Add("A");
+        ControllerInput.btnEventB onB = hold => events.Add(hold ? "B down" : "B up");
+        ControllerInput.btnA += onA;
+        ControllerInput.btnB += onB;
+        try
+        {
+            void Tap(Key k) { InputState.SetKey(k, true); w.Run(2); InputState.SetKey(k, false); w.Run(2); }
+            Tap(Key.L);              // use
+            Tap(Key.LeftShift);      // sprint: held, then let go
+            Assert.Equal(new[] { "A", "B down", "B up" }, events);
+
+            var net = Ads.Network;
+            net.Configure(new AdNetworkSettings { FillRate = 1f, InitSeconds = 0f, LoadSeconds = 0f, ShowSeconds = 1f });
+            net.Initialize();
+            w.Run(1);
+            net.Interstitial.Load("unit");
+            w.Run(1);
+            net.Interstitial.Show("unit");
+            w.Run(1);
+            events.Clear();
+            Tap(Key.L);
+            InputState.SetKey(Key.LeftShift, true);
+            w.Run(2);
+            Assert.Empty(events);    // presses on the advertisement are not the game's
+            InputState.SetKey(Key.LeftShift, false);
+            w.Run(2);
+            Assert.Equal(new[] { "B up" }, events); // a release still passes, so no hold sticks
+        }
+        finally
+        {
+            ControllerInput.btnA -= onA;
+            ControllerInput.btnB -= onB;
+        }
+    }
+
+    [Fact]
     public void HoldingLeftThenRightThenReleasingLeftKeepsRight()
     {
         var (w, hub) = World();

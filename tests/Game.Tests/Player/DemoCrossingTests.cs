@@ -18,30 +18,49 @@ public class DemoCrossingTests
         Assert.True(host.Start(Demo.Name));
         var crate = SceneObject.Find("Crate")!;
         float crateStart = crate.Transform.Position.X;
-        var pilot = new DemoCoursePilot();
-        for (int f = 0; f < 60 * 120; f++)
+        bool crouchedUnderCeiling = false, slowedInMud = false, slidSlope = false;
+        bool onIce = false, burned = false, crouchedUnderMallet = false;
+        float hz = DemoTraps.X0;
+        var pilot = new DemoPilot();
+        bool rodeShuttle = false, rodeLift = false, rodeCart = false;
+        for (int f = 0; f < 60 * 150; f++)
         {
-            InputState.BeginFrame();
-            pilot.Steer(GameManager.Instance!.Player!);
+            var p = GameManager.Instance!.Player!;
+            var pos = p.Transform.Position;
+            float h = pos.X - hz;
+            pilot.Steer(p);
             host.Frame();
-            pilot.Watch(GameManager.Instance!.Player!);
+            var carrier = p.Transform.Parent;
+            rodeShuttle |= carrier == DemoPlatforms.Shuttle!.Transform;
+            rodeLift |= carrier == DemoPlatforms.Lift!.Transform && DemoPlatforms.Lift.isMoving;
+            rodeCart |= carrier == DemoPlatforms.Cart!.Transform;
+            if (pos.X > 9f && pos.X < 11f) crouchedUnderCeiling |= p.isCrouching;
+            if (pos.X > 83f && pos.X < 85f) slowedInMud |= p.moveSpeed == 2f;
+            onIce |= p.isWalkOnIceSurface;
+            if (MathF.Abs(h - DemoTraps.Mallet) < 0.5f) crouchedUnderMallet |= p.isCrouching;
+            burned |= p.healthRemains < p.maxHealth;
+            slidSlope |= p.IsStandOnSlope && p.isGrounded;
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
         var gm = GameManager.Instance!;
-        Assert.Equal(GameState.Finish, gm.gameState);
-        Assert.True(pilot.CrouchedUnderCeiling);
-        Assert.True(pilot.SlidSlope);
-        Assert.True(pilot.SlowedInMud);
+        var at = gm.Player!.Transform.Position;
+        Assert.True(gm.gameState == GameState.Finish, $"the run ended {gm.gameState} at ({at.X:0.0}, {at.Y:0.0})");
+        Assert.True(rodeShuttle && rodeLift && rodeCart, $"rode the shuttle {rodeShuttle}, the lift {rodeLift}, the cart {rodeCart}");
+        Assert.True(SceneObject.Find("Hanging Mallet")!.GetComponent<SmartRotationObject>()!.IsWorking, "brushed the hanging mallet into a swing");
+        Assert.True(crouchedUnderCeiling);
+        Assert.True(slidSlope);
+        Assert.True(slowedInMud);
         Assert.True(crate.Transform.Position.X > crateStart + 1f);
-        Assert.Equal(ClimbingCourseScript.Moves.OrderBy(m => m), pilot.Climbing.Seen.OrderBy(m => m));
-        Assert.Equal(SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, gm.checkPoint.X, 1); // the last one passed
-        Assert.True(pilot.OnIce);
+        Assert.True(onIce);
         Assert.True(SceneObject.Find("Mine").IsLive(), "the player jumped the mine");
-        Assert.True(pilot.CrouchedUnderMallet);
-        Assert.True(pilot.Burned, "the hazards did no damage");
+        Assert.True(crouchedUnderMallet);
+        Assert.True(burned, "the hazards did no damage");
         Assert.False(SceneObject.Find("Breakable Crate").IsLive());     // struck by the pad
         Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
-        Assert.True(gm.checkPoint.X > DemoTraps.X0, "the hazard station's checkpoint");
+        Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
+        Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
+        Assert.Equal(ClimbingCourseScript.Moves.OrderBy(m => m), pilot.Climbing.Seen.OrderBy(m => m));
+        Assert.Equal(SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, gm.checkPoint.X, 1); // the last one passed
         Assert.False(gm.Player!.isPlaying);
         Assert.Equal(0, host.ExitCode);
         host.RunFrames(150);
@@ -86,66 +105,5 @@ public class CameraFollowTests
         w.Run(1);
         float moved = rig.Transform.Position.X - before;
         Assert.InRange(moved, (10f + 1.5f - 1.5f) * (1f / 6f) - 0.2f, (10f + 1.5f) / 6f + 0.2f);
-    }
-}
-
-/// <summary>
-/// Crosses the course with the keyboard from where the player is, as a person would: the core run's
-/// crouches and jumps, the hazards' mine and barrels, and the climbing station's own script.
-/// </summary>
-internal sealed class DemoCoursePilot
-{
-    private int jumpFrames;
-    private readonly float hz = DemoTraps.X0;
-    public readonly ClimbingCourseScript Climbing = new(SceneObject.Find("Climb Checkpoint")!.Transform.Position.X - 1f);
-    public bool CrouchedUnderCeiling, SlowedInMud, SlidSlope, OnIce, Burned, CrouchedUnderMallet;
-
-    /// <summary>Sets this frame's keys.</summary>
-    public void Steer(PlayerController p)
-    {
-        var pos = p.Transform.Position;
-        if (Climbing.Covers(pos.X))
-        {
-            Climbing.Steer(p);
-            return;
-        }
-        float h = pos.X - hz;
-        bool barrelAhead = false;
-        foreach (var b in SceneObject.FindAllOfType<RollingStoneObstacle>())
-        {
-            float dx = b.Transform.Position.X - pos.X;
-            barrelAhead |= b.Object.ActiveInHierarchy && dx > 0.5f && dx < 2.6f && MathF.Abs(b.Transform.Position.Y - pos.Y) < 1.5f;
-        }
-        bool crouch = (pos.X > 6.5f && pos.X < 12.5f)
-                   || (h > DemoTraps.MalletCrouchFrom && h < DemoTraps.MalletCrouchTo);   // under the mallet
-        bool jump = (pos.X > 44.5f && pos.X < 45.8f && p.isGrounded)      // onto the lip
-                 || (pos.X > 50.6f && pos.X < 52f && p.isGrounded)        // over the pit
-                 || (pos.X > 62.5f && pos.X < 65f)                        // the wall: jump, then jump again in the air
-                 || (pos.X > 73.1f && pos.X < 75.5f && p.isGrounded && !p.isPushingAnObject) // over the pushed crate
-                 || (h > DemoTraps.MineAt - 2.2f && h < DemoTraps.MineAt - 1f && p.isGrounded) // over the mine
-                 || (h > DemoTraps.MalletCrouchTo && h < DemoTraps.MineAt - 2.2f && barrelAhead && p.isGrounded); // over a barrel
-        // a press is held for 20 frames (a full jump), then released for two
-        if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
-        else if (jump) jumpFrames = 1;
-        // a pushing player cannot jump: against the crate at the ledge, let go first
-        bool letGo = p.isPushingAnObject && pos.X > 73.1f && pos.X < 75.5f;
-        InputState.SetKey(Key.D, !letGo);
-        InputState.SetKey(Key.A, false);
-        InputState.SetKey(Key.W, false);
-        InputState.SetKey(Key.S, crouch);
-        InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
-    }
-
-    /// <summary>Notes what the frame just run showed.</summary>
-    public void Watch(PlayerController p)
-    {
-        var pos = p.Transform.Position;
-        float h = pos.X - hz;
-        if (pos.X > 9f && pos.X < 11f) CrouchedUnderCeiling |= p.isCrouching;
-        if (pos.X > 83f && pos.X < 85f) SlowedInMud |= p.moveSpeed == 2f;
-        OnIce |= p.isWalkOnIceSurface;
-        if (MathF.Abs(h - DemoTraps.Mallet) < 0.5f) CrouchedUnderMallet |= p.isCrouching;
-        Burned |= p.healthRemains < p.maxHealth;
-        SlidSlope |= p.IsStandOnSlope && p.isGrounded;
     }
 }

@@ -39,14 +39,65 @@ public class LocomotionTests
         w.Run(10);
         p.Jump(-1f);
         Assert.Equal(2, p.numberAirJumpCounter);
-        Assert.True(p.anim.IsTriggerSet("tripleJump") || p.anim.GetCurrentStateInfo().IsValid);
-        w.Run(2);
+        Assert.True(p.anim.IsTriggerSet("tripleJump"));
+        w.Run(6);
+        Assert.Equal("TripleJump", p.anim.GetCurrentStateInfo().Name); // the trigger started the flip
         float vy = p.velocity.Y;
         p.Jump(-1f);
         Assert.Equal(vy, p.velocity.Y);
         w.Run(150);
         Assert.True(p.isGrounded);
         Assert.Equal(0, p.numberAirJumpCounter);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void AJumpIntoACeilingStopsRisingInTheFrameItMeetsIt_WithOrWithoutARun(float run)
+    {
+        // the player is 1.8 tall; a full jump rises 3, the ceiling leaves 0.8
+        var w = PlayerWorld.Create(extra: _ => LevelKit.Block("Ceiling", new Vector3(0, 3.1f, 0), new Vector3(30, 1, 4), LevelKit.Boards));
+        var p = w.Current;
+        p.Jump(-1f);
+        bool bumped = false;
+        for (int i = 0; i < 60 && !bumped; i++)
+        {
+            if (run > 0f) p.MoveRight(); else if (run < 0f) p.MoveLeft();
+            w.Host.Frame();
+            bumped = (p.Capsule!.Flags & CollisionFlags.Above) != 0;
+        }
+        Assert.True(bumped, "the jump reaches the ceiling");
+        Assert.True(p.velocity.Y <= 0f, $"still rising at {p.velocity.Y} after meeting the ceiling");
+    }
+
+    [Theory]
+    [InlineData("running", true)]
+    [InlineData("walking", true)]
+    [InlineData("standing", false)]
+    [InlineData("crouching", false)]
+    [InlineData("in the air", false)]
+    public void DustRisesFromTheFeetOnlyWhileRunningOnTheGround(string how, bool dust)
+    {
+        var w = PlayerWorld.Create();
+        var p = w.Current;
+        Assert.NotNull(p.smokeFX);
+        Assert.False(p.smokeFX!.EmissionEnabled);
+        if (how == "in the air") { p.Jump(-1f); w.Run(2); }
+        w.Run(how == "in the air" ? 20 : 60, () =>
+        {
+            if (how == "standing") return;
+            if (how == "walking") { p.input.X = 0.4f; return; }
+            p.MoveRight();
+            if (how == "crouching") p.MoveDown();
+        });
+        Assert.Equal(dust, p.smokeFX.EmissionEnabled);
+        if (dust) Assert.True(p.smokeFX.ParticleCount > 0);
+        p.StopMove(1);
+        p.StopMove(0);
+        p.input = Vector2.Zero;
+        w.Run(60);
+        Assert.False(p.smokeFX.EmissionEnabled); // stopping puts it out
     }
 
     public static TheoryData<string> Refusals => new() { "crouching", "pushing", "in water" };

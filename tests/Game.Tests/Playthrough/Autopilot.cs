@@ -5,11 +5,13 @@ namespace Game.Tests.Playthrough;
 
 /// <summary>
 /// Plays a level with the keyboard from where the player stands: right held, and per stretch of x
-/// a jump (held for a full jump), a double jump, a crouch, or letting go of a push so a jump can follow.
+/// a jump (held for a full jump), a double jump, a crouch, letting go of a push so a jump can follow,
+/// or waiting for a moving platform and riding it.
 /// </summary>
 internal sealed class Autopilot
 {
     private readonly List<(float From, float To, string Move)> rules = new();
+    private readonly List<PlatformRide> rides = new();
     private int jumpFrames;
 
     public Autopilot Jump(float from, float to) { rules.Add((from, to, "jump")); return this; }
@@ -18,6 +20,8 @@ internal sealed class Autopilot
     public Autopilot Crouch(float from, float to) { rules.Add((from, to, "crouch")); return this; }
     /// <summary>Against a pushed crate: let go (a pushing player cannot jump), then jump.</summary>
     public Autopilot ClimbOverPush(float from, float to) { rules.Add((from, to, "climb")); return this; }
+    /// <summary>Wait for the platform at the gap's edge, ride it across and step off.</summary>
+    public Autopilot Ride(PlatformRide ride) { rides.Add(ride); return this; }
 
     /// <summary>Sets this frame's keys from the player's state.</summary>
     public void Steer(PlayerController p)
@@ -49,7 +53,12 @@ internal sealed class Autopilot
         // a press is held for 20 frames (a full jump), then released for two before the next
         if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
         else if (jump) jumpFrames = 1;
-        InputState.SetKey(Key.D, !letGo);
+        bool right = !letGo;
+        foreach (var ride in rides)
+            if (ride.HoldRight(p) is bool hold) right = hold;
+        // held still (a lift on its way): let go, to press again when it lets the player move
+        if (p.forcePlayerStanding) right = false;
+        InputState.SetKey(Key.D, right);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
     }

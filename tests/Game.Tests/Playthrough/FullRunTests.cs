@@ -84,7 +84,11 @@ public class FullRunTests
     private static void PlayTheWholeRun(GameHost host)
     {
         host.Start();
-        Assert.True(host.RunUntil(() => SceneObject.Find("Menu Items")?.ActiveInHierarchy == true, 60 * 60));
+        Assert.True(host.RunUntil(() =>
+        {
+            if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd(); // the splash's app-open advertisement
+            return SceneObject.Find("Menu Items")?.ActiveInHierarchy == true;
+        }, 60 * 60));
         SceneObject.Find("New Game")!.GetComponent<Button>()!.Click();
         var stored = new List<int>();
         foreach (var (level, play) in Levels)
@@ -106,7 +110,11 @@ public class FullRunTests
         }
         Assert.Equal(Enumerable.Range(1, Levels.Length).Select(i => i % 5), stored);
         if (Levels.Length == 5)
-            Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == "Menu", 60 * 20));
+            Assert.True(host.RunUntil(() =>
+            {
+                if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd(); // the last level's interstitial
+                return SceneManager.ActiveSceneName == "Menu";
+            }, 60 * 20));
         Assert.Equal(0, World.UnhandledExceptions);
         Assert.Equal(0, Log.EngineErrorCount);
     }

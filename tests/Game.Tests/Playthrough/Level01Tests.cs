@@ -13,7 +13,7 @@ public class Level01Tests
         .ClimbOverPush(45.5f, 48.5f)   // the crate against the ledge, then up
         .Jump(94.3f, 95.6f)            // the carousel pit
         .DoubleJump(131f, 133f)        // the hedge wall
-        .Jump(138.6f, 139.8f);         // the last gap
+        .Ride(PlatformRide.For(SceneObject.Find("Gap Plank")!.GetComponent<SimpleMovingPlatformer>()!, Level01.GapX0, Level01.GapX1)); // the last gap
 
     private static GameHost Open()
     {
@@ -42,11 +42,18 @@ public class Level01Tests
         var end = SceneObject.FindFirstOfType<EndManager>()!;
         PlayIntro(host);
         var gm = GameManager.Instance!;
-        int frames = Route().Play(host, () => end.UIBars!.ActiveSelf || gm.gameState != GameState.Playing);
+        var plank = SceneObject.Find("Gap Plank")!.Transform;
+        bool rode = false;
+        int frames = Route().Play(host, () =>
+        {
+            rode |= gm.Player!.Transform.Parent == plank;
+            return end.UIBars!.ActiveSelf || gm.gameState != GameState.Playing;
+        });
         Autopilot.ReleaseAll();
         var where = gm.Player!.Transform.Position;
         Assert.True(gm.gameState == GameState.Playing, $"the run ended {gm.gameState} at ({where.X:0.0}, {where.Y:0.0}) after {frames} frames");
         Assert.True(end.UIBars!.ActiveSelf);
+        Assert.True(rode, "rode the plank across the last gap");
         Assert.True(end.CutSceneCam!.ActiveSelf);
         Assert.False(end.OnSceneObject!.ActiveSelf);   // the backpack left the bench
         Assert.Equal(1, PersistentStore.Current.GetInt("CurrentLevel"));

@@ -16,6 +16,8 @@ internal sealed class CoursePilot
     private readonly List<(float X0, float X1, float MinY, float MaxY, bool Twice)> jumps = new();
     private readonly List<(float X0, float X1)> letGos = new();
     private readonly List<(float X0, float X1, float MinY, float MaxY)> holds = new();
+    private readonly List<Func<PlatformRide>> rides = new();
+    private PlatformRide[]? ridesFound;
     private int jumpFrames, jumpPresses;
     private bool twice;
 
@@ -38,6 +40,9 @@ internal sealed class CoursePilot
     /// from under the feet.
     /// </summary>
     public CoursePilot Hold(float x0, float x1, float minY, float maxY) { holds.Add((x0, x1, minY, maxY)); return this; }
+
+    /// <summary>Wait for the platform at a gap's edge, ride it across, step off (the platform is looked up once the level runs).</summary>
+    public CoursePilot Ride(Func<PlatformRide> ride) { rides.Add(ride); return this; }
 
     /// <summary>Sets this frame's keys from the player's state.</summary>
     public void Steer(PlayerController p)
@@ -70,6 +75,10 @@ internal sealed class CoursePilot
         // the first frame of a jump from a standstill on a box goes without D: walking into the wall
         // from the box would count as pushing the box, and a pushing player cannot jump
         if (jumpFrames == 1 && jumpPresses == 1 && MathF.Abs(p.velocity.X) < 0.5f) letGo = true;
+        if (ridesFound == null) { ridesFound = new PlatformRide[rides.Count]; for (int i = 0; i < rides.Count; i++) ridesFound[i] = rides[i](); }
+        foreach (var ride in ridesFound)
+            if (ride.HoldRight(p) is bool hold) letGo = !hold;
+        if (p.forcePlayerStanding) letGo = true; // held still: press again when it lets go
         InputState.SetKey(Key.D, !letGo);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpHeld);
@@ -158,7 +167,7 @@ public class Level04Tests
             .Crouch(Level04.CounterX0 - 1.2f, Level04.CounterX1 + 0.6f)
             .LetGo(Level04.CounterX1 + 1f, Level04.CounterX1 + 4f)
             .Crouch(Level04.MalletX - 3.5f, Level04.MalletX + 3.5f)
-            .Jump(Level04.Pit2X0 - 1f, Level04.Pit2X0 - 0.2f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
+            .Ride(() => PlatformRide.For(SceneObject.Find("Stage Gap Plank")!.GetComponent<SimpleMovingPlatformer>()!, Level04.Pit2X0, Level04.Pit2X1))
             .Jump(Level04.StrongmanX0 - 2f, Level04.StrongmanX0 - 0.4f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
             .Crouch(Level04.FlapX0 - 1.2f, Level04.FlapX1 + 0.6f)
             .Jump(Level04.TrapX0 - 1f, Level04.TrapX0 - 0.2f, -0.2f, 0.5f, twice: true)
@@ -176,6 +185,9 @@ public class Level04Tests
         float crateStart = crate.Transform.Position.X, drumStart = drum.Transform.Position.X;
         bool underGallery = false, underFlap = false, wideView = false, walkedOut = false;
         var wide = SceneObject.Find("Tent Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
+        var plank = SceneObject.Find("Stage Gap Plank")!.Transform;
+        var lift = SceneObject.Find("Ringmaster Lift")!.GetComponent<SimpleElevator>()!;
+        bool rodePlank = false, rodeLift = false;
 
         var pilot = Route();
 
@@ -188,12 +200,16 @@ public class Level04Tests
             if (x > Level04.FlapX0 + 0.5f && x < Level04.FlapX1 - 0.5f) underFlap |= p.isCrouching;
             wideView |= wide.ActiveInHierarchy;
             walkedOut |= p.isAutoWalking && !LevelRun.End.UIBars!.ActiveInHierarchy;
+            rodePlank |= p.Transform.Parent == plank;
+            rodeLift |= p.Transform.Parent == lift.Transform && lift.isMoving;
         });
         Assert.True(reached, $"the run reaches the portal (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
 
         Assert.True(underGallery && underFlap, "crouched under the gallery counter and the tent flap");
         Assert.True(pilot.Pushed && crate.Transform.Position.X > crateStart + 4f && drum.Transform.Position.X > drumStart + 4f, "pushed the crate and the drum");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid");
+        Assert.True(rodePlank, "rode the plank across the stage gap");
+        Assert.True(rodeLift, "rode the ringmaster's lift up to the stand");
         Assert.True(wideView, "the tent's wide view");
         Assert.False(wide.ActiveInHierarchy, "the wide view is off again outside the tent");
         Assert.Equal(Level04.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);

@@ -16,8 +16,8 @@ public class Level05Tests
             .LetGo(Level05.HallGapX - 1.6f, Level05.HallGapX - 0.7f) // the crate at the gap: stop shoving so it drops in
             .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
             // the ticket office wall: walked into, its ladder is climbed, and its top from the ladder
-            .Jump(Level05.PavingX0 - 1f, Level05.PavingX0 - 0.2f, -0.2f, 0.5f, twice: true)
-            .Jump(Level05.WalkGapX0 - 1f, Level05.WalkGapX0 - 0.2f, Level05.WalkTop - 0.2f, Level05.WalkTop + 0.5f, twice: true);
+            // the broken paving is crossed at a run on its loose boards; the walk gap on the cart
+            .Ride(() => PlatformRide.For(SceneObject.Find("Walk Gap Cart")!.GetComponent<SimplePathedMoving>()!, Level05.WalkGapX0, Level05.WalkGapX1));
 
     [Fact]
     public void AScriptedRunReachesTheGate_StoresZero_AndTheCutSceneReturnsToTheMenu()
@@ -27,7 +27,10 @@ public class Level05Tests
         LevelRun.ThroughTheIntro(host, Level05.IntroSeconds);
         var crate = SceneObject.Find("Crate")!;
         var wide = SceneObject.Find("Gate Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
-        bool underSign = false, wideView = false, walkedOut = false;
+        bool underSign = false, wideView = false, walkedOut = false, rodeCart = false;
+        var cart = SceneObject.Find("Walk Gap Cart")!.Transform;
+        var board = SceneObject.Find("Paving Board 2")!.GetComponent<FallingPlatformOnStand>()!;
+        bool boardGaveWay = false;
 
         var pilot = Route();
 
@@ -39,6 +42,8 @@ public class Level05Tests
             if (x > Level05.SignX0 + 1f && x < Level05.SignX1 - 1f) underSign |= p.isCrouching;
             wideView |= wide.ActiveInHierarchy;
             walkedOut |= p.isAutoWalking && !LevelRun.End.UIBars!.ActiveInHierarchy;
+            rodeCart |= p.Transform.Parent == cart;
+            boardGaveWay |= board.IsFalling;
         });
         Assert.True(reached, $"the run reaches the gate (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
 
@@ -47,6 +52,8 @@ public class Level05Tests
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid off the roofs");
         Assert.True(pilot.Swung, "caught the rope over the roof gap");
         Assert.True(pilot.Climbed, "climbed the ladder up the ticket office wall");
+        Assert.True(boardGaveWay, "ran over the loose boards, which dropped behind the player");
+        Assert.True(rodeCart, "rode the cart across the walk gap");
         Assert.True(wideView, "the view pulls back at the gate");
         Assert.Equal(Level05.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
         Assert.True(walkedOut, "the exit walk took the player into the portal");

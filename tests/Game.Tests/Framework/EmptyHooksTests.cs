@@ -1,0 +1,98 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Tavrosk;
+
+namespace Game.Tests.Framework;
+
+/// <summary>
+/// The player's and the game manager's steps that belong to abilities not built yet are partial
+/// hooks without a body; the compiler drops them without a word. This list says which hooks may be
+/// empty and whose they are, so a step left empty by mistake, or a list that lags behind the code,
+/// shows. When you build an ability, mark it built below and remove the hooks you filled.
+/// </summary>
+public class EmptyHooksTests
+{
+    private const string Water = "water, sliding and special movement";
+    private const string Melee = "weapon manager and melee";
+    private const string Guns = "guns and projectiles";
+    private const string BowShield = "bow and shield";
+
+    /// <summary>The abilities not built yet. Remove one when it lands.</summary>
+    private static readonly HashSet<string> NotBuilt = new() { Water, Melee, Guns, BowShield };
+
+    /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
+    private static readonly Dictionary<string, string[]> MayBeEmpty = new()
+    {
+        // PlayerController: queries
+        ["PlayerController.QueryIsInWaterZone"] = [Water],
+        ["PlayerController.QueryIsUnderWater"] = [Water],
+        ["PlayerController.QueryIsSliding"] = [Water],
+        ["PlayerController.QueryIsMeleeAttacking"] = [Melee],
+        ["PlayerController.QueryPlatformMovesVertically"] = [Water],
+        ["PlayerController.QueryIsFiring"] = [Guns],
+        ["PlayerController.QueryIsUsingJetpack"] = [Water],
+        // PlayerController: steps
+        ["PlayerController.FireGun"] = [Guns],
+        ["PlayerController.CarryOnMovingPlatform"] = [Water],
+        ["PlayerController.WindZoneFloor"] = [Water],
+        ["PlayerController.StopTrackingPlatform"] = [Water],
+        ["PlayerController.StopSliding"] = [Water],
+        ["PlayerController.PutAwayParachute"] = [Water],
+        ["PlayerController.RaiseShield"] = [BowShield],
+        ["PlayerController.WaterVertical"] = [Water],
+        ["PlayerController.WadingSpeedPart"] = [Water],
+        ["PlayerController.MeleeAttackPart"] = [Melee],
+        ["PlayerController.RangeAttackPart"] = [Guns, BowShield],
+        ["PlayerController.SlideOnPart"] = [Water],
+        ["PlayerController.SetUpJetpack"] = [Water],
+        ["PlayerController.FetchAbilityComponents"] = [Water, Melee],
+        ["PlayerController.SetUpWeapons"] = [Melee, Guns],
+        ["PlayerController.OnDeathAbilities"] = [Water, Melee],
+        ["PlayerController.ShieldBlockHit"] = [BowShield],
+        // GameManager: none
+    };
+
+    private static readonly Type[] Owners = [typeof(PlayerController), typeof(GameManager)];
+
+    [Fact]
+    public void EveryEmptyHookBelongsToAnAbilityNotBuiltYet_AndTheListMatchesTheCode()
+    {
+        var declared = DeclaredHooks();
+        Assert.Contains("PlayerController.FireGun", declared.Keys); // the scan finds the hooks at all
+
+        var problems = new List<string>();
+        foreach (var (hook, type) in declared)
+        {
+            string method = hook[(hook.IndexOf('.') + 1)..];
+            bool hasBody = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) != null;
+            bool listed = MayBeEmpty.TryGetValue(hook, out var abilities);
+            if (hasBody && listed) problems.Add($"{hook} has a body now: remove it from the list");
+            else if (!hasBody && !listed) problems.Add($"{hook} is empty and not in the list: build it, or list it with the ability it waits for");
+            else if (!hasBody && !abilities!.Any(NotBuilt.Contains))
+                problems.Add($"{hook} is empty but its ability is marked built ({string.Join(", ", abilities!)})");
+        }
+        foreach (var hook in MayBeEmpty.Keys)
+            if (!declared.ContainsKey(hook)) problems.Add($"{hook} is listed but no such hook is declared: remove it from the list");
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    /// <summary>"Class.Method" of every partial method declaration of the two classes, in the game's sources.</summary>
+    private static Dictionary<string, Type> DeclaredHooks()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Carnival.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var found = new Dictionary<string, Type>();
+        var decl = new Regex(@"\bpartial\s+void\s+(\w+)\s*\(");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root!.FullName, "game"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;
+            string text = File.ReadAllText(file);
+            var owner = Owners.FirstOrDefault(t => Regex.IsMatch(text, $@"\bpartial\s+class\s+{t.Name}\b"));
+            if (owner == null) continue;
+            foreach (Match m in decl.Matches(text)) found[$"{owner.Name}.{m.Groups[1].Value}"] = owner;
+        }
+        return found;
+    }
+}

@@ -1,0 +1,71 @@
+using Carnival.Scenes;
+using Engine;
+using Tavrosk;
+
+namespace Game.Tests.Player;
+
+/// <summary>
+/// Plays the framework's course with the keyboard as a person would: each frame it looks at where
+/// the player is and decides the keys. Every station of the course adds its own moves in
+/// <see cref="Decide"/>, so all the tests that cross the course cross it the same way.
+/// </summary>
+internal sealed class DemoPilot
+{
+    private int jumpFrames;
+    private Playthrough.DemoPlatformsPilot? platforms;
+    private ClimbingCourseScript? climbing;
+
+    /// <summary>The climbing station's own script, and what it saw.</summary>
+    public ClimbingCourseScript Climbing => climbing ??= new ClimbingCourseScript(SceneObject.Find("Climb Checkpoint")!.Transform.Position.X - 1f);
+
+    /// <summary>Sets this frame's keys for <paramref name="p"/>.</summary>
+    public void Steer(PlayerController p)
+    {
+        InputState.BeginFrame();
+        // the climbing station plays its own script (walls, ledges, ladders, the pipe and the rope)
+        if (Climbing.Covers(p.Transform.Position.X))
+        {
+            Climbing.Steer(p);
+            return;
+        }
+        Decide(p, out bool jump, out bool crouch, out bool letGo);
+        // the moving-platform station: wait for the shuttle and the cart and ride them; the lift holds the player
+        platforms ??= new Playthrough.DemoPlatformsPilot();
+        if (platforms.HoldRight(p) is bool hold) letGo = !hold;
+        // a press is held for 20 frames (a full jump), then released for two
+        if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
+        else if (jump) jumpFrames = 1;
+        InputState.SetKey(Key.D, !letGo);
+        InputState.SetKey(Key.A, false);
+        InputState.SetKey(Key.W, false);
+        InputState.SetKey(Key.S, crouch);
+        InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
+    }
+
+    private static void Decide(PlayerController p, out bool jump, out bool crouch, out bool letGo)
+    {
+        var pos = p.Transform.Position;
+        float x = pos.X;
+        // the core run
+        crouch = x > 6.5f && x < 12.5f;
+        jump = (x > 44.5f && x < 45.8f && p.isGrounded)      // onto the lip
+            || (x > 50.6f && x < 52f && p.isGrounded)        // over the pit
+            || (x > 62.5f && x < 65f)                        // the wall: jump, then jump again in the air
+            || (x > 73.1f && x < 75.5f && p.isGrounded && !p.isPushingAnObject); // over the pushed crate
+        // a pushing player cannot jump: against the crate at the ledge, let go first
+        letGo = p.isPushingAnObject && x > 73.1f && x < 75.5f;
+
+        // the hazard station
+        float h = x - DemoTraps.X0;
+        crouch |= h > DemoTraps.MalletCrouchFrom && h < DemoTraps.MalletCrouchTo;   // under the mallet
+        jump |= h > DemoTraps.MineAt - 2.2f && h < DemoTraps.MineAt - 1f && p.isGrounded; // over the mine
+        if (h > DemoTraps.MalletCrouchTo && h < DemoTraps.MineAt - 2.2f && p.isGrounded)
+        {
+            foreach (var b in SceneObject.FindAllOfType<RollingStoneObstacle>())
+            {
+                float dx = b.Transform.Position.X - x;
+                if (b.Object.ActiveInHierarchy && dx > 0.5f && dx < 2.6f && MathF.Abs(b.Transform.Position.Y - pos.Y) < 1.5f) jump = true;
+            }
+        }
+    }
+}
