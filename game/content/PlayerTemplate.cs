@@ -90,6 +90,7 @@ public static class PlayerTemplate
         player.soundRopeJump = Sounds.Get("rope-jump");
         player.soundLadderSteps = Sounds.LadderSteps;
         player.ObjectDragSound = Sounds.Get("drag-loop");
+        WeaponKit.Equip(player, model);
         return player;
     }
 

@@ -13,12 +13,10 @@ namespace Game.Tests.Framework;
 public class EmptyHooksTests
 {
     private const string Water = "water, sliding and special movement";
-    private const string Melee = "weapon manager and melee";
-    private const string Guns = "guns and projectiles";
     private const string BowShield = "bow and shield";
 
     /// <summary>The abilities not built yet. Remove one when it lands.</summary>
-    private static readonly HashSet<string> NotBuilt = new() { Water, Melee, Guns, BowShield };
+    private static readonly HashSet<string> NotBuilt = new() { Water, BowShield };
 
     /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
@@ -27,28 +25,23 @@ public class EmptyHooksTests
         ["PlayerController.QueryIsInWaterZone"] = [Water],
         ["PlayerController.QueryIsUnderWater"] = [Water],
         ["PlayerController.QueryIsSliding"] = [Water],
-        ["PlayerController.QueryIsMeleeAttacking"] = [Melee],
         ["PlayerController.QueryPlatformMovesVertically"] = [Water],
-        ["PlayerController.QueryIsFiring"] = [Guns],
         ["PlayerController.QueryIsUsingJetpack"] = [Water],
         // PlayerController: steps
-        ["PlayerController.FireGun"] = [Guns],
         ["PlayerController.CarryOnMovingPlatform"] = [Water],
         ["PlayerController.WindZoneFloor"] = [Water],
         ["PlayerController.StopTrackingPlatform"] = [Water],
         ["PlayerController.StopSliding"] = [Water],
         ["PlayerController.PutAwayParachute"] = [Water],
-        ["PlayerController.RaiseShield"] = [BowShield],
         ["PlayerController.WaterVertical"] = [Water],
         ["PlayerController.WadingSpeedPart"] = [Water],
-        ["PlayerController.MeleeAttackPart"] = [Melee],
-        ["PlayerController.RangeAttackPart"] = [Guns, BowShield],
         ["PlayerController.SlideOnPart"] = [Water],
         ["PlayerController.SetUpJetpack"] = [Water],
-        ["PlayerController.FetchAbilityComponents"] = [Water, Melee],
-        ["PlayerController.SetUpWeapons"] = [Melee, Guns],
-        ["PlayerController.OnDeathAbilities"] = [Water, Melee],
+        ["PlayerController.FetchAbilityComponents"] = [Water],
+        ["PlayerController.OnDeathAbilities"] = [Water],
         ["PlayerController.ShieldBlockHit"] = [BowShield],
+        ["PlayerController.BowHoldButton"] = [BowShield],
+        ["PlayerController.SetShieldHitTimes"] = [BowShield],
         // GameManager: none
     };
 

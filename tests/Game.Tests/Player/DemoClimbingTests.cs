@@ -79,6 +79,7 @@ internal sealed class ClimbingCourseScript
         InputState.SetKey(Key.A, left);
         InputState.SetKey(Key.W, up);
         InputState.SetKey(Key.S, down);
+        InputState.SetKey(Key.J, false);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
     }
 

@@ -25,16 +25,20 @@ internal sealed class CourseAutopilot
     /// edge, presses down to drop onto the ladder, and holds down until it stands at the foot.
     /// </summary>
     public readonly List<(float EdgeX, float Top)> LadderDown = new();
+    /// <summary>Stretches where the player stands still until the way ahead is clear (a crane's container up).</summary>
+    public readonly List<(float X0, float X1, Func<bool> Go)> WaitFor = new();
+    /// <summary>Stretches where the player stops and presses the use key until what it works is done (a lever's bridge down).</summary>
+    public readonly List<(float X0, float X1, Func<bool> Done)> Use = new();
     /// <summary>The pilot stops walking right here (it does not walk past the end it was given).</summary>
     public float MaxX = float.PositiveInfinity;
 
     private readonly GameHost host;
-    private static readonly Key[] Recorded = { Key.D, Key.S, Key.Space, Key.Enter };
+    private static readonly Key[] Recorded = { Key.D, Key.S, Key.Space, Key.Enter, Key.L };
     private readonly int[] pressedSince = new int[Recorded.Length];
     private readonly StringBuilder script = new();
     private int jumpFrame;
     private bool jumpTwice;
-    private bool enterWasDown;
+    private bool enterWasDown, useWasDown;
 
     public CourseAutopilot(GameHost host) => this.host = host;
 
@@ -45,6 +49,8 @@ internal sealed class CourseAutopilot
         Jumps.Clear();
         LetGo.Clear();
         LadderDown.Clear();
+        WaitFor.Clear();
+        Use.Clear();
         jumpFrame = 0;
         return this;
     }
@@ -65,7 +71,7 @@ internal sealed class CourseAutopilot
     public void Step()
     {
         InputState.BeginFrame();
-        bool d = false, s = false, space = false, enter = false;
+        bool d = false, s = false, space = false, enter = false, use = false;
         var starter = SceneObject.FindFirstOfType<Starter>();
         var gm = GameManager.Instance;
         var p = gm.IsLive() ? gm!.playerController : null;
@@ -105,12 +111,21 @@ internal sealed class CourseAutopilot
                     s = p.IsInLadderZone;
                 }
             }
+            foreach (var w in WaitFor) if (pos.X > w.X0 && pos.X < w.X1 && !w.Go()) d = false;
+            foreach (var u in Use)
+                if (pos.X > u.X0 && pos.X < u.X1 && !u.Done())
+                {
+                    d = false;
+                    use = !useWasDown;
+                }
         }
+        useWasDown = use;
         enterWasDown = enter;
         Set(0, d);
         Set(1, s);
         Set(2, space);
         Set(3, enter);
+        Set(4, use);
         host.Frame();
     }
 
