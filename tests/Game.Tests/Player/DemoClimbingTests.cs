@@ -20,6 +20,8 @@ internal sealed class ClimbingCourseScript
     /// <summary>The animation states the body went through on the stretch.</summary>
     public readonly HashSet<string> States = new();
 
+    private static readonly Key[] OtherKeys = { Key.J, Key.L, Key.Enter, Key.Backquote, Key.Escape };
+
     public ClimbingCourseScript(float x0) => this.x0 = x0;
 
     public bool Covers(float x) => x >= x0 - 0.5f && x < x0 + EndX;
@@ -79,7 +81,8 @@ internal sealed class ClimbingCourseScript
         InputState.SetKey(Key.A, left);
         InputState.SetKey(Key.W, up);
         InputState.SetKey(Key.S, down);
-        InputState.SetKey(Key.J, false);
+        // the other stations' keys stay up here
+        foreach (var k in OtherKeys) InputState.SetKey(k, false);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
     }
 

@@ -62,6 +62,8 @@ public class DemoCrossingTests
         Assert.Equal(ClimbingCourseScript.Moves.OrderBy(m => m), pilot.Climbing.Seen.OrderBy(m => m));
         Assert.Equal(SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, gm.checkPoint.X, 1); // the last one passed
         Assert.True(gm.checkPoint.X > DemoPilot.WeaponsStation, "the weapons station's checkpoint");
+        Assert.True(gm.checkPoint.X > DemoInteraction.X0, "the interaction station's checkpoint");
+        Assert.False(SceneObject.Find("Locked Door")!.GetComponent<Collider>()!.Enabled); // opened with its key
         Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
         Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);
