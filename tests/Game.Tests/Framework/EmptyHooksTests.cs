@@ -43,6 +43,9 @@ public class EmptyHooksTests
         ["PlayerController.QueryIsInLadderZone"] = [Climbing],
         ["PlayerController.QueryIsUsingJetpack"] = [Water],
         ["PlayerController.QueryHangingMoveSpeed"] = [Climbing],
+        ["PlayerController.QueryJetpackFuelRatio"] = [Water],
+        ["PlayerController.QueryHasWaterChecker"] = [Water],
+        ["PlayerController.QueryOxygenRatio"] = [Water],
         // PlayerController: steps
         ["PlayerController.LookForRope"] = [Climbing],
         ["PlayerController.RopeStep"] = [Climbing],
