@@ -129,8 +129,8 @@ namespace Tavrosk
         /// <summary>Back (Escape, pad east) from the pause panel: resumes, unless this press opened it.</summary>
         public void PauseBack()
         {
-            if (handledFrame == Time.FrameCount || !IsOpen(pauseUI) || IsOpen(shopUI)) return;
-            Pause(false);
+            if (IsOpen(shopUI)) ShopBack();
+            else if (handledFrame != Time.FrameCount && IsOpen(pauseUI)) Pause(false);
         }
 
         /// <summary>Back from the shop panel: closes it, unless this press opened it.</summary>
@@ -191,8 +191,9 @@ namespace Tavrosk
         {
             handledFrame = Time.FrameCount;
             SoundManager.Click();
-            shopUI?.SetActive(open);
+            // the pause panel first, so the shop's menu is the newer one and takes the keys
             pauseUI?.SetActive(open);
+            shopUI?.SetActive(open);
             Time.Scale = open ? 0f : 1f;
         }
 
