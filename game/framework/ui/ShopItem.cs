@@ -141,8 +141,15 @@ namespace Tavrosk
             playerInside = false;
         }
 
-        public override void OnTriggerEnter(Collider other) { if (other.Object.CompareTag("Player")) playerInside = true; }
-        public override void OnTriggerExit(Collider other) { if (other.Object.CompareTag("Player")) playerInside = false; }
+        public override void OnTriggerEnter(Collider other) { if (IsPlayer(other)) playerInside = true; }
+        public override void OnTriggerExit(Collider other) { if (IsPlayer(other)) playerInside = false; }
+
+        private static bool IsPlayer(Collider other)
+        {
+            var gm = GameManager.Instance;
+            var p = gm.IsLive() ? gm!.Player : null;
+            return p.IsLive() && other.Object == p!.Object;
+        }
 
         public bool PlayerInside => playerInside;
 

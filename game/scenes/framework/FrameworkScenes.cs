@@ -1,0 +1,172 @@
+using System.Numerics;
+using Carnival.Content;
+using Engine;
+using Tavrosk;
+
+namespace Carnival.Scenes.Framework;
+
+/// <summary>
+/// The framework's own game: the home ("Init Scene") with its level map, character cards and data
+/// reset, and the levels "Level 1", … that finish into the level-complete panel and unlock the next.
+/// </summary>
+public static class InitScene
+{
+    public const string Name = "Init Scene";
+
+    public static void Build(Scene scene)
+    {
+        GameLayers.Define();
+        GlobalValue.levelPlaying = -1;
+        LevelKit.Night();
+        // a lit stretch of the carnival behind the menus
+        LevelKit.Floor("Ground", -30, 30, 0);
+        var tent = new Material("Big top", new Color(0.3f, 0.06f, 0.12f))
+            { Texture = TextureKind.Stripes, TextureColor = new Color(0.42f, 0.36f, 0.3f), TextureScale = new Vector2(16, 1) };
+        LevelKit.Block("Back Tent", new Vector3(0, 3f, 9), new Vector3(60, 8, 0.5f), tent, Layers.Default);
+        for (int i = 0; i < 5; i++)
+            LevelKit.Lamp("Lamp " + i, new Vector3(-12 + i * 6f, 4.2f, 1.2f), range: 10f, intensity: 1.5f,
+                color: i % 2 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 3f, -16f);
+        cam.AddComponent<Camera>().FieldOfView = 50f;
+
+        LevelKit.SoundManagerFor(Sounds.GameMusic);
+        FrameworkUi.Home(Sounds.CarnivalMusic);
+    }
+}
+
+/// <summary>What every framework level carries besides its course.</summary>
+internal static class FrameworkLevelKit
+{
+    public sealed record Rig(PlayerController Player, Tavrosk.MenuManager Menu, FrameworkUi.LevelMenuUi Ui, DeathManager Death);
+
+    /// <summary>
+    /// The player at <paramref name="start"/>, the camera, sound, the input hub and overlay, the
+    /// in-level menu and its panels, the game manager, and the carnival's death screen (restart, or a
+    /// continue after a rewarded advertisement where the app has one).
+    /// </summary>
+    public static Rig Build(int level, Vector3 start, GunTypeID? shopGun = null, Func<PlayerController, GunTypeID?>? arm = null)
+    {
+        GlobalValue.levelPlaying = level;
+        var startpoint = new SceneObject("Startpoint");
+        startpoint.Transform.Position = start;
+        var player = PlayerTemplate.Create(start + new Vector3(0, 0.05f, 0));
+        shopGun ??= arm?.Invoke(player);
+        LevelKit.FollowCamera(start);
+        LevelKit.SoundManagerFor(Sounds.GameMusic);
+        LevelKit.ControllerOverlay(out var overlay);
+        var menu = new SceneObject("Menu").AddComponent<Tavrosk.MenuManager>();
+        var ui = FrameworkUi.InLevel(menu, overlay, shopGun);
+
+        var death = new SceneObject("DeathManager").AddComponent<DeathManager>();
+        var screen = LevelUi.DeathScreen(death.RestartLevel, death.OnContinue);
+        death.DeathScreen = screen.Root;
+        death.tagline = screen.Tagline;
+        death.Taglines = CarnivalLevelKit.DefaultTaglines;
+        death.TopBar = ui.Hud;
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        return new Rig(player, menu, ui, death);
+    }
+
+    public static void Finish(float x, float top)
+    {
+        LevelKit.Trigger("Finish", new Vector3(x, top + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Finish");
+        LevelKit.Flag("Finish Flag", new Vector3(x, top, 0.8f), new Color(0.2f, 0.9f, 0.4f));
+    }
+
+    /// <summary>A weapon stall: standing in it, the use button opens the shop.</summary>
+    public static ShopHouse ShopStall(float x, float top)
+    {
+        var stall = LevelKit.Trigger("Shop Stall", new Vector3(x, top + 1.2f, 0), new Vector3(2.4f, 2.4f, LevelKit.Depth), "Untagged");
+        var shop = stall.AddComponent<ShopHouse>();
+        shop.sound = Sounds.Get("coin");
+        var awning = new Material("Awning", new Color(0.2f, 0.45f, 0.75f))
+            { Texture = TextureKind.Stripes, TextureColor = new Color(0.92f, 0.9f, 0.82f), TextureScale = new Vector2(6, 1) };
+        var roof = LevelKit.Block("Stall Roof", new Vector3(x, top + 2.9f, 1.4f), new Vector3(3.2f, 0.3f, 1.6f), awning, Layers.Default);
+        Component.Destroy(roof.GetComponent<BoxCollider>());
+        var counter = LevelKit.Block("Stall Counter", new Vector3(x, top + 0.5f, 1.8f), new Vector3(2.8f, 1f, 0.6f), LevelKit.Boards, Layers.Default);
+        Component.Destroy(counter.GetComponent<BoxCollider>());
+        LevelKit.Lamp("Stall Lamp", new Vector3(x, top + 2.6f, 0.8f), range: 5f, intensity: 1.6f, color: new Color(0.5f, 0.75f, 1f));
+        var canvas = Ui.Canvas("Stall Sign", sortOrder: 4);
+        canvas.Object.AddComponent<StallPrompt>().stall = shop;
+        return shop;
+    }
+
+    /// <summary>"Use: shop" over the screen while the player stands in the stall.</summary>
+    private sealed class StallPrompt : Component
+    {
+        public ShopHouse? stall;
+        private SceneObject? label;
+
+        public override void OnFirstFrame()
+        {
+            var t = Ui.Label(GetComponent<Canvas>()!, "Prompt", "{use} open the shop", Ui.Bottom, new Vector2(0, 200), new Vector2(900, 60), 40f,
+                TextAlign.MiddleCenter, LevelUi.Gold);
+            t.AddComponent<Carnival.App.PromptText>();
+            label = t.Object;
+            label.SetActive(false);
+        }
+
+        public override void OnFrame()
+        {
+            bool show = stall.IsLive() && stall!.PlayerInside && !(Tavrosk.MenuManager.Instance.IsLive() && Tavrosk.MenuManager.Instance!.IsShopOpen);
+            if (label != null && label.ActiveSelf != show) label.SetActive(show);
+        }
+    }
+}
+
+/// <summary>
+/// "Level 1": movement and the world. A run with a crouch under a low beam, a jump gap, a shuttle
+/// plank over a pit, loose boards, a fire jet, a swinging mallet, a crate to push up a ledge, a
+/// checkpoint, and the finish flag; a weapon stall at the start.
+/// </summary>
+public static class FrameworkLevel1
+{
+    public const string Name = "Level 1";
+    public static readonly Vector3 Start = new(0, 0, 0);
+    public const float FinishX = 98f;
+
+    public static void Build(Scene scene)
+    {
+        GameLayers.Define();
+        LevelKit.Night();
+
+        // ---- the course, left to right ----
+        LevelKit.Block("Left Wall", new Vector3(-8.5f, 4, 0), new Vector3(1, 10, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Floor("Start Run", -8, 14, 0);
+        LevelKit.Block("Low Beam", new Vector3(10, 1.6f, 0), new Vector3(3, 0.6f, LevelKit.Depth), LevelKit.Stone);   // crouch under
+        LevelKit.Trigger("Kill Plane", new Vector3(50, -14f, 0), new Vector3(200, 2, 20), "Deadzone");
+        // a jump gap
+        LevelKit.Floor("Over The Gap", 16.5f, 26, 0);
+        // the shuttle over a pit
+        LevelKit.Trigger("Pit 1", new Vector3(31, -5f, 0), new Vector3(10, 2, LevelKit.Depth), "Deadzone");
+        LevelKit.MovingPlank("Shuttle Plank", 27.6f, 0, 3f, new Vector3(6.8f, 0, 0), speed: 2.5f, wait: 1.5f);
+        LevelKit.Floor("After Shuttle", 36, 44, 0);
+        LevelKit.Checkpoint("Checkpoint 1", 38f, 0);
+        // loose boards
+        LevelKit.FallingBoards("Loose Board", 44, 52, 0, 3, delay: 0.7f);
+        LevelKit.Trigger("Pit 2", new Vector3(48, -5f, 0), new Vector3(8, 2, LevelKit.Depth), "Deadzone");
+        LevelKit.Floor("Fire Run", 52, 66, 0);
+        LevelKit.FireJet("Fire Jet", new Vector3(58, 0, 0), delay: 0.5f);
+        LevelKit.SwingingMallet("Mallet", new Vector3(63, 4.6f, 0), 3.4f);
+        LevelKit.Checkpoint("Checkpoint 2", 67f, 0);
+        LevelKit.Floor("Crate Run", 66, 80, 0);
+        LevelKit.PushBox("Crate", new Vector3(72, 0.6f, 0), 1.2f);
+        LevelKit.Block("Ledge", new Vector3(82, 1f, 0), new Vector3(4, 2f, LevelKit.Depth), LevelKit.Stone);
+        LevelKit.Floor("Last Run", 84, 104, 2f, thickness: 3f);
+        FrameworkLevelKit.Finish(FinishX, 2f);
+        LevelKit.Block("Right Wall", new Vector3(104.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+
+        var tent = new Material("Big top", new Color(0.3f, 0.06f, 0.12f))
+            { Texture = TextureKind.Stripes, TextureColor = new Color(0.42f, 0.36f, 0.3f), TextureScale = new Vector2(30, 1) };
+        LevelKit.Block("Back Tent", new Vector3(48, 2.5f, 9), new Vector3(120, 7, 0.5f), tent, Layers.Default);
+        for (int i = 0; i < 8; i++)
+            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 14f, 4.2f, 1.2f), range: 10f, intensity: 1.4f,
+                color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+
+        // ---- the level's pieces ----
+        var rig = FrameworkLevelKit.Build(1, Start + new Vector3(0, 0.02f, 0), arm: p => WeaponKit.Arsenal(p).Records[GunIds.Pistol]);
+        FrameworkLevelKit.ShopStall(4f, 0);
+        _ = rig;
+    }
+}
