@@ -142,6 +142,8 @@ public static class FrameworkUi
             item.buyButton = buy.Object;
             firstBuy ??= buy;
             articles[i] = item;
+            // a level without guns sells none
+            if (id == ShopItemID.Gun && gun == null) card.Object.SetActive(false);
         }
         var close = Btn(sp, "Close", "Close", Ui.Bottom, new Vector2(0, 70), new Vector2(380, 100), () => menu.OpenShop(false));
         shopScope.DefaultSelection = firstBuy;

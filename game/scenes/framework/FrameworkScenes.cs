@@ -170,3 +170,52 @@ public static class FrameworkLevel1
         _ = rig;
     }
 }
+
+/// <summary>
+/// "Level 2": melee. The sword from the start; crates to break open in the way, a sign hanging on a
+/// rope to cut down, mines to jump over, a checkpoint, and the finish flag.
+/// </summary>
+public static class FrameworkLevel2
+{
+    public const string Name = "Level 2";
+    public static readonly Vector3 Start = new(0, 0, 0);
+    public const float FinishX = 70f;
+
+    public static void Build(Scene scene)
+    {
+        GameLayers.Define();
+        LevelKit.Night();
+
+        LevelKit.Block("Left Wall", new Vector3(-8.5f, 4, 0), new Vector3(1, 10, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Floor("Yard", -8, 76, 0);
+        LevelKit.Trigger("Kill Plane", new Vector3(34, -14f, 0), new Vector3(160, 2, 20), "Deadzone");
+        // crates stacked in the way: hit them open
+        LevelKit.BreakableCrate("Crate 1", new Vector3(10, 0.6f, 0), 1.2f);
+        LevelKit.BreakableCrate("Crate 2", new Vector3(11.3f, 0.6f, 0), 1.2f);
+        LevelKit.BreakableCrate("Crate 3", new Vector3(10.6f, 1.8f, 0), 1.2f);
+        // a sign on a rope over the path
+        LevelKit.Block("Rope Beam", new Vector3(22, 5.2f, 0.6f), new Vector3(4, 0.4f, 0.4f), LevelKit.Boards, Layers.Default);
+        LevelKit.CuttableRope("Sign Rope", new Vector3(22, 5f, 0));
+        LevelKit.Checkpoint("Checkpoint 1", 30f, 0);
+        // mines to jump over
+        LevelKit.Mine("Mine 1", new Vector3(38, 0, 0));
+        LevelKit.Mine("Mine 2", new Vector3(44, 0, 0));
+        LevelKit.Mine("Mine 3", new Vector3(50, 0, 0));
+        LevelKit.Checkpoint("Checkpoint 2", 56f, 0);
+        LevelKit.BreakableCrate("Crate 4", new Vector3(62, 0.6f, 0), 1.2f);
+        FrameworkLevelKit.Finish(FinishX, 0);
+        LevelKit.Block("Right Wall", new Vector3(76.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+
+        var tent = new Material("Big top", new Color(0.22f, 0.08f, 0.2f))
+            { Texture = TextureKind.Stripes, TextureColor = new Color(0.4f, 0.34f, 0.3f), TextureScale = new Vector2(22, 1) };
+        LevelKit.Block("Back Tent", new Vector3(34, 2.5f, 9), new Vector3(90, 7, 0.5f), tent, Layers.Default);
+        for (int i = 0; i < 6; i++)
+            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 14f, 4.2f, 1.2f), range: 10f, intensity: 1.4f,
+                color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+
+        var rig = FrameworkLevelKit.Build(2, Start + new Vector3(0, 0.02f, 0));
+        var weapons = rig.Player.GetComponent<PlayerWeaponManager>();
+        if (weapons != null) weapons.swordAvailable = true;
+        FrameworkLevelKit.ShopStall(4f, 0);
+    }
+}
