@@ -64,6 +64,10 @@ public static class FrameworkUi
 
         // HUD: the level's name, health and stamina, coins, on the in-game controls' canvas
         var hud = Ui.Element(overlay.GetComponent<Canvas>()!, "HUD", Ui.TopLeft, new Vector2(40, -30), new Vector2(700, 200));
+        // the touch controls fade out for keys and pads; the HUD stays
+        var hudGroup = hud.AddComponent<UiGroup>();
+        hudGroup.IgnoreParentGroups = true;
+        hudGroup.BlocksInput = false;
         menu.levelTxt = Ui.Label(hud, "Level Name", "", Ui.TopLeft, new Vector2(0, 0), new Vector2(600, 60), 44f, TextAlign.MiddleLeft, LevelUi.Gold);
         menu.healthBar = Ui.Bar(hud, "Health", Ui.TopLeft, new Vector2(0, -70), new Vector2(460, 44), HealthRed);
         menu.staminaImage = Ui.Bar(hud, "Stamina", Ui.TopLeft, new Vector2(0, -124), new Vector2(340, 26), StaminaGreen);
