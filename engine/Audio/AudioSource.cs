@@ -130,6 +130,9 @@ public sealed class AudioSource : Component
     /// <summary>One-shots of this source still sounding.</summary>
     public int OneShotCount => system?.CountOneShots(this) ?? 0;
 
+    /// <summary>Whether a one-shot of this source is still sounding <paramref name="clip"/>.</summary>
+    public bool IsPlayingOneShot(AudioClip clip) => system?.HasOneShot(this, clip) ?? false;
+
     private bool CanPlay(string what)
     {
         if (IsActiveAndEnabled && system != null) return true;

@@ -284,6 +284,13 @@ public sealed class AudioSystem : EngineSystem
             if (ReferenceEquals(oneShots[i].Owner, owner)) oneShots[i].Paused = paused;
     }
 
+    internal bool HasOneShot(AudioSource owner, AudioClip clip)
+    {
+        for (int i = 0; i < oneShots.Length; i++)
+            if (ReferenceEquals(oneShots[i].Owner, owner) && ReferenceEquals(oneShots[i].Clip, clip)) return true;
+        return false;
+    }
+
     internal int CountOneShots(AudioSource owner)
     {
         int n = 0;

@@ -351,6 +351,10 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
             if (Focused != null) Focused.submitHeld = false;
             activeScope = scope;
             Focused = scope != null ? FirstIn(scope) : null;
+            // A direction held from before the menu opened (the player was walking) moves nothing
+            // until it is let go and pressed again.
+            move = false;
+            nextRepeat = float.PositiveInfinity;
         }
         if (scope == null) { Focused = null; return; }
         // a prompt shown during play leaves Space to the jump

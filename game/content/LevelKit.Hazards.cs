@@ -196,8 +196,8 @@ public static partial class LevelKit
     }
 
     /// <summary>
-    /// A crate that bursts when hit into planks and a few coins. The coins are only for show until
-    /// the pick-ups land; they go back to the pool after a while.
+    /// A crate that bursts when hit into planks and a few coins, which the player takes by touch;
+    /// the ones left lying go after a while.
     /// </summary>
     public static BrokenableObject BreakableCrate(string name, Vector3 center, float size = 1f)
     {
@@ -215,25 +215,34 @@ public static partial class LevelKit
 
     private static SceneObject? lootCoin, cratePieces;
 
+    /// <summary>
+    /// A coin thrown out of a crate: a small body that bounces on the ground but never blocks the
+    /// player, carrying the coin itself, a trigger on the pick-up layer that is taken by touch.
+    /// Each one is a fresh copy: a taken coin is gone, so a pool could not hand it out again.
+    /// </summary>
     private static SceneObject LootCoin()
     {
         if (Cached(lootCoin)) return lootCoin!;
         var t = SceneObject.CreateTemplate("Loot Coin");
         t.Layer = GameLayers.TriggerPlayer;
-        var face = new SceneObject("Face", t.Transform);
-        face.Transform.LocalRotation = MathX.Euler(90, 0, 0);
-        face.Transform.LocalScale = new Vector3(0.4f, 0.06f, 0.4f);
-        var r = face.AddComponent<MeshRenderer>();
-        r.Shape = PrimitiveShape.Cylinder;
-        r.Material = new Material("Coin gold", new Color(1f, 0.8f, 0.2f)) { Emission = new Color(0.45f, 0.32f, 0.05f) };
         t.AddComponent<SphereCollider>().Radius = 0.2f;
         var body = t.AddComponent<PhysicsBody>();
         body.Mass = 0.2f;
         body.Constraints = BodyConstraints.PlaneXY;
-        var back = t.AddComponent<AutoDestroy>();
-        back.onlyDisactive = true;
-        back.destroyAfterTime = 4f;
-        Pool(t, 6);
+        t.AddComponent<AutoDestroy>().destroyAfterTime = 8f;
+        var coin = new SceneObject("Coin", t.Transform) { Layer = GameLayers.Pickup };
+        var reach = coin.AddComponent<SphereCollider>();
+        reach.Radius = 0.4f;
+        reach.IsTrigger = true;
+        var face = new SceneObject("Face", coin.Transform);
+        face.Transform.LocalRotation = MathX.Euler(90, 0, 0);
+        face.Transform.LocalScale = new Vector3(0.4f, 0.06f, 0.4f);
+        var r = face.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Cylinder;
+        r.Material = CoinGold;
+        var item = coin.AddComponent<ItemCoin>();
+        item.sound = Sounds.Coin;
+        item.collectedFX = Sparkle();
         return lootCoin = t;
     }
 

@@ -61,10 +61,13 @@ namespace Tavrosk
             c.DDown.Canceled += _ => StopMove(0);
         }
 
+        // A menu over the game that has the keys (the inventory) turns the bindings off meanwhile.
+        [NonSerialized] private bool heldByMenu;
+
         public override void OnEnable()
         {
             if (GameManager.Instance.IsLive()) StopMove(0);
-            controls?.PlayerControl.Enable();
+            if (!heldByMenu) controls?.PlayerControl.Enable();
         }
 
         public override void OnDisable() => controls?.PlayerControl.Disable();
@@ -180,6 +183,20 @@ namespace Tavrosk
             p.input.X = MathF.Abs(delta.X) < 0.1f ? 0f : delta.X;
             p.input.Y = delta.Y > 0.7f ? 1f : delta.Y < -0.7f ? -1f : 0f;
         }
+
+        /// <summary>
+        /// While held, the bindings hear nothing: a menu over the game has the keyboard and pad.
+        /// Taking them releases what is held (moves, sprint, shield); a key still held when they come
+        /// back counts only once pressed again, so the press that closed the menu does nothing here.
+        /// </summary>
+        public void HoldControls(bool hold)
+        {
+            heldByMenu = hold;
+            if (hold) controls?.PlayerControl.Disable();
+            else if (IsActiveAndEnabled) controls?.PlayerControl.Enable();
+        }
+
+        public bool IsHeldByMenu => heldByMenu;
 
         public void ShowController(bool show)
         {

@@ -184,8 +184,11 @@ namespace Tavrosk
             SoundManager.Click();
         }
 
-        /// <summary>The inventory button: a click (no level of this build carries an inventory yet).</summary>
-        public void ShowInventory() => SoundManager.Click();
+        public void ShowInventory()
+        {
+            SoundManager.Click();
+            if (InteractiveItemManager.Instance.IsLive()) InteractiveItemManager.Instance!.ShowTheInventory();
+        }
 
         public void OpenShop(bool open)
         {

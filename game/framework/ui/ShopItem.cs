@@ -128,38 +128,11 @@ namespace Tavrosk
     }
 
     /// <summary>The shop's stall: using it opens the shop panel, and the game pauses while it is open.</summary>
-    public class ShopHouse : Component
+    public class ShopHouse : InteractiveObject
     {
         public AudioClip? sound;
 
-        [NonSerialized] private bool playerInside;
-
-        public override void OnEnable() => ControllerInput.btnA += OnUse;
-        public override void OnDisable()
-        {
-            ControllerInput.btnA -= OnUse;
-            playerInside = false;
-        }
-
-        public override void OnTriggerEnter(Collider other) { if (IsPlayer(other)) playerInside = true; }
-        public override void OnTriggerExit(Collider other) { if (IsPlayer(other)) playerInside = false; }
-
-        private static bool IsPlayer(Collider other)
-        {
-            var gm = GameManager.Instance;
-            var p = gm.IsLive() ? gm!.Player : null;
-            return p.IsLive() && other.Object == p!.Object;
-        }
-
-        public bool PlayerInside => playerInside;
-
-        private void OnUse()
-        {
-            var gm = GameManager.Instance;
-            if (playerInside && gm.IsLive() && gm!.gameState == GameState.Playing) Interactive();
-        }
-
-        public void Interactive()
+        public override void Interactive()
         {
             SoundManager.PlaySfx(sound);
             if (MenuManager.Instance.IsLive()) MenuManager.Instance!.OpenShop(true);

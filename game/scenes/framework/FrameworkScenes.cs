@@ -51,6 +51,7 @@ internal static class FrameworkLevelKit
         var startpoint = new SceneObject("Startpoint");
         startpoint.Transform.Position = start;
         var player = PlayerTemplate.Create(start + new Vector3(0, 0.05f, 0));
+        LevelKit.EquipItemChecks(player);
         shopGun ??= arm?.Invoke(player);
         LevelKit.FollowCamera(start);
         LevelKit.SoundManagerFor(Sounds.GameMusic);
@@ -64,6 +65,7 @@ internal static class FrameworkLevelKit
         death.tagline = screen.Tagline;
         death.Taglines = CarnivalLevelKit.DefaultTaglines;
         death.TopBar = ui.Hud;
+        Prompts();
         new SceneObject("GameManager").AddComponent<GameManager>();
         return new Rig(player, menu, ui, death);
     }
@@ -74,12 +76,12 @@ internal static class FrameworkLevelKit
         LevelKit.Flag("Finish Flag", new Vector3(x, top, 0.8f), new Color(0.2f, 0.9f, 0.4f));
     }
 
-    /// <summary>A weapon stall: standing in it, the use button opens the shop.</summary>
+    /// <summary>A weapon stall: facing it, the use button opens the shop.</summary>
     public static ShopHouse ShopStall(float x, float top)
     {
-        var stall = LevelKit.Trigger("Shop Stall", new Vector3(x, top + 1.2f, 0), new Vector3(2.4f, 2.4f, LevelKit.Depth), "Untagged");
+        var stall = LevelKit.Trigger("Shop Stall", new Vector3(x, top + 1.2f, 0), new Vector3(1.6f, 2.4f, LevelKit.Depth), "Untagged", GameLayers.Interactive);
         var shop = stall.AddComponent<ShopHouse>();
-        shop.sound = Sounds.Get("coin");
+        shop.sound = Sounds.Coin;
         var awning = new Material("Awning", new Color(0.2f, 0.45f, 0.75f))
             { Texture = TextureKind.Stripes, TextureColor = new Color(0.92f, 0.9f, 0.82f), TextureScale = new Vector2(6, 1) };
         var roof = LevelKit.Block("Stall Roof", new Vector3(x, top + 2.9f, 1.4f), new Vector3(3.2f, 0.3f, 1.6f), awning, Layers.Default);
@@ -87,31 +89,28 @@ internal static class FrameworkLevelKit
         var counter = LevelKit.Block("Stall Counter", new Vector3(x, top + 0.5f, 1.8f), new Vector3(2.8f, 1f, 0.6f), LevelKit.Boards, Layers.Default);
         Component.Destroy(counter.GetComponent<BoxCollider>());
         LevelKit.Lamp("Stall Lamp", new Vector3(x, top + 2.6f, 0.8f), range: 5f, intensity: 1.6f, color: new Color(0.5f, 0.75f, 1f));
-        var canvas = Ui.Canvas("Stall Sign", sortOrder: 4);
-        canvas.Object.AddComponent<StallPrompt>().stall = shop;
         return shop;
     }
 
-    /// <summary>"Use: shop" over the screen while the player stands in the stall.</summary>
-    private sealed class StallPrompt : Component
+    /// <summary>The context prompts over the screen: use, pick up, strike from behind, climb, let go of a rope.</summary>
+    public static TutorialActionUI Prompts()
     {
-        public ShopHouse? stall;
-        private SceneObject? label;
-
-        public override void OnFirstFrame()
+        var canvas = Ui.Canvas("Action Prompts", sortOrder: 6);
+        var prompts = canvas.Object.AddComponent<TutorialActionUI>();
+        SceneObject Prompt(string name, string text)
         {
-            var t = Ui.Label(GetComponent<Canvas>()!, "Prompt", "{use} open the shop", Ui.Bottom, new Vector2(0, 200), new Vector2(900, 60), 40f,
-                TextAlign.MiddleCenter, LevelUi.Gold);
+            var t = Ui.Label(canvas, name, text, Ui.Bottom, new Vector2(0, 200), new Vector2(1000, 60), 40f, TextAlign.MiddleCenter, LevelUi.Gold);
+            t.RaycastTarget = false;
             t.AddComponent<Carnival.App.PromptText>();
-            label = t.Object;
-            label.SetActive(false);
+            t.Object.SetActive(false);
+            return t.Object;
         }
-
-        public override void OnFrame()
-        {
-            bool show = stall.IsLive() && stall!.PlayerInside && !(Tavrosk.MenuManager.Instance.IsLive() && Tavrosk.MenuManager.Instance!.IsShopOpen);
-            if (label != null && label.ActiveSelf != show) label.SetActive(show);
-        }
+        prompts.interactive = Prompt("Use Prompt", "{use} use");
+        prompts.collect = Prompt("Collect Prompt", "{use} pick up");
+        prompts.sneakAttack = Prompt("Sneak Attack Prompt", "{attack} strike from behind");
+        prompts.climb = Prompt("Climb Prompt", "{up} climb up");
+        prompts.dropRope = Prompt("Drop Rope Prompt", "{crouch} let go");
+        return prompts;
     }
 }
 

@@ -79,6 +79,7 @@ public static class Level03
         CraneLane(tips);
 
         CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
+        Level03Cast.Build();
     }
 
     private static void Course()

@@ -63,6 +63,7 @@ public static class Level04
         Midway();
         Tent(rig);
         Exit(rig);
+        Level04Cast.Build(rig);
         SetPiecePlaces();
     }
 
@@ -273,11 +274,8 @@ public static class Level04
     /// </summary>
     private static void SetPiecePlaces()
     {
-        Place("Place Clown (midway)", 8f, 0f);
-        Place("Place Dog (prize row)", 44f, 0f);
         Place("Place Ledge (strongman wall)", StrongmanX0, StrongmanTop);
         SetPieceKit.SpikePit("Trapdoor Spikes", TrapX0, TrapX1, 0f, 160f);
-        Place("Place Clowns (ring)", 163f, 0f);
         Place("Place Trapeze Rope (over the ring)", 180f, 9f);
         Place("Place Joker Box (back ring)", 214f, 0f);
         AmbienceKit.NeonSign("Neon Exit", new Vector3(230f, 5.6f, 2.2f), new Vector2(4f, 0.8f), new Color(0.3f, 0.95f, 0.9f));

@@ -70,6 +70,7 @@ public static class Level05
         Gate(rig);
         Shutter();
         CombinationLock(rig);
+        Level05Cast.Build(rig);
         SetPiecePlaces();
     }
 
@@ -311,7 +312,5 @@ public static class Level05
         AmbienceKit.FailingSpot("Promenade Spot 2", new Vector3(34f, 7f, 2.6f), new Vector3(30f, 0f, 0f), new Color(0.9f, 0.75f, 0.55f), 2f, powerLoss: true, sparks);
         Level04.Place("Place Rope (roof gap)", (RoofGapX0 + RoofGapX1) / 2, RoofTop + 5f);
         Level04.Place("Place Ladder (ticket office wall)", OfficeX0 - 0.5f, 0f);
-        Level04.Place("Place Dog (gate square)", 152f, 0f);
-        Level04.Place("Place Clown (forecourt)", 212f, 0f);
     }
 }

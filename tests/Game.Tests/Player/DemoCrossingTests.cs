@@ -59,7 +59,8 @@ public class DemoCrossingTests
         Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
-        Assert.Equal(DemoPilot.WeaponsStation + 1.5f, gm.checkPoint.X, 1); // the weapons station's, the last one
+        Assert.Equal(DemoInteraction.X0 + 1f, gm.checkPoint.X, 1); // the interaction station's, the last one
+        Assert.False(SceneObject.Find("Locked Door")!.GetComponent<Collider>()!.Enabled); // opened with its key
         Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
         Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);

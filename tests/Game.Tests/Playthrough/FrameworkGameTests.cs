@@ -87,13 +87,16 @@ public class FrameworkGameTests
     }
 
     [Fact]
-    public void TheStallOpensTheShopOnUse_TheGamePauses_AndEscapeClosesItWithoutPausing()
+    public void TheStallOpensTheShopOnUse_WithItsPrompt_TheGamePauses_AndEscapeClosesItWithoutPausing()
     {
         host.Start(FrameworkLevel1.Name);
         Assert.True(host.RunUntil(() => GameManager.Instance.IsLive() && Gm.gameState == GameState.Playing, 120));
         GlobalValue.SavedCoins = 100;
-        Gm.Player!.SetPosition(new Vector2(4f, 0.1f));
+        var prompt = TutorialActionUI.Instance!.interactive!;
+        Assert.False(prompt.ActiveSelf);
+        Gm.Player!.SetPosition(new Vector2(3f, 0.1f));  // facing the stall
         host.RunFrames(10);
+        Assert.True(prompt.ActiveSelf, "the use prompt shows at the stall");
         Press(Key.L);                       // use
         Assert.True(Menu.IsShopOpen);
         Assert.Equal(0f, Time.Scale);
