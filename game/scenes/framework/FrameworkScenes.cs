@@ -218,3 +218,52 @@ public static class FrameworkLevel2
         FrameworkLevelKit.ShopStall(4f, 0);
     }
 }
+
+/// <summary>
+/// "Level 3": ranged combat and the shop. A pistol and a bow with arrows to pick up on the way,
+/// coins to spend at the stall, crates to shoot open from afar, a heart, and the finish flag.
+/// </summary>
+public static class FrameworkLevel3
+{
+    public const string Name = "Level 3";
+    public static readonly Vector3 Start = new(0, 0, 0);
+    public const float FinishX = 74f;
+
+    public static void Build(Scene scene)
+    {
+        GameLayers.Define();
+        LevelKit.Night();
+
+        LevelKit.Block("Left Wall", new Vector3(-8.5f, 4, 0), new Vector3(1, 10, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        LevelKit.Floor("Range", -8, 80, 0);
+        LevelKit.Trigger("Kill Plane", new Vector3(36, -14f, 0), new Vector3(160, 2, 20), "Deadzone");
+        for (int i = 0; i < 5; i++) LevelKit.TouchCoin("Coin " + (i + 1), new Vector3(8 + i * 1.2f, 1f, 0), 5);
+        LevelKit.Checkpoint("Checkpoint 1", 20f, 0);
+        // a wall of crates to shoot open from a distance
+        for (int i = 0; i < 3; i++) LevelKit.BreakableCrate("Crate " + (i + 1), new Vector3(34, 0.6f + i * 1.2f, 0), 1.2f);
+        LevelKit.Heart("Heart", new Vector3(40, 1f, 0));
+        LevelKit.Checkpoint("Checkpoint 2", 46f, 0);
+        for (int i = 0; i < 3; i++) LevelKit.BreakableCrate("Far Crate " + (i + 1), new Vector3(60, 0.6f + i * 1.2f, 0), 1.2f);
+        FrameworkLevelKit.Finish(FinishX, 0);
+        LevelKit.Block("Right Wall", new Vector3(80.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+
+        var tent = new Material("Big top", new Color(0.12f, 0.1f, 0.28f))
+            { Texture = TextureKind.Stripes, TextureColor = new Color(0.4f, 0.36f, 0.3f), TextureScale = new Vector2(22, 1) };
+        LevelKit.Block("Back Tent", new Vector3(36, 2.5f, 9), new Vector3(96, 7, 0.5f), tent, Layers.Default);
+        for (int i = 0; i < 6; i++)
+            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 15f, 4.2f, 1.2f), range: 10f, intensity: 1.4f,
+                color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+
+        WeaponKit.Pieces? arsenal = null;
+        FrameworkLevelKit.Build(3, Start + new Vector3(0, 0.02f, 0), arm: p =>
+        {
+            arsenal = WeaponKit.Arsenal(p);
+            return arsenal.Records[GunIds.Pistol];
+        });
+        LevelKit.GunPickup("Pistol", new Vector3(14, 1f, 0), arsenal!.Records[GunIds.Pistol]);
+        LevelKit.BowPickup("Bow", new Vector3(24, 1f, 0));
+        LevelKit.ArrowBundle("Arrows", new Vector3(26, 1f, 0), 10);
+        LevelKit.WeaponSelector();
+        FrameworkLevelKit.ShopStall(4f, 0);
+    }
+}

@@ -9,7 +9,7 @@ namespace Game.Tests.Playthrough;
 
 /// <summary>
 /// The framework's own game headless, with the real build: from the home through the map into
-/// "Level 1", finished, the level-complete panel, "Level 2" unlocked and opened; the shop stall;
+/// "Level 1", finished, the level-complete panel, "Level 2" unlocked and opened, on to the last level; the shop stall;
 /// and the data reset from the home.
 /// </summary>
 public class FrameworkGameTests
@@ -69,10 +69,16 @@ public class FrameworkGameTests
         Assert.Equal(2, GlobalValue.levelPlaying);
         Assert.Equal(1f, Time.Scale);
 
-        // the last level of the build: no next level is offered
         WalkIntoTheFinish(FrameworkLevel2.FinishX, 0f);
         host.RunSeconds(2.2f);
         Assert.Equal(3, GlobalValue.LevelHighest);
+        Press(Key.Enter);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == FrameworkLevel3.Name, 60));
+
+        // the last level of the build: no next level is offered
+        WalkIntoTheFinish(FrameworkLevel3.FinishX, 0f);
+        host.RunSeconds(2.2f);
+        Assert.Equal(4, GlobalValue.LevelHighest);
         Assert.True(Menu.finish!.ActiveSelf);
         Assert.False(Menu.butNext[0]!.ActiveSelf);
         Press(Key.RightArrow);              // from "Play again" to "Home"
@@ -80,10 +86,10 @@ public class FrameworkGameTests
         Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == InitScene.Name, 60));
         Assert.Equal(-1, GlobalValue.levelPlaying);
         host.RunFrames(5);
-        Press(Key.Enter);                   // the map: levels 1 and 2 open, 3 (not in the build) locked
+        Press(Key.Enter);                   // the map: levels 1 to 3 open, 4 (not in the build) locked
         var buttons = HomeMenu.Instance!.LevelUI!.GetComponentsInChildren<MainMenu_Level>();
-        Assert.True(buttons[1].GetComponent<Button>()!.Interactable);
-        Assert.False(buttons[2].GetComponent<Button>()!.Interactable);
+        Assert.True(buttons[2].GetComponent<Button>()!.Interactable);
+        Assert.False(buttons[3].GetComponent<Button>()!.Interactable);
     }
 
     [Fact]
