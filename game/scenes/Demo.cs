@@ -82,6 +82,7 @@ public static class Demo
         x = DemoPlatforms.Build(x);
         x = DemoWeapons.Build(x, player);
         x = DemoInteraction.Build(x, player);
+        x = DemoClimbing.Build(x);
 
         // ---- the last run and the finish ----
         LevelKit.Floor("Last Run", x, x + 20, StationTop, thickness: 2f);

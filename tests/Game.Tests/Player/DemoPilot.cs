@@ -15,6 +15,11 @@ internal sealed class DemoPilot
     private bool bagOpened;
     private int menuStep;
     private Playthrough.DemoPlatformsPilot? platforms;
+    private ClimbingCourseScript? climbing;
+
+    /// <summary>The climbing station's own script, and what it saw.</summary>
+    public ClimbingCourseScript Climbing => climbing ??= new ClimbingCourseScript(SceneObject.Find("Climb Checkpoint")!.Transform.Position.X - 1f);
+
     private int strikeWait;
     private readonly List<Transform> dummies = new();
     /// <summary>Sword presses made at the weapons station.</summary>
@@ -35,6 +40,12 @@ internal sealed class DemoPilot
     {
         InputState.BeginFrame();
         frame++;
+        // the climbing station plays its own script (walls, ledges, ladders, the pipe and the rope)
+        if (Climbing.Covers(p.Transform.Position.X))
+        {
+            Climbing.Steer(p);
+            return;
+        }
         Decide(p, out bool jump, out bool crouch, out bool letGo);
         // the moving-platform station: wait for the shuttle and the cart and ride them; the lift holds the player
         platforms ??= new Playthrough.DemoPlatformsPilot();
@@ -46,6 +57,8 @@ internal sealed class DemoPilot
         // a tap is a press of one frame every fourth frame
         bool tapNow = frame % 4 == 0;
         InputState.SetKey(Key.D, !letGo);
+        InputState.SetKey(Key.A, false);
+        InputState.SetKey(Key.W, false);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
         InputState.SetKey(Key.L, tap == Key.L && tapNow);
