@@ -115,9 +115,9 @@ internal static class FrameworkLevelKit
 }
 
 /// <summary>
-/// "Level 1": movement and the world. A run with a crouch under a low beam, a jump gap, a shuttle
-/// plank over a pit, loose boards, a fire jet, a swinging mallet, a crate to push up a ledge, a
-/// checkpoint, and the finish flag; a weapon stall at the start.
+/// "Level 1": movement and the world. A run with a crouch under a low beam, a jump gap with a rope
+/// over it, a shuttle plank over a pit, loose boards, a fire jet, a swinging mallet, a crate to push
+/// to a ledge with a ladder on its face, checkpoints, and the finish flag; a weapon stall at the start.
 /// </summary>
 public static class FrameworkLevel1
 {
@@ -135,8 +135,10 @@ public static class FrameworkLevel1
         LevelKit.Floor("Start Run", -8, 14, 0);
         LevelKit.Block("Low Beam", new Vector3(10, 1.6f, 0), new Vector3(3, 0.6f, LevelKit.Depth), LevelKit.Stone);   // crouch under
         LevelKit.Trigger("Kill Plane", new Vector3(50, -14f, 0), new Vector3(200, 2, 20), "Deadzone");
-        // a jump gap
+        // a jump gap, with a rope to swing over it
         LevelKit.Floor("Over The Gap", 16.5f, 26, 0);
+        LevelKit.Block("Rope Beam", new Vector3(15.2f, 5.2f, 0.6f), new Vector3(3, 0.4f, 0.4f), LevelKit.Boards, Layers.Default);
+        LevelKit.Rope("Swing Rope", new Vector3(15.2f, 5f, 0), 5);
         // the shuttle over a pit
         LevelKit.Trigger("Pit 1", new Vector3(31, -5f, 0), new Vector3(10, 2, LevelKit.Depth), "Deadzone");
         LevelKit.MovingPlank("Shuttle Plank", 27.6f, 0, 3f, new Vector3(6.8f, 0, 0), speed: 2.5f, wait: 1.5f);
@@ -151,7 +153,9 @@ public static class FrameworkLevel1
         LevelKit.Checkpoint("Checkpoint 2", 67f, 0);
         LevelKit.Floor("Crate Run", 66, 80, 0);
         LevelKit.PushBox("Crate", new Vector3(72, 0.6f, 0), 1.2f);
-        LevelKit.Block("Ledge", new Vector3(82, 1f, 0), new Vector3(4, 2f, LevelKit.Depth), LevelKit.Stone);
+        // a ledge to climb onto (from the crate, by grabbing its edge, or up the ladder on its face)
+        LevelKit.Ledge("Ledge", 80, 84, 2f, 0f);
+        LevelKit.Ladder("Ledge Ladder", 80f, 0f, 2f, -1);
         LevelKit.Floor("Last Run", 84, 104, 2f, thickness: 3f);
         FrameworkLevelKit.Finish(FinishX, 2f);
         LevelKit.Block("Right Wall", new Vector3(104.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
