@@ -27,6 +27,9 @@ public class EmptyHooksTests
         ["PlayerController.QueryIsSliding"] = [Water],
         ["PlayerController.QueryPlatformMovesVertically"] = [Water],
         ["PlayerController.QueryIsUsingJetpack"] = [Water],
+        ["PlayerController.QueryJetpackFuelRatio"] = [Water],
+        ["PlayerController.QueryHasWaterChecker"] = [Water],
+        ["PlayerController.QueryOxygenRatio"] = [Water],
         // PlayerController: steps
         ["PlayerController.CarryOnMovingPlatform"] = [Water],
         ["PlayerController.WindZoneFloor"] = [Water],
