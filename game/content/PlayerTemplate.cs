@@ -29,6 +29,14 @@ public static class PlayerTemplate
         // rides moving platforms by becoming the child of the one under its feet
         root.AddComponent<CheckingMovingPlatformer>().layerAsPlatformer = LayerMask.Layer(GameLayers.Platform);
 
+        var water = root.AddComponent<PlayerCheckWater>();
+        water.layerAsWater = LayerMask.Layer(GameLayers.Water);
+        water.waterInFX = LevelKit.SplashTemplate();
+        water.waterRippleFX = LevelKit.RippleTemplate();
+        water.soundJumpIn = Sounds.Get("splash");
+        water.soundSwim = Sounds.Get("swim-stroke");
+        water.bubblesFX = LevelKit.Bubbles(root.Transform, Height - 0.1f);
+
         var checkers = new SceneObject("CheckerPoints", root.Transform);
         checkers.Transform.LocalPosition = Vector3.Zero;
 
@@ -59,6 +67,7 @@ public static class PlayerTemplate
         player.soundSlideSlope = Sounds.Get("slope-slide-loop");
         player.soundRopeJump = Sounds.Get("rope-jump");
         player.ObjectDragSound = Sounds.Get("drag-loop");
+        player.soundSlide = Sounds.Get("slide");
         return player;
     }
 

@@ -20,7 +20,7 @@ public class EmptyHooksTests
     private const string BowShield = "bow and shield";
 
     /// <summary>The abilities not built yet. Remove one when it lands.</summary>
-    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Water, Melee, Guns, BowShield };
+    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Melee, Guns, BowShield };
 
     /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
@@ -33,19 +33,14 @@ public class EmptyHooksTests
         ["PlayerController.QueryIsDroppingToLadder"] = [Climbing],
         ["PlayerController.QueryIsWallSliding"] = [Walls],
         ["PlayerController.QueryIsHangingTopPipe"] = [Climbing],
-        ["PlayerController.QueryIsInWaterZone"] = [Water],
-        ["PlayerController.QueryIsUnderWater"] = [Water],
         ["PlayerController.QueryIsFallingFromWall"] = [Walls],
         ["PlayerController.QueryIsWaitingToGrabLadder"] = [Climbing],
-        ["PlayerController.QueryIsSliding"] = [Water],
         ["PlayerController.QueryIsMeleeAttacking"] = [Melee],
-        ["PlayerController.QueryPlatformMovesVertically"] = [Water],
         ["PlayerController.QueryIsRopeAtUpperLimit"] = [Climbing],
         ["PlayerController.QueryIsGrabbingLedge"] = [Walls],
         ["PlayerController.QueryIsPreparingWallJump"] = [Walls],
         ["PlayerController.QueryIsFiring"] = [Guns],
         ["PlayerController.QueryIsInLadderZone"] = [Climbing],
-        ["PlayerController.QueryIsUsingJetpack"] = [Water],
         ["PlayerController.QueryHangingMoveSpeed"] = [Climbing],
         // PlayerController: steps
         ["PlayerController.FireGun"] = [Guns],
@@ -54,11 +49,9 @@ public class EmptyHooksTests
         ["PlayerController.ResetWallStick"] = [Walls],
         ["PlayerController.CheckLedges"] = [Walls],
         ["PlayerController.CheckTopPipes"] = [Climbing],
-        ["PlayerController.CarryOnMovingPlatform"] = [Water],
         ["PlayerController.LeaveWallFallInWater"] = [Walls, Water],
         ["PlayerController.WallSlideVertical"] = [Walls],
         ["PlayerController.CheckWallSliding"] = [Walls],
-        ["PlayerController.WindZoneFloor"] = [Water],
         ["PlayerController.LadderBehindNudge"] = [Climbing],
         ["PlayerController.ApplyLadderBoneOffset"] = [Climbing],
         ["PlayerController.ClearFallingFromWall"] = [Walls],
@@ -67,25 +60,17 @@ public class EmptyHooksTests
         ["PlayerController.WallJump"] = [Walls],
         ["PlayerController.JumpOffLadder"] = [Climbing],
         ["PlayerController.JumpOutOfRope"] = [Climbing],
-        ["PlayerController.StopTrackingPlatform"] = [Water],
-        ["PlayerController.StopSliding"] = [Water],
         ["PlayerController.TryDropToLadder"] = [Climbing],
-        ["PlayerController.PutAwayParachute"] = [Water],
         ["PlayerController.LetGoRope"] = [Climbing],
         ["PlayerController.RaiseShield"] = [BowShield],
-        ["PlayerController.WaterVertical"] = [Water],
         ["PlayerController.LadderMovement"] = [Climbing],
         ["PlayerController.LedgeHangingPull"] = [Walls],
-        ["PlayerController.WadingSpeedPart"] = [Water],
         ["PlayerController.MeleeAttackPart"] = [Melee],
         ["PlayerController.RangeAttackPart"] = [Guns, BowShield],
-        ["PlayerController.SlideOnPart"] = [Water],
-        ["PlayerController.SetUpJetpack"] = [Water],
         ["PlayerController.FetchAbilityComponents"] = [Walls, Climbing, Water, Melee],
         ["PlayerController.SetUpWeapons"] = [Melee, Guns],
         ["PlayerController.OnLandedAbilities"] = [Walls, Climbing],
         ["PlayerController.SetLadderZoneParameterPart"] = [Climbing],
-        ["PlayerController.OnDeathAbilities"] = [Walls, Climbing, Water, Melee],
         ["PlayerController.ShieldBlockHit"] = [BowShield],
         // GameManager: none
     };
