@@ -107,6 +107,28 @@ public static partial class LevelKit
         return fx;
     }
 
+    /// <summary>A striped canopy on two cords above the player's head, closed until a parachute is handed out.</summary>
+    public static void Parachute(Transform player, float height)
+    {
+        var canopy = new SceneObject("Parachute", player);
+        canopy.Transform.LocalPosition = new Vector3(0, height + 1.1f, 0);
+        var cloth = new SceneObject("Canopy", canopy.Transform);
+        cloth.Transform.LocalScale = new Vector3(2.2f, 0.7f, 1.4f);
+        var r = cloth.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Sphere;
+        r.Material = new Material("Parachute", new Color(0.9f, 0.3f, 0.25f))
+            { Texture = TextureKind.Stripes, TextureColor = new Color(0.95f, 0.85f, 0.5f), TextureScale = new Vector2(6, 1) };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var cord = new SceneObject("Cord", canopy.Transform);
+            cord.Transform.LocalPosition = new Vector3(side * 0.5f, -0.6f, 0);
+            cord.Transform.LocalRotation = MathX.Euler(0, 0, side * 35f);
+            cord.Transform.LocalScale = new Vector3(0.03f, 1.3f, 0.03f);
+            cord.AddComponent<MeshRenderer>().Material = Pole;
+        }
+        player.Object.AddComponent<ParachuteCanopy>().canopy = canopy;
+    }
+
     /// <summary>
     /// A round platform turning about its upright axis at <paramref name="speed"/> degrees a second.
     /// It is ground, not a carrying platform: a player on it turns with it where it stands.
@@ -203,5 +225,25 @@ public sealed class WindHum : Component
         var p = gm.IsLive() ? gm!.Player : null;
         float d = p.IsLive() ? Vector3.Distance(p!.Transform.Position, Transform.Position) : float.PositiveInfinity;
         hum.Volume = GlobalValue.isSound ? volume * MathX.Clamp01(1f - d / reach) : 0f;
+    }
+}
+
+/// <summary>The parachute's canopy over the player, open while the player holds a parachute.</summary>
+public sealed class ParachuteCanopy : Component
+{
+    public SceneObject? canopy;
+    [NonSerialized] private PlayerController? player;
+
+    public override void OnFirstFrame()
+    {
+        player = GetComponent<PlayerController>();
+        canopy?.SetActive(false);
+    }
+
+    public override void OnLateFrame()
+    {
+        if (player == null || canopy == null) return;
+        bool open = player.isUsingPatachute && !player.isDead;
+        if (canopy.ActiveSelf != open) canopy.SetActive(open);
     }
 }

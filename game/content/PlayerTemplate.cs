@@ -37,6 +37,8 @@ public static class PlayerTemplate
         water.soundSwim = Sounds.Get("swim-stroke");
         water.bubblesFX = LevelKit.Bubbles(root.Transform, Height - 0.1f);
 
+        LevelKit.Parachute(root.Transform, Height);
+
         var checkers = new SceneObject("CheckerPoints", root.Transform);
         checkers.Transform.LocalPosition = Vector3.Zero;
 

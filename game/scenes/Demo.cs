@@ -77,6 +77,7 @@ public static class Demo
         float x = 104f;
         x = DemoTraps.Build(x);
         x = DemoPlatforms.Build(x);
+        x = DemoWater.Build(x);
 
         // ---- the last run and the finish ----
         LevelKit.Floor("Last Run", x, x + 20, StationTop, thickness: 2f);

@@ -23,6 +23,8 @@ public class DemoCrossingTests
         float hz = DemoTraps.X0;
         var pilot = new DemoPilot();
         bool rodeShuttle = false, rodeLift = false, rodeCart = false;
+        bool swam = false, divedUnder = false, slidUnder = false, parachuted = false, turned = false;
+        float wx = DemoWater.X0;
         for (int f = 0; f < 60 * 120; f++)
         {
             var p = GameManager.Instance!.Player!;
@@ -40,6 +42,12 @@ public class DemoCrossingTests
             if (MathF.Abs(h - DemoTraps.Mallet) < 0.5f) crouchedUnderMallet |= p.isCrouching;
             burned |= p.healthRemains < p.maxHealth;
             slidSlope |= p.IsStandOnSlope && p.isGrounded;
+            float wv = pos.X - wx;
+            swam |= p.IsInWaterZone && p.anim!.GetBool("swimming");
+            if (wv > DemoWater.DividerX0 && wv < DemoWater.DividerX1) divedUnder |= p.IsUnderWater;
+            if (wv > DemoWater.BeamX0 && wv < DemoWater.BeamX1) slidUnder |= p.IsSliding;
+            parachuted |= p.isUsingPatachute && p.velocity.Y > 1f;
+            if (MathF.Abs(wv - DemoWater.TurntableX) < 1f) turned |= MathF.Abs(MathX.DeltaAngle(0f, MathX.ToEuler(p.Transform.Rotation).Y)) > 60f;
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
         var gm = GameManager.Instance!;
@@ -47,6 +55,10 @@ public class DemoCrossingTests
         Assert.True(gm.gameState == GameState.Finish, $"the run ended {gm.gameState} at ({at.X:0.0}, {at.Y:0.0})");
         Assert.True(rodeShuttle && rodeLift && rodeCart, $"rode the shuttle {rodeShuttle}, the lift {rodeLift}, the cart {rodeCart}");
         Assert.True(SceneObject.Find("Hanging Mallet")!.GetComponent<SmartRotationObject>()!.IsWorking, "brushed the hanging mallet into a swing");
+        Assert.True(swam && divedUnder, $"swam {swam}, dived under the divider {divedUnder}");
+        Assert.True(slidUnder, "slid under the beam");
+        Assert.True(parachuted, "rose on the parachute");
+        Assert.True(turned, "turned with the turntable");
         Assert.True(crouchedUnderCeiling);
         Assert.True(slidSlope);
         Assert.True(slowedInMud);
