@@ -6,7 +6,7 @@ using Engine;
 // Headless figures per scene: mean and p99 of a simulated frame, and bytes allocated per frame
 // after warm-up, then the facilities' own figures (physics, navigation, animation). Each figure is
 // printed as "name: value" so runs can be compared line by line. Arguments pick scenes and/or the
-// facility figures by name ("Physics", "Navigation", "Animation"); none runs everything. "Soak"
+// facility figures by name ("Physics", "Navigation", "Animation", "Weapons"); none runs everything. "Soak"
 // (never part of everything) plays long random-input soaks: --soak-frames N (default 100000) frames
 // per scene and seed, --soak-seeds N (default 3) seeds.
 int rc = 0;
@@ -28,6 +28,7 @@ var facilities = new Dictionary<string, Action>
     ["Physics"] = () => PhysicsBench.Run(),
     ["Navigation"] = NavigationBench.Run,
     ["Animation"] = AnimationBench.Run,
+    ["Weapons"] = () => WeaponsBench.Run(),
     ["Hazards"] = () => HazardBench.Run(),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
     ["Platforms"] = () => PlatformsBench.Run(),

@@ -52,6 +52,8 @@ public static class World
     private static readonly List<Sequence> sequences = new();
     private static readonly List<ScheduledOp> schedules = new();
     private static readonly List<ScheduledOp> dueBuffer = new();
+    // Finished entries are reused, so scheduling every shot of a gun allocates nothing.
+    private static readonly Stack<ScheduledOp> freeSchedules = new();
     private static readonly List<PendingDestroy> destroys = new();
     private static readonly List<EngineSystem> systems = new();
     private static readonly List<SceneObject> walkBuffer = new();
@@ -87,6 +89,7 @@ public static class World
         catch (Exception e) { ReportException(e, null, "the world's teardown"); }
         foreach (var s in systems) { try { s.Shutdown(); } catch (Exception e) { ReportException(e, null, "a system shutdown"); } }
         systems.Clear();
+        systemsChanged = true;
         frameList.Clear(); lateList.Clear(); physicsList.Clear(); pauseList.Clear();
         firstFrameQueue.Clear(); sequences.Clear(); schedules.Clear(); destroys.Clear();
         physicsAccumulator = 0; pendingSwitch = -1; pendingAsync = null;
@@ -111,7 +114,23 @@ public static class World
         int i = 0;
         while (i < systems.Count && systems[i].Order <= created.Order) i++;
         systems.Insert(i, created);
+        systemsChanged = true;
         return created;
+    }
+
+    // The frame's phases run over a copy of the system list: a system first asked for inside a
+    // phase (a sound started from a trigger) joins from the next phase on.
+    private static EngineSystem[] systemPass = Array.Empty<EngineSystem>();
+    private static bool systemsChanged = true;
+
+    private static EngineSystem[] SystemPass()
+    {
+        if (systemsChanged || systemPass.Length != systems.Count)
+        {
+            systemPass = systems.ToArray();
+            systemsChanged = false;
+        }
+        return systemPass;
     }
 
     public static T? FindSystem<T>() where T : EngineSystem
@@ -267,11 +286,16 @@ public static class World
             return;
         }
         if (owner.destroyed) return;
-        schedules.Add(new ScheduledOp
-        {
-            Owner = owner, Op = op, Name = name, Due = Time.Clock + MathF.Max(0f, delay), Period = period,
-            Frame = Time.FrameCount, Order = scheduleCounter++,
-        });
+        var entry = freeSchedules.Count > 0 ? freeSchedules.Pop() : new ScheduledOp();
+        entry.Owner = owner;
+        entry.Op = op;
+        entry.Name = name;
+        entry.Due = Time.Clock + MathF.Max(0f, delay);
+        entry.Period = period;
+        entry.Frame = Time.FrameCount;
+        entry.Order = scheduleCounter++;
+        entry.Cancelled = false;
+        schedules.Add(entry);
     }
 
     internal static void CancelSchedules(Component owner, string? name)
@@ -300,7 +324,17 @@ public static class World
             else s.Cancelled = true;
             InvokeOperation(s.Owner, s.Op);
         }
-        schedules.RemoveAll(static s => s.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < schedules.Count; i++)
+        {
+            var s = schedules[i];
+            if (!s.Cancelled) { schedules[kept++] = s; continue; }
+            s.Owner = null!;
+            s.Op = null!;
+            freeSchedules.Push(s);
+        }
+        schedules.RemoveRange(kept, schedules.Count - kept);
+        dueBuffer.Clear();
     }
 
     internal static void InvokeOperation(Component c, Operation op)
@@ -564,20 +598,20 @@ public static class World
             Time.FrameTime = Time.FixedStep;
             Time.InPhysicsStep = true;
             RunList(physicsList, 2);
-            foreach (var s in systems) { try { s.PhysicsStep(Time.FixedStep); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+            foreach (var s in SystemPass()) { try { s.PhysicsStep(Time.FixedStep); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
             Time.InPhysicsStep = false;
         }
         if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator > Time.FixedStep) physicsAccumulator = 0f;
         Time.FrameTime = dt;
 
-        foreach (var s in systems) { try { s.Input(); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        foreach (var s in SystemPass()) { try { s.Input(); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
         RunList(frameList, 0);
         RunSequences();
         RunSchedules();
-        foreach (var s in systems) { try { s.Agents(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
-        foreach (var s in systems) { try { s.Animate(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        foreach (var s in SystemPass()) { try { s.Agents(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        foreach (var s in SystemPass()) { try { s.Animate(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
         RunList(lateList, 1);
-        foreach (var s in systems) { try { s.AfterLateFrame(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        foreach (var s in SystemPass()) { try { s.AfterLateFrame(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
         ProcessDestroys();
         ProcessSceneSwitch();
     }

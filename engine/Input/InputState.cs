@@ -37,6 +37,11 @@ public static class InputState
     private static readonly bool[] pad = new bool[(int)PadButton.Count], prevPad = new bool[(int)PadButton.Count];
     private static readonly float[] axes = new float[(int)PadAxis.Count];
     private static readonly bool[] mouse = new bool[(int)MouseButton.Count], prevMouse = new bool[(int)MouseButton.Count];
+    private static readonly bool[] fingers = new bool[MaxTouches];
+    private static readonly Vector2[] fingerPositions = new Vector2[MaxTouches];
+
+    /// <summary>Fingers a touch screen can report at once; finger 0 is the left mouse button on the desktop.</summary>
+    public const int MaxTouches = 5;
 
     public static Vector2 MousePosition { get; set; }
     public static float MouseWheel { get; set; }
@@ -63,6 +68,20 @@ public static class InputState
     public static void SetAxis(PadAxis a, float v) => axes[(int)a] = Math.Clamp(v, -1f, 1f);
     public static void SetMouse(MouseButton b, bool down) => mouse[(int)b] = down;
 
+    /// <summary>
+    /// A further finger on a touch screen (1 to <see cref="MaxTouches"/> − 1), written by a backend
+    /// that has one, or by a script; finger 0 is always the left mouse button at the mouse position.
+    /// </summary>
+    public static void SetTouch(int finger, bool down, Vector2 position)
+    {
+        if (finger < 1 || finger >= MaxTouches) return;
+        fingers[finger] = down;
+        if (down) fingerPositions[finger] = position;
+    }
+
+    public static bool IsTouchDown(int finger) => finger is >= 1 and < MaxTouches && fingers[finger];
+    public static Vector2 TouchPosition(int finger) => finger is >= 1 and < MaxTouches ? fingerPositions[finger] : Vector2.Zero;
+
     /// <summary>Remembers this frame's state as the previous one; called before the backend writes the new state.</summary>
     public static void BeginFrame()
     {
@@ -76,7 +95,7 @@ public static class InputState
     public static void Reset()
     {
         Array.Clear(keys); Array.Clear(prevKeys); Array.Clear(pad); Array.Clear(prevPad);
-        Array.Clear(axes); Array.Clear(mouse); Array.Clear(prevMouse);
+        Array.Clear(axes); Array.Clear(mouse); Array.Clear(prevMouse); Array.Clear(fingers); Array.Clear(fingerPositions);
         MousePosition = Vector2.Zero; MouseWheel = 0; GamepadConnected = false; TypedText = "";
     }
 }

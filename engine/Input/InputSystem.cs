@@ -19,9 +19,14 @@ public sealed class InputSystem : EngineSystem
     private InputActionMap[] mapBuffer = new InputActionMap[8];
     private int sampledFrame = -1;
 
-    // touch 0 = the left mouse button on the desktop
-    private bool touchDown, touchWasDown;
-    private Vector2 touchPos, touchPrevPos;
+    // finger 0 = the left mouse button on the desktop; further fingers from a touch screen
+    private readonly bool[] touchDown = new bool[InputState.MaxTouches], touchWasDown = new bool[InputState.MaxTouches];
+    private readonly Vector2[] touchPos = new Vector2[InputState.MaxTouches], touchPrevPos = new Vector2[InputState.MaxTouches];
+    private readonly long[] touchBegan = new long[InputState.MaxTouches];
+    // the touch list: fingers on the screen (or lifted this frame), in the order they came down
+    private readonly int[] touchOrder = new int[InputState.MaxTouches];
+    private int touchListCount;
+    private long touchSeq;
 
     private readonly ClassicAxis horizontal = new(), vertical = new();
     private bool jumpDown, jumpWasDown;
@@ -59,11 +64,20 @@ public sealed class InputSystem : EngineSystem
     {
         if (sampledFrame == Time.FrameCount) return;
         sampledFrame = Time.FrameCount;
-        touchWasDown = touchDown;
-        touchPrevPos = touchPos;
-        touchDown = InputState.IsDown(MouseButton.Left);
-        touchPos = InputState.MousePosition;
-        if (touchDown && !touchWasDown) touchPrevPos = touchPos;
+        touchListCount = 0;
+        for (int f = 0; f < InputState.MaxTouches; f++)
+        {
+            touchWasDown[f] = touchDown[f];
+            touchPrevPos[f] = touchPos[f];
+            touchDown[f] = f == 0 ? InputState.IsDown(MouseButton.Left) : InputState.IsTouchDown(f);
+            touchPos[f] = f == 0 ? InputState.MousePosition : InputState.TouchPosition(f);
+            if (touchDown[f] && !touchWasDown[f]) { touchPrevPos[f] = touchPos[f]; touchBegan[f] = ++touchSeq; }
+            if (!touchDown[f] && !touchWasDown[f]) continue;
+            // insertion by the moment the finger came down: the longest-held touch is first
+            int i = touchListCount++;
+            while (i > 0 && touchBegan[touchOrder[i - 1]] > touchBegan[f]) { touchOrder[i] = touchOrder[i - 1]; i--; }
+            touchOrder[i] = f;
+        }
 
         jumpWasDown = jumpDown;
         jumpDown = InputState.IsDown(Key.Space) || InputState.IsDown(PadButton.South);
@@ -87,16 +101,17 @@ public sealed class InputSystem : EngineSystem
         return MathF.Sign(s) * (MathF.Abs(s) - StickDeadZone) / (1f - StickDeadZone);
     }
 
-    internal int TouchCount { get { Sample(); return touchDown || touchWasDown ? 1 : 0; } }
+    internal int TouchCount { get { Sample(); return touchListCount; } }
 
     internal TouchPoint GetTouch(int index)
     {
         Sample();
-        if (index != 0 || !(touchDown || touchWasDown)) return new TouchPoint(index, TouchPhase.None, Vector2.Zero, Vector2.Zero);
-        var phase = touchDown && !touchWasDown ? TouchPhase.Began
-            : !touchDown ? TouchPhase.Ended
-            : touchPos != touchPrevPos ? TouchPhase.Moved : TouchPhase.Stationary;
-        return new TouchPoint(0, phase, touchPos, touchPos - touchPrevPos);
+        if (index < 0 || index >= touchListCount) return new TouchPoint(index, TouchPhase.None, Vector2.Zero, Vector2.Zero);
+        int f = touchOrder[index];
+        var phase = touchDown[f] && !touchWasDown[f] ? TouchPhase.Began
+            : !touchDown[f] ? TouchPhase.Ended
+            : touchPos[f] != touchPrevPos[f] ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new TouchPoint(f, phase, touchPos[f], touchPos[f] - touchPrevPos[f]);
     }
 
     internal float Axis(string name, bool raw)
@@ -139,7 +154,7 @@ public sealed class InputSystem : EngineSystem
 /// <summary>
 /// The simple input of the classic controller and of touch: axes "Horizontal" (arrows, A/D, left
 /// stick x, d-pad) and "Vertical" (arrows, W/S, left stick y, d-pad), the button "Jump" (space, pad
-/// south), and the touches (the left mouse button is touch 0 on the desktop). The smoothed axes move
+/// south), and the touches (the left mouse button is finger 0 on the desktop). The smoothed axes move
 /// in real time, so they also settle while the game is paused.
 /// </summary>
 public static class ClassicInput
@@ -152,7 +167,10 @@ public static class ClassicInput
     public static bool GetButtonDown(string name) => Sys.Button(name, 1);
     public static bool GetButtonUp(string name) => Sys.Button(name, -1);
 
-    /// <summary>Touches on the screen this frame (a touch that ended this frame is still counted, in phase Ended).</summary>
+    /// <summary>
+    /// Touches on the screen this frame (a touch that ended this frame is still counted, in phase
+    /// Ended), in the order their fingers came down: touch 0 is the one held longest.
+    /// </summary>
     public static int TouchCount => Sys.TouchCount;
     public static TouchPoint GetTouch(int index) => Sys.GetTouch(index);
     public static Vector2 MousePosition => InputState.MousePosition;

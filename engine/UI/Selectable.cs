@@ -120,6 +120,8 @@ public sealed class FocusScope : Component
     /// <summary>Takes the focus when the menu opens; the top-left selectable when unset.</summary>
     public Selectable? DefaultSelection;
     public readonly UiEvent OnBack = new();
+    /// <summary>Space presses the focused button too; a prompt shown during play turns it off, Space being the jump there.</summary>
+    public bool SpaceSubmits = true;
 
     [NonSerialized] internal long enableSeq;
 

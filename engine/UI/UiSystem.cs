@@ -36,7 +36,7 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
 
     // focus
     private FocusScope? activeScope;
-    private bool submitDown, cancelDown;
+    private bool submitDown, submitNoSpaceDown, cancelDown;
     private Vector2 heldDir;
     private float heldTime, nextRepeat;
 
@@ -314,11 +314,12 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
     {
         // Alt+Enter belongs to the window (fullscreen), not to the focused button.
         bool alt = InputState.IsDown(Key.LeftAlt) || InputState.IsDown(Key.RightAlt);
-        bool submit = (InputState.IsDown(Key.Enter) && !alt) || InputState.IsDown(Key.Space) || InputState.IsDown(PadButton.South);
+        bool submitNoSpace = (InputState.IsDown(Key.Enter) && !alt) || InputState.IsDown(PadButton.South);
+        bool submitAll = submitNoSpace || InputState.IsDown(Key.Space);
         bool cancel = InputState.IsDown(Key.Escape) || InputState.IsDown(PadButton.East);
         var dir = ReadDirection();
-        bool submitEdge = submit && !submitDown, cancelEdge = cancel && !cancelDown;
-        submitDown = submit; cancelDown = cancel;
+        bool submitEdgeAll = submitAll && !submitDown, submitEdgeNoSpace = submitNoSpace && !submitNoSpaceDown, cancelEdge = cancel && !cancelDown;
+        submitDown = submitAll; submitNoSpaceDown = submitNoSpace; cancelDown = cancel;
 
         if (blocked)
         {
@@ -346,6 +347,9 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
             Focused = scope != null ? FirstIn(scope) : null;
         }
         if (scope == null) { Focused = null; return; }
+        // a prompt shown during play leaves Space to the jump
+        bool submit = scope.SpaceSubmits ? submitAll : submitNoSpace;
+        bool submitEdge = scope.SpaceSubmits ? submitEdgeAll : submitEdgeNoSpace;
         if (Focused == null || !Candidate(Focused, scope)) Focused = FirstIn(scope);
 
         if (move && Focused != null)

@@ -1,11 +1,5 @@
 using Engine;
 
-/// <summary>A component that asked for a hint through a rewarded advertisement and is told when it was earned.</summary>
-public interface IHintRewardReceiver
-{
-    void OnHintRewarded();
-}
-
 /// <summary>
 /// The app's advertising: starts the ad network, keeps one interstitial, one rewarded and one
 /// app-open advertisement loaded (failed loads retried with a back-off on the game clock), creates
@@ -37,7 +31,7 @@ public class AdManager : Component
     public Color BannerColor = new(0.1f, 0.05f, 0.16f);
 
     public DeathManager? deathManager;
-    public IHintRewardReceiver? combinationManager;
+    public CombinationManager? combinationManager;
     public bool CheckpointRewarded;
     public bool CombinationRewarded;
 
@@ -165,7 +159,7 @@ public class AdManager : Component
     public void ShowCombinationRewardedAd(SceneObject combination)
     {
         if (!Ads.Rewarded.IsReady(RewardedAdUnitId)) return;
-        combinationManager = combination.GetComponent<IHintRewardReceiver>();
+        combinationManager = combination.GetComponent<CombinationManager>();
         CombinationRewarded = true;
         Ads.Rewarded.Show(RewardedAdUnitId);
     }
@@ -220,7 +214,7 @@ public class AdManager : Component
         if (CombinationRewarded)
         {
             CombinationRewarded = false;
-            if (combinationManager is Component c && c.IsLive()) combinationManager.OnHintRewarded();
+            if (combinationManager.IsLive()) combinationManager!.OnHintRewarded();
         }
         Log.Info("Rewarded ad received reward");
     }

@@ -304,10 +304,10 @@ public sealed class HumanoidClips
             .Build();
     }
 
-    public AnimationClip Attack1() => Strike("Attack1", 0.55f, -150, -40, 25, 0.25f);
-    public AnimationClip Attack2() => Strike("Attack2", 0.55f, -100, -10, -35, 0.25f);
-    public AnimationClip Attack3() => Strike("Attack3", 0.7f, -175, -20, 10, 0.35f);
-    public AnimationClip AttackHeavy() => Strike("AttackHeavy", 0.9f, -180, 10, 40, 0.5f);
+    public AnimationClip Attack1() => Strike("Attack1", 0.8f, -150, -40, 25, 0.25f);
+    public AnimationClip Attack2() => Strike("Attack2", 0.8f, -100, -10, -35, 0.25f);
+    public AnimationClip Attack3() => Strike("Attack3", 0.9f, -175, -20, 10, 0.35f);
+    public AnimationClip AttackHeavy() => Strike("AttackHeavy", 1.0f, -180, 10, 40, 0.5f);
 
     private static Pose BowHold => P().J(Chest, 0, 30, 0).J(LeftUpperArm, -90, 0, -25).J(LeftLowerArm, 0).J(Head, 0, -25, 0);
 

@@ -70,6 +70,7 @@ public static class PlayerTemplate
         player.soundRopeJump = Sounds.Get("rope-jump");
         player.ObjectDragSound = Sounds.Get("drag-loop");
         player.soundSlide = Sounds.Get("slide");
+        WeaponKit.Equip(player, model);
         return player;
     }
 

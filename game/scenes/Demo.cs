@@ -72,11 +72,15 @@ public static class Demo
         LevelKit.Trigger("Checkpoint 2", new Vector3(102, 3f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
         LevelKit.Flag("Checkpoint Flag 2", new Vector3(102, 1.5f, 0.8f), new Color(0.95f, 0.75f, 0.2f));
 
+        // the player first: stations may equip it
+        var player = PlayerTemplate.Create(Start + new Vector3(0, 0.05f, 0));
+
         // ---- the stations, left to right: each builds its stretch from x, starting and ending on
         // a floor whose top is StationTop, and returns where its stretch ends ----
         float x = 104f;
         x = DemoTraps.Build(x);
         x = DemoPlatforms.Build(x);
+        x = DemoWeapons.Build(x, player);
         x = DemoWater.Build(x);
 
         // ---- the last run and the finish ----
@@ -93,7 +97,6 @@ public static class Demo
         // ---- the level's pieces ----
         var startpoint = new SceneObject("Startpoint");
         startpoint.Transform.Position = Start;
-        var player = PlayerTemplate.Create(Start + new Vector3(0, 0.05f, 0));
         LevelKit.FollowCamera(Start);
         LevelKit.SoundManagerFor(Sounds.GameMusic);
         var hub = LevelKit.ControllerOverlay(out var overlay);

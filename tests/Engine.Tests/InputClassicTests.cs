@@ -100,4 +100,33 @@ public class InputClassicTests
         host.Frame();
         Assert.Equal(0, ClassicInput.TouchCount);
     }
+
+    [Fact]
+    public void ASecondFingerJoinsTheTouchList_AfterTheFirst_AndTheFirstStaysTouchZero()
+    {
+        var host = NewHost();
+        host.Frame();
+        InputState.MousePosition = new Vector2(10, 10);
+        InputState.SetMouse(MouseButton.Left, true);
+        host.Frame();
+        Assert.Equal(TouchPhase.Began, ClassicInput.GetTouch(0).Phase);
+        InputState.SetTouch(1, true, new Vector2(300, 200));
+        host.Frame();
+        Assert.Equal(2, ClassicInput.TouchCount);
+        Assert.Equal(TouchPhase.Stationary, ClassicInput.GetTouch(0).Phase);
+        Assert.Equal(0, ClassicInput.GetTouch(0).FingerId);
+        Assert.Equal(TouchPhase.Began, ClassicInput.GetTouch(1).Phase);
+        Assert.Equal(new Vector2(300, 200), ClassicInput.GetTouch(1).Position);
+        // the first finger lifts: the second, held longest now, becomes touch 0
+        InputState.SetMouse(MouseButton.Left, false);
+        host.Frame();
+        Assert.Equal(TouchPhase.Ended, ClassicInput.GetTouch(0).Phase);
+        host.Frame();
+        Assert.Equal(1, ClassicInput.TouchCount);
+        Assert.Equal(1, ClassicInput.GetTouch(0).FingerId);
+        InputState.SetTouch(1, false, default);
+        host.Frame();
+        host.Frame();
+        Assert.Equal(0, ClassicInput.TouchCount);
+    }
 }

@@ -197,4 +197,39 @@ public class PhysicsTriggerTests
         Assert.Empty(SceneObject.Find("A")!.GetComponent<Recorder>()!.Events);
         Assert.Empty(SceneObject.Find("B")!.GetComponent<Recorder>()!.Events);
     }
+
+    /// <summary>A system nobody had asked for until a trigger's enter (a first sound, say).</summary>
+    private sealed class LateSystem : EngineSystem
+    {
+        public int Inputs;
+        public override void Input() => Inputs++;
+    }
+
+    private sealed class AsksForASystem : Component
+    {
+        public override void OnTriggerEnter(Collider other) => World.GetSystem<LateSystem>();
+    }
+
+    [Fact]
+    public void ASystemFirstAskedForInsideATriggerEnter_JoinsTheFrameWithoutBreakingIt()
+    {
+        var host = Host();
+        SceneObject? zone = null;
+        World.OpenScene("Test", _ =>
+        {
+            zone = Box("Zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), Zone, trigger: true);
+            zone.AddComponent<AsksForASystem>();
+            var ball = Sphere("Ball", new Vector3(0, 5, 0), 0.3f);
+            Body(ball).UseGravity = false;
+        });
+        host.Frame();
+        SceneObject.Find("Ball")!.Transform.Position = Vector3.Zero;
+        host.Frame();
+        Assert.Equal(0, World.UnhandledExceptions);
+        var late = World.FindSystem<LateSystem>();
+        Assert.NotNull(late);
+        Assert.Equal(1, late!.Inputs); // from the frame's next phase on
+        host.Frame();
+        Assert.Equal(2, late.Inputs);
+    }
 }

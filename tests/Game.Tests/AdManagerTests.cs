@@ -198,21 +198,27 @@ public class AdManagerTests
         Assert.False(Ads.IsShowingFullscreen);
     }
 
-    private sealed class HintStandIn : Component, IHintRewardReceiver
+    /// <summary>A lock that has failed twice; its hint menu shows when the hint's reward reaches it.</summary>
+    private static CombinationManager Lock()
     {
-        public int hints;
-        public void OnHintRewarded() => hints++;
+        var c = new SceneObject("Lock").AddComponent<CombinationManager>();
+        c.HintMenu = new SceneObject("Hint Menu");
+        c.HintMenu.SetActive(false);
+        c.failCount = 2;
+        return c;
     }
+
+    private static bool Hinted(CombinationManager c) => c.HintMenu!.ActiveSelf && c.failCount == 0;
 
     /// <summary>A hint ad closed early leaves its request pending; the next reward, for a continue, serves both.</summary>
     [Fact]
     public void AContinueReward_AfterAHintAdClosedEarly_AlsoGivesTheHint()
     {
-        HintStandIn? hint = null;
+        CombinationManager? hint = null;
         DeathManager? death = null;
         var m = Open(Fills(show: 2f), _ =>
         {
-            hint = new SceneObject("Lock").AddComponent<HintStandIn>();
+            hint = Lock();
             death = new SceneObject("DeathManager").AddComponent<DeathManager>();
             death.DeathScreen = new SceneObject("Screen");
         });
@@ -222,11 +228,11 @@ public class AdManagerTests
         Ads.Network.CloseShowingAd(); // before the reward
         Assert.True(host.RunUntil(() => Ads.Rewarded.IsReady(m.RewardedAdUnitId), 50));
         Assert.True(m.CombinationRewarded);
-        Assert.Equal(0, hint.hints);
+        Assert.False(Hinted(hint));
 
         m.ShowCheckpointRewardedAd(death!.Object);
         host.RunSeconds(2.2f);
-        Assert.Equal(1, hint.hints);
+        Assert.True(Hinted(hint), "the continue reward also gave the hint");
         Assert.False(death.DeathScreen!.ActiveInHierarchy, "the continue reward reached the death screen");
         Assert.False(m.CheckpointRewarded);
         Assert.False(m.CombinationRewarded);
@@ -236,14 +242,14 @@ public class AdManagerTests
     [Fact]
     public void ARewardForARequesterWhoseSceneIsGone_IsSkipped_AndItsFlagCleared()
     {
-        HintStandIn? hint = null;
-        var m = Open(Fills(show: 1f), _ => hint = new SceneObject("Lock").AddComponent<HintStandIn>());
+        CombinationManager? hint = null;
+        var m = Open(Fills(show: 1f), _ => hint = Lock());
         RunUntilReady(m);
         m.ShowCombinationRewardedAd(hint!.Object);
         World.OpenScene("Next", _ => { });
         host.RunSeconds(1.2f);
         Assert.False(m.CombinationRewarded);
-        Assert.Equal(0, hint.hints);
+        Assert.False(hint.HintMenu!.ActiveSelf);
         Assert.True(Log.Contains(LogLevel.Info, "Rewarded ad received reward"));
         Assert.Equal(0, World.UnhandledExceptions);
     }

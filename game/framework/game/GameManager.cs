@@ -26,6 +26,7 @@ namespace Tavrosk
         public bool weaponShieldAvailable;
         public bool weaponBowAvailable;
         public bool weaponGunAvailable;
+        public GunTypeID? currentWeaponGun;
         public Vector3 checkPoint;
 
         /// <summary>The current player, found on first need; each discovery takes a fresh spare copy.</summary>

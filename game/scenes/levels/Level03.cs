@@ -27,7 +27,10 @@ public static class Level03
     public const float TrenchX0 = 128f, TrenchX1 = 132f, Checkpoint3X = 136f, SpillX0 = 137.5f, SpillX1 = 142f;
     public const float BarrelChuteX = 229f;
     public const float StairsX0 = 146f, StepWidth = 4f, StepRise = 1.2f;
-    public const float GantryX0 = 158f, GantryGapX0 = 175f, GantryGapX1 = 180f, GantryX1 = 195f, Checkpoint4X = 184f;
+    public const float GantryX0 = 158f, GantryGapX0 = 175f, GantryGapX1 = 182f, GantryX1 = 195f, Checkpoint4X = 184f;
+    /// <summary>The crane lane on the gantry: the two drops, the safe spots before each, and the levers by the gap.</summary>
+    public const float CraneAX = 163.4f, CraneBX = 169f, AlcoveAX0 = 160f, AlcoveAX1 = 162f, AlcoveBX0 = 165.8f, AlcoveBX1 = 167.8f;
+    public const float JammedLeverX = 171.2f, LeverX = 173.4f;
     /// <summary>The gantry is the stairs' fourth step.</summary>
     public const float GantryTop = YardTop + 4 * StepRise;
     public const float GateX = 222f, RightWallX = 232f;
@@ -73,6 +76,8 @@ public static class Level03
         tips.WideView("Yard Camera", RoofX1 + 1f, TrenchX0 - 2f, new Vector3(3f, 3.5f, -10f));
         tips.WideView("Gantry Camera", GantryX0 - 1f, GantryX1, new Vector3(3f, 2f, -8f));
 
+        CraneLane(tips);
+
         CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
     }
 
@@ -113,6 +118,8 @@ public static class Level03
 
         // the crate and the loading dock
         LevelKit.PushBox("Crate", new Vector3(CrateX, YardTop + 0.6f, 0), 1.2f);
+        // its mark against the dock: there it stays put, a step to climb
+        LevelKit.BoxTarget("Dock Target", new Vector3(DockX + 0.1f, YardTop + 0.6f, 0), new Vector3(0.2f, 1f, LevelKit.Depth), YardTop);
         LevelKit.Floor("Loading Dock", DockX, BankX0, DockTop, LevelKit.Stone, thickness: DockTop - YardTop + 1f);
         Level02.Checkpoint("Checkpoint 2", Checkpoint2X, DockTop);
 
@@ -156,6 +163,30 @@ public static class Level03
 
         // whatever falls off the course ends here
         LevelKit.Trigger("Kill Plane", new Vector3(110, -16f, 0), new Vector3(280, 2, 20), "Deadzone");
+    }
+
+    /// <summary>
+    /// Two cranes drop containers on the gantry, again and again once the player walks under them;
+    /// green roofs mark the safe spots to wait at. By the gap a rusted lever is jammed, the next one
+    /// lowers a container across the gap as a bridge.
+    /// </summary>
+    private static void CraneLane(CourseTips tips)
+    {
+        LevelKit.Alcove("Safe Spot A", AlcoveAX0, AlcoveAX1, GantryTop);
+        LevelKit.Alcove("Safe Spot B", AlcoveBX0, AlcoveBX1, GantryTop);
+        var a = LevelKit.Crane(new LevelKit.CraneSpec { Name = "Crane A", X = CraneAX, FloorTop = GantryTop, Speed = 1.5f, Delay = 2.5f, Color = new Color(0.5f, 0.16f, 0.12f) });
+        var b = LevelKit.Crane(new LevelKit.CraneSpec { Name = "Crane B", X = CraneBX, FloorTop = GantryTop, Speed = 1.3f, Delay = 2.2f, Color = new Color(0.2f, 0.4f, 0.25f) });
+        LevelKit.Trigger("Crane A Trigger", new Vector3(AlcoveAX0, GantryTop + 1.5f, 0), new Vector3(0.6f, 3f, LevelKit.Depth), "Untagged")
+            .AddComponent<ContainerTrigger>().containerController = a;
+        LevelKit.Trigger("Crane B Trigger", new Vector3(AlcoveBX0 + 0.8f, GantryTop + 1.5f, 0), new Vector3(0.6f, 3f, LevelKit.Depth), "Untagged")
+            .AddComponent<ContainerTrigger>().containerController = b;
+        tips.Hint("Crane Tip", GantryX0 - 3f, GantryX0, GantryTop, "Falling containers! Wait under the green roofs until one lifts");
+
+        var canvas = Ui.Canvas("Lever Buttons", sortOrder: 12);
+        var bridge = LevelKit.BridgeContainer("Bridge Container", GantryGapX0, GantryGapX1, GantryTop);
+        LevelKit.Lever("Jammed Lever", JammedLeverX, GantryTop, LeverType.Other, null, canvas);
+        LevelKit.Lever("Bridge Lever", LeverX, GantryTop, LeverType.Container, bridge, canvas);
+        tips.Hint("Lever Tip", JammedLeverX - 2f, JammedLeverX + 1f, GantryTop, "Too far to jump. Pull a lever: USE or L");
     }
 
     /// <summary>A container the player walks on: its top at <paramref name="top"/>, down to below the yard.</summary>

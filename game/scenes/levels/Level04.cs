@@ -30,6 +30,8 @@ public static class Level04
     public const float RampX0 = 90f, RampX1 = 100f, StageTop = 3f;
     public const float Pit2X0 = 108f, Pit2X1 = 118f;
     public const float StrongmanX0 = 124f, StrongmanX1 = 126f, StrongmanTop = StageTop + 4.8f;
+    /// <summary>The strongman's seesaw: two heavy crates, the plank over its pit, the prize gate its bell opens.</summary>
+    public const float WeightCrateX = 130f, SeesawX0 = 132f, SeesawX1 = 138f, PrizeGateX = 138.6f, SeesawCheckpointX = 139.4f, WeightCrateMass = 5f;
     public const float TentX0 = 150f, TentX1 = 222f;
     public const float FlapX0 = 150f, FlapX1 = 154f;
     public const float TrapX0 = 168f, TrapX1 = 172f;
@@ -57,6 +59,7 @@ public static class Level04
         });
 
         Course();
+        StrongmanSeesaw();
         Midway();
         Tent(rig);
         Exit(rig);
@@ -95,7 +98,8 @@ public static class Level04
         Pit("Stage Gap", Pit2X0, Pit2X1, StageTop);
         // the ring-toss stage's missing boards: a plank shuttles across, waiting at both sides
         LevelKit.MovingPlank("Stage Gap Plank", Pit2X0 + 1.55f, StageTop, 3f, new Vector3(Pit2X1 - Pit2X0 - 3.1f, 0, 0), speed: 2.5f, wait: 2f);
-        LevelKit.Floor("Strongman Stage", Pit2X1, 140f, StageTop, thickness: StageTop + 1f);
+        LevelKit.Floor("Strongman Stage", Pit2X1, SeesawX0, StageTop, thickness: StageTop + 1f);
+        LevelKit.Floor("Prize Stage", SeesawX1, 140f, StageTop, thickness: StageTop + 1f);
         Checkpoint(2, StageTop);
         LevelKit.Block("Strongman Wall", new Vector3((StrongmanX0 + StrongmanX1) / 2, (StageTop + StrongmanTop) / 2, 0),
             new Vector3(StrongmanX1 - StrongmanX0, StrongmanTop - StageTop, LevelKit.Depth), LevelKit.Stone);
@@ -220,6 +224,27 @@ public static class Level04
         ExitWalk(rig, ExitX, 0f);
     }
 
+    /// <summary>
+    /// The strongman's game: the prize gate is shut until the bell rings, and only the seesaw's left
+    /// end rings it, when the right side is weighed fully down: both heavy crates on it, pushed
+    /// along the plank. Then the player climbs out of the seesaw's pit past the open gate.
+    /// </summary>
+    private static void StrongmanSeesaw()
+    {
+        var gate = LevelKit.Block("Prize Gate", new Vector3(PrizeGateX, StageTop + 2.2f, 0), new Vector3(0.4f, 4.4f, LevelKit.Depth),
+            new Material("Prize gate", new Color(0.75f, 0.2f, 0.25f)) { Texture = TextureKind.Stripes, TextureColor = new Color(0.95f, 0.8f, 0.3f), TextureScale = new Vector2(1, 6) });
+        LevelKit.WeightSeesaw("Strongman Seesaw", SeesawX0, SeesawX1, StageTop, gate);
+        float pitBottom = StageTop - ((SeesawX1 - SeesawX0) / 2 * 0.5f + 0.6f);
+        LevelKit.Block("Seesaw Pit Fill", new Vector3((SeesawX0 + SeesawX1) / 2, (pitBottom - 1f - 1f) / 2, 0), new Vector3(SeesawX1 - SeesawX0 + 0.6f, pitBottom, LevelKit.Depth), LevelKit.Stone);
+        for (int i = 0; i < 2; i++)
+        {
+            var crate = Crate("Weight Crate " + (i + 1), WeightCrateX + i * 1.1f, StageTop);
+            crate.GetComponent<PhysicsBody>()!.Mass = WeightCrateMass;
+        }
+        Hint("Seesaw Hint", WeightCrateX - 2.5f, StageTop, "Ring the strongman's bell: weigh the far end of the seesaw down");
+        Checkpoint(5, SeesawCheckpointX, StageTop);
+    }
+
     /// <summary>How far before the portal the exit walk takes over.</summary>
     public const float ExitWalkLength = 6f;
 
@@ -250,7 +275,6 @@ public static class Level04
     {
         Place("Place Clown (midway)", 8f, 0f);
         Place("Place Dog (prize row)", 44f, 0f);
-        Place("Place Seesaw (strongman stage)", 134f, StageTop);
         Place("Place Ledge (strongman wall)", StrongmanX0, StrongmanTop);
         SetPieceKit.SpikePit("Trapdoor Spikes", TrapX0, TrapX1, 0f, 160f);
         Place("Place Clowns (ring)", 163f, 0f);

@@ -13,7 +13,9 @@ namespace Carnival.Scenes;
 /// Left to right: under the fallen sign (crouch), the drain trench (a pit), up onto the ticket
 /// booth roofs and across the gap between them, the slide off the last roof, the turnstile hall
 /// (push the crate into its broken floor and crawl), the ticket office wall (double jump), the
-/// broken paving (a pit), the railing walk and its gap, and the gate.
+/// broken paving (a pit), the railing walk and its gap, and the gate, locked by a row of posters:
+/// the pictures to set are the ones on the signs with bulbs under them along the way (one, two,
+/// three bulbs).
 /// </summary>
 public static class Level05
 {
@@ -27,8 +29,16 @@ public static class Level05
     public const float CrateX = 82f, HallX0 = 88f, HallX1 = 100f, HallGapX = 93f;
     public const float OfficeX0 = 116f, OfficeX1 = 118f, OfficeTop = 4.8f;
     public const float PavingX0 = 140f, PavingX1 = 144f;
+    /// <summary>The ticket office yard: the crate, its slot, the trench the shutter bridges, and the checkpoint after it.</summary>
+    public const float ShutterCrateX = 123f, ShutterSlotX = 126.5f, ShutterTrenchX0 = 129f, ShutterTrenchX1 = 136f, ShutterCheckpointX = 137.5f;
     public const float WalkRampX0 = 156f, WalkX0 = 164f, WalkTop = 3f, WalkGapX0 = 175f, WalkGapX1 = 185f, WalkX1 = 190f, WalkDownX1 = 196f;
     public const float GateX = 230f, ExitX = 230f, EndX = 240f;
+    /// <summary>The poster lock before the gate, and the stretch where its tap button shows.</summary>
+    public const float LockX = 219f, LockZoneX0 = 215.5f, LockZoneX1 = 225.5f;
+    public const float TentTriggerX = 205f;
+    /// <summary>The posters turn through balloon, star, bunny, clown; the gate wants bunny, balloon, clown.</summary>
+    public static readonly int[] Combination = { 2, 0, 3 };
+    public static readonly float[] ClueXs = { 52f, 111f, 168f };
 
     public static readonly float[] CheckpointXs = { 32f, 64f, 79f, 104f, 148f, 199f };
 
@@ -58,6 +68,8 @@ public static class Level05
         Course();
         Promenade();
         Gate(rig);
+        Shutter();
+        CombinationLock(rig);
         SetPiecePlaces();
     }
 
@@ -86,7 +98,8 @@ public static class Level05
         Level04.Crate("Crate", CrateX, 0f);
         Level04.Hint("Push Hint", CrateX - 4f, 0f, "Push the crate into the turnstile hall and crawl after it");
         Level04.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, Scenery45.Asphalt, approach: HallX0 - CrateX + 2f);
-        LevelKit.Floor("Ticket Office Yard", HallX1, PavingX0, 0, Scenery45.Asphalt);
+        LevelKit.Floor("Ticket Office Yard", HallX1, ShutterSlotX, 0, Scenery45.Asphalt);
+        LevelKit.Floor("Ticket Office Far Yard", ShutterTrenchX1, PavingX0, 0, Scenery45.Asphalt);
         Level04.Checkpoint(3, CheckpointXs[3], 0f);
         LevelKit.Block("Ticket Office Wall", new Vector3((OfficeX0 + OfficeX1) / 2, OfficeTop / 2, 0), new Vector3(OfficeX1 - OfficeX0, OfficeTop, LevelKit.Depth), Scenery45.GateStone);
         Level04.Hint("Double Jump Hint", OfficeX0 - 5f, 0f, "Too high for one jump: jump again at the top");
@@ -180,7 +193,6 @@ public static class Level05
         var drift = cloud.AddComponent<SimpleTranslate>();
         drift.moveX = true;
         drift.moveXSpeed = 0.4f;
-        Level04.ExitWalk(rig, ExitX, 0f);
 
         // the forecourt: the view pulls back to show the whole gate as the player walks up to it
         var wide = new SceneObject("Gate Wide Cam");
@@ -194,6 +206,103 @@ public static class Level05
         zone.AddComponent<Level04.CameraZone>().camera = wide;
     }
 
+    /// <summary>
+    /// The ticket office's shutter stands upright at the edge of a trench, chained to a post across
+    /// it: the crate pushed into its slot brings it down as a bridge.
+    /// </summary>
+    private static void Shutter()
+    {
+        Level04.Crate("Shutter Crate", ShutterCrateX, 0f);
+        LevelKit.ShutterBridge("Ticket Office", ShutterSlotX, ShutterTrenchX0, ShutterTrenchX1, 0f);
+        Level04.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot");
+        Level04.Checkpoint(6, ShutterCheckpointX, 0f);
+    }
+
+    /// <summary>
+    /// The gate is locked by three posters; the pictures to set are on the signs with bulbs along
+    /// the way. The hint (after a rewarded advertisement) lights beacons over the signs and a board
+    /// by the lock that shows the answer. Solved, the gate swings open and the player walks out
+    /// into the portal.
+    /// </summary>
+    private static void CombinationLock(LevelRig rig)
+    {
+        var pictures = new[] { PosterPicture.Balloon, PosterPicture.Star, PosterPicture.Bunny, PosterPicture.Clown };
+        float[] clueYs = { RoofTop, 0f, WalkTop };
+        var hints = new List<SceneObject>();
+        for (int i = 0; i < ClueXs.Length; i++)
+        {
+            var p = pictures[Combination[i]];
+            CarnivalLevelKit.ClueSign("Clue " + (i + 1), p, new Vector3(ClueXs[i], clueYs[i], 1.6f), i + 1);
+            hints.Add(Beacon("Clue Beacon " + (i + 1), new Vector3(ClueXs[i], clueYs[i], 1.6f)));
+        }
+        Level04.Hint("Clue Hint", ClueXs[0] - 4f, RoofTop, "A sign with one bulb under it. Someone counts them...");
+
+        var board = new SceneObject("Hint Board");
+        board.Transform.Position = new Vector3(LockX - 4.2f, 0, 1.4f);
+        Scenery.Piece("Board", PrimitiveShape.Box, new Vector3(0, 2.2f, 0), new Vector3(1.4f, 3.6f, 0.08f),
+            new Material("Hint board", new Color(0.12f, 0.1f, 0.2f)) { Emission = new Color(0.05f, 0.05f, 0.12f) }, board.Transform);
+        for (int i = 0; i < Combination.Length; i++)
+        {
+            float y = 3.4f - i * 1.15f;
+            CarnivalLevelKit.Picture("Answer " + (i + 1), pictures[Combination[i]], board.Transform, new Vector3(0.2f, y, -0.08f), 0.85f);
+            for (int k = 0; k <= i; k++)
+                Scenery.Piece("Count", PrimitiveShape.Sphere, new Vector3(-0.5f, y + 0.3f - k * 0.22f, -0.08f), Vector3.One * 0.14f, LevelKit.Bulb, board.Transform);
+        }
+        var glow = board.AddComponent<Light>();
+        glow.Color = new Color(0.7f, 0.8f, 1f);
+        glow.Range = 4f;
+        glow.Intensity = 1.2f;
+        board.SetActive(false);
+        hints.Add(board);
+
+        var lr = CarnivalLevelKit.CombinationLock(rig, new LockPlan
+        {
+            PostersAt = new Vector3(LockX, 2.2f, 1.3f),
+            Pictures = pictures,
+            Combination = Combination,
+            GateAt = new Vector3(GateX, 0, 0),
+            ExitX = ExitX + 1f,
+            ZoneX0 = LockZoneX0,
+            ZoneX1 = LockZoneX1,
+            FloorTop = 0f,
+            PopupTime = 1f,
+            HintText = "Set the pictures of the signs with bulbs under them:\none bulb, two bulbs, three bulbs.\nBeacons now burn over them, and a board by the lock shows them in order.",
+        });
+        lr.Manager.HintsInGame = hints.ToArray();
+
+        // the fortune teller's tent by the gate: walking up to it, the view turns to the posters and
+        // says what they are before the lock's button shows
+        Scenery.Tent("Clown Tent", new Vector3(LockX - 9f, 0, 4.5f), 4.5f, 5.5f, LevelKit.Canvas);
+        var tip = LevelUi.Tooltip("");
+        var tent = LevelKit.Trigger("Clown Tent Trigger", new Vector3(TentTriggerX, 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged")
+            .AddComponent<ClownTentTrigger>();
+        tent.DisableControls = true;
+        tent.MenuUI = rig.Controls;
+        tent.TopBar = rig.TopBar;
+        tent.TentCam = rig.FollowCam;
+        tent.SpecialCam = lr.Manager.SpecialCam;
+        tent.TapButton = lr.Manager.TapButton;
+        tent.ToolTip = tip;
+        tent.ToolTipText = tip.GetComponentInChildren<TextLabel>(true);
+        tent.Tiptext = "Three posters lock the gate. The signs on the way showed their pictures.";
+        Level04.Hint("Lock Hint", LockZoneX0 - 8f, 0f, "The gate is locked: the posters by it are its lock");
+    }
+
+    /// <summary>A column of cold light over a clue (hidden until the hint is earned).</summary>
+    private static SceneObject Beacon(string name, Vector3 foot)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = foot;
+        Scenery.Piece("Beam", PrimitiveShape.Cylinder, new Vector3(0, 4.5f, 0.2f), new Vector3(0.5f, 5f, 0.5f),
+            new Material("Beacon", new Color(0.5f, 0.75f, 1f)) { Emission = new Color(0.35f, 0.55f, 0.9f) }, o.Transform);
+        var l = o.AddComponent<Light>();
+        l.Color = new Color(0.55f, 0.75f, 1f);
+        l.Range = 6f;
+        l.Intensity = 1.6f;
+        o.SetActive(false);
+        return o;
+    }
+
     /// <summary>Named empty places where the set pieces still to come go.</summary>
     private static void SetPiecePlaces()
     {
@@ -202,9 +311,7 @@ public static class Level05
         AmbienceKit.FailingSpot("Promenade Spot 2", new Vector3(34f, 7f, 2.6f), new Vector3(30f, 0f, 0f), new Color(0.9f, 0.75f, 0.55f), 2f, powerLoss: true, sparks);
         Level04.Place("Place Rope (roof gap)", (RoofGapX0 + RoofGapX1) / 2, RoofTop + 5f);
         Level04.Place("Place Ladder (ticket office wall)", OfficeX0 - 0.5f, 0f);
-        Level04.Place("Place Shutter (ticket office yard)", 130f, 0f);
         Level04.Place("Place Dog (gate square)", 152f, 0f);
         Level04.Place("Place Clown (forecourt)", 212f, 0f);
-        Level04.Place("Place Combination Lock (gate)", GateX - 5f, 1.2f);
     }
 }

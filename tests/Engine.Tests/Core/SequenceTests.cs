@@ -231,6 +231,35 @@ public class ScheduleTests
     }
 
     [Fact]
+    public void ReArmingOverAndOverFiresOnlyTheLiveEntryAndAllocatesNothing()
+    {
+        // what a pooled projectile does on every activation: cancel its wait and start another
+        var host = TestWorld.NewHost();
+        var o = Scene(host);
+        for (int i = 0; i < 50; i++)
+        {
+            o.CancelAllSchedules();
+            o.Schedule("Pong", 0.5f);
+            host.Frame();
+        }
+        Assert.Empty(o.ran);
+        Assert.True(o.IsScheduled("Pong"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            o.CancelAllSchedules();
+            o.Schedule("Pong", 0.5f);
+            host.Frame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Empty(o.ran);
+        host.RunFrames(40);
+        Assert.Equal(new[] { "pong" }, o.ran);
+        Assert.False(o.IsScheduled("Pong"));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void UnknownNameIsReportedAtOnceAndNothingIsScheduled()
     {
         var host = TestWorld.NewHost();

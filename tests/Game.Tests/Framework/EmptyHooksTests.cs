@@ -15,12 +15,10 @@ public class EmptyHooksTests
     private const string Walls = "walls and ledges";
     private const string Climbing = "ladders, ropes and pipes";
     private const string Water = "water, sliding and special movement";
-    private const string Melee = "weapon manager and melee";
-    private const string Guns = "guns and projectiles";
     private const string BowShield = "bow and shield";
 
     /// <summary>The abilities not built yet. Remove one when it lands.</summary>
-    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Melee, Guns, BowShield };
+    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, BowShield };
 
     /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
@@ -35,15 +33,12 @@ public class EmptyHooksTests
         ["PlayerController.QueryIsHangingTopPipe"] = [Climbing],
         ["PlayerController.QueryIsFallingFromWall"] = [Walls],
         ["PlayerController.QueryIsWaitingToGrabLadder"] = [Climbing],
-        ["PlayerController.QueryIsMeleeAttacking"] = [Melee],
         ["PlayerController.QueryIsRopeAtUpperLimit"] = [Climbing],
         ["PlayerController.QueryIsGrabbingLedge"] = [Walls],
         ["PlayerController.QueryIsPreparingWallJump"] = [Walls],
-        ["PlayerController.QueryIsFiring"] = [Guns],
         ["PlayerController.QueryIsInLadderZone"] = [Climbing],
         ["PlayerController.QueryHangingMoveSpeed"] = [Climbing],
         // PlayerController: steps
-        ["PlayerController.FireGun"] = [Guns],
         ["PlayerController.LookForRope"] = [Climbing],
         ["PlayerController.RopeStep"] = [Climbing],
         ["PlayerController.ResetWallStick"] = [Walls],
@@ -62,16 +57,14 @@ public class EmptyHooksTests
         ["PlayerController.JumpOutOfRope"] = [Climbing],
         ["PlayerController.TryDropToLadder"] = [Climbing],
         ["PlayerController.LetGoRope"] = [Climbing],
-        ["PlayerController.RaiseShield"] = [BowShield],
         ["PlayerController.LadderMovement"] = [Climbing],
         ["PlayerController.LedgeHangingPull"] = [Walls],
-        ["PlayerController.MeleeAttackPart"] = [Melee],
-        ["PlayerController.RangeAttackPart"] = [Guns, BowShield],
-        ["PlayerController.FetchAbilityComponents"] = [Walls, Climbing, Water, Melee],
-        ["PlayerController.SetUpWeapons"] = [Melee, Guns],
+        ["PlayerController.FetchAbilityComponents"] = [Walls, Climbing, Water],
         ["PlayerController.OnLandedAbilities"] = [Walls, Climbing],
         ["PlayerController.SetLadderZoneParameterPart"] = [Climbing],
         ["PlayerController.ShieldBlockHit"] = [BowShield],
+        ["PlayerController.BowHoldButton"] = [BowShield],
+        ["PlayerController.SetShieldHitTimes"] = [BowShield],
         // GameManager: none
     };
 

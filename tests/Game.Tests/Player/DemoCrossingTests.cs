@@ -71,6 +71,10 @@ public class DemoCrossingTests
         Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
+        Assert.True(gm.checkPoint.X > DemoPilot.WeaponsStation + 1.5f, "past the weapons station's checkpoint");
+        Assert.Equal(DemoWater.X0 + 2f, gm.checkPoint.X, 1); // the water station's, the last one
+        Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
+        Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);
         Assert.Equal(0, host.ExitCode);
         host.RunFrames(150);

@@ -14,6 +14,20 @@ internal sealed class DemoPilot
     private int jumpFrames;
     private int turntableFrames;
     private Playthrough.DemoPlatformsPilot? platforms;
+    private int strikeWait;
+    private readonly List<Transform> dummies = new();
+    /// <summary>Sword presses made at the weapons station.</summary>
+    public int Strikes { get; private set; }
+
+    /// <summary>Call once the course is open: the practice dummies that stand in the way are remembered.</summary>
+    public DemoPilot()
+    {
+        foreach (var d in SceneObject.FindAllOfType<DemoWeapons.DamageDummy>())
+            if (d.Transform.Position.Z == 0f) dummies.Add(d.Transform);
+    }
+
+    /// <summary>Where the weapons station starts.</summary>
+    public static float WeaponsStation => SceneObject.Find("Weapons Run")!.Transform.Position.X - DemoWeapons.Length * 0.5f;
 
     /// <summary>Sets this frame's keys for <paramref name="p"/>.</summary>
     public void Steer(PlayerController p)
@@ -32,6 +46,7 @@ internal sealed class DemoPilot
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
         InputState.SetKey(Key.W, up);
         InputState.SetKey(Key.LeftShift, sprint);
+        InputState.SetKey(Key.J, StrikeDummy(p));
     }
 
     /// <summary>The water station: jump into the pool, dive under the divider and climb out; sprint and
@@ -73,6 +88,20 @@ internal sealed class DemoPilot
         }
     }
 
+    /// <summary>A dummy in reach gets a tap of the sword every 20 frames, so the combo runs through it.</summary>
+    private bool StrikeDummy(PlayerController p)
+    {
+        float x = p.Transform.Position.X;
+        bool inReach = false;
+        foreach (var d in dummies)
+            if (d.IsLive() && d.Position.X - x is > 0f and < 1.4f) inReach = true;
+        if (strikeWait > 0) strikeWait--;
+        if (!inReach || strikeWait > 0) return false;
+        strikeWait = 20;
+        Strikes++;
+        return true;
+    }
+
     private static void Decide(PlayerController p, out bool jump, out bool crouch, out bool letGo)
     {
         var pos = p.Transform.Position;
@@ -98,5 +127,9 @@ internal sealed class DemoPilot
                 if (b.Object.ActiveInHierarchy && dx > 0.5f && dx < 2.6f && MathF.Abs(b.Transform.Position.Y - pos.Y) < 1.5f) jump = true;
             }
         }
+
+        // the weapons station: under the target board
+        var board = SceneObject.Find("Target Board");
+        if (board != null) crouch |= x > board.Transform.Position.X - 1.4f && x < board.Transform.Position.X + 0.9f;
     }
 }

@@ -15,7 +15,12 @@ public class FullRunTests
         ("Level02", (host, ended) => Course(host, Level02Tests.Course, ended)),
         ("Level03", (host, ended) => Course(host, Level03Tests.Course, ended)),
         ("Level04", (host, ended) => Pilot(host, Carnival.Scenes.Level04.IntroSeconds, Level04Tests.Route, ended)),
-        ("Level05", (host, ended) => Pilot(host, Carnival.Scenes.Level05.IntroSeconds, Level05Tests.Route, ended)),
+        ("Level05", (host, ended) =>
+        {
+            LevelRun.ThroughTheIntro(host, Carnival.Scenes.Level05.IntroSeconds);
+            Level05Tests.PlayThroughTheLock(host);
+            return ended();
+        }),
     };
 
     private static bool Pilot(GameHost host, float introSeconds, Func<CoursePilot> route, Func<bool> ended)

@@ -20,16 +20,20 @@ internal sealed class CourseAutopilot
     public readonly List<Jump> Jumps = new();
     /// <summary>Stretches where a player pushing a crate lets go of it (so it can jump).</summary>
     public readonly List<(float X0, float X1)> LetGo = new();
+    /// <summary>Stretches where the player stands still until the way ahead is clear (a crane's container up).</summary>
+    public readonly List<(float X0, float X1, Func<bool> Go)> WaitFor = new();
+    /// <summary>Stretches where the player stops and presses the use key until what it works is done (a lever's bridge down).</summary>
+    public readonly List<(float X0, float X1, Func<bool> Done)> Use = new();
     /// <summary>The pilot stops walking right here (it does not walk past the end it was given).</summary>
     public float MaxX = float.PositiveInfinity;
 
     private readonly GameHost host;
-    private static readonly Key[] Recorded = { Key.D, Key.S, Key.Space, Key.Enter };
+    private static readonly Key[] Recorded = { Key.D, Key.S, Key.Space, Key.Enter, Key.L };
     private readonly int[] pressedSince = new int[Recorded.Length];
     private readonly StringBuilder script = new();
     private int jumpFrame;
     private bool jumpTwice;
-    private bool enterWasDown;
+    private bool enterWasDown, useWasDown;
 
     public CourseAutopilot(GameHost host) => this.host = host;
 
@@ -39,6 +43,8 @@ internal sealed class CourseAutopilot
         Crouch.Clear();
         Jumps.Clear();
         LetGo.Clear();
+        WaitFor.Clear();
+        Use.Clear();
         jumpFrame = 0;
         return this;
     }
@@ -59,7 +65,7 @@ internal sealed class CourseAutopilot
     public void Step()
     {
         InputState.BeginFrame();
-        bool d = false, s = false, space = false, enter = false;
+        bool d = false, s = false, space = false, enter = false, use = false;
         var starter = SceneObject.FindFirstOfType<Starter>();
         var gm = GameManager.Instance;
         var p = gm.IsLive() ? gm!.playerController : null;
@@ -84,12 +90,21 @@ internal sealed class CourseAutopilot
                 if (jumpFrame > (jumpTwice ? 47 : 23)) jumpFrame = 0;
             }
             foreach (var l in LetGo) if (p.isPushingAnObject && pos.X > l.X0 && pos.X < l.X1) d = false;
+            foreach (var w in WaitFor) if (pos.X > w.X0 && pos.X < w.X1 && !w.Go()) d = false;
+            foreach (var u in Use)
+                if (pos.X > u.X0 && pos.X < u.X1 && !u.Done())
+                {
+                    d = false;
+                    use = !useWasDown;
+                }
         }
+        useWasDown = use;
         enterWasDown = enter;
         Set(0, d);
         Set(1, s);
         Set(2, space);
         Set(3, enter);
+        Set(4, use);
         host.Frame();
     }
 

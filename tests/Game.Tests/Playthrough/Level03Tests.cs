@@ -35,7 +35,29 @@ public class Level03Tests
             float edge = Level03.StairsX0 + i * Level03.StepWidth;
             a.Jumps.Add(new CourseAutopilot.Jump(edge - 2.5f, edge - 0.1f, false, Level03.YardTop + i * Level03.StepRise - 0.3f));
         }
-        a.Jumps.Add(new CourseAutopilot.Jump(Level03.GantryGapX0 - 1.2f, Level03.GantryGapX0 - 0.3f, true, Level03.GantryTop - 0.5f));
+        // the crane lane: wait at each safe spot until the container ahead is lifting; the lever lowers the bridge
+        // (the stops begin early: a running player takes a couple of units to come to a halt)
+        a.WaitFor.Add((Level03.AlcoveAX0 - 1f, Level03.AlcoveAX1, () => CraneClear("Crane A Container")));
+        a.WaitFor.Add((Level03.AlcoveBX0 - 0.9f, Level03.AlcoveBX1, () => CraneClear("Crane B Container")));
+        a.Use.Add((Level03.LeverX - 1.4f, Level03.LeverX + 1f, BridgeDown));
+    }
+
+    /// <summary>
+    /// The container is on its way up and past its lower part: the lane under it stays clear for the
+    /// rest of the rise and the whole pause at the top.
+    /// </summary>
+    internal static bool CraneClear(string container)
+    {
+        var c = SceneObject.Find(container)?.GetComponent<ContainerController>();
+        if (c == null) return true;
+        var clip = c.ContainerAnim![c.Anim]!;
+        return clip.Speed < 0f && clip.IsPlaying && clip.NormalizedTime < 0.6f;
+    }
+
+    internal static bool BridgeDown()
+    {
+        var bridge = SceneObject.Find("Bridge Container");
+        return bridge != null && bridge.Transform.Position.Y < Level03.GantryTop;
     }
 
     private static GameManager Gm => GameManager.Instance!;
@@ -72,6 +94,11 @@ public class Level03Tests
         Assert.True(onTheRoof, "got over the bank onto the pump house roof");
         Assert.True(onTheGantry, "crossed the gantry's gap");
         Assert.True(crate.Transform.Position.X > crateX + 3f, "pushed the crate towards the dock");
+        Assert.True(crate.GetComponent<PhysicsBody>()!.IsKinematic, "the crate stays put on its mark by the dock");
+        foreach (var crane in new[] { "Crane A Container", "Crane B Container" })
+            Assert.True(SceneObject.Find(crane)!.GetComponent<ContainerController>()!.Randomize, crane + " dropped, rose and keeps dropping");
+        Assert.True(BridgeDown(), "the lever lowered the bridge over the gantry's gap");
+        Assert.False(SceneObject.Find("Bridge Lever")!.GetComponent<LeverSystem>()!.UIUseButton!.ActiveSelf, "a pulled lever puts its button away");
         Assert.Equal(Level03.Checkpoint4X, Gm.checkPoint.X, 1);
         Assert.InRange(Gm.Player!.Transform.Position.X, Level03.GateX - 1f, Level03.GateX + 1f);
         LevelEnd.AssertPortalEndAndContinue(host, 3, "Level04");

@@ -164,6 +164,9 @@ public class Level04Tests
             .Crouch(Level04.MalletX - 3.5f, Level04.MalletX + 3.5f)
             .Ride(() => PlatformRide.For(SceneObject.Find("Stage Gap Plank")!.GetComponent<SimpleMovingPlatformer>()!, Level04.Pit2X0, Level04.Pit2X1))
             .Jump(Level04.StrongmanX0 - 2f, Level04.StrongmanX0 - 0.4f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
+            // both crates down the seesaw's plank: the bell rings, the gate opens; out of the pit past it
+            .LetGo(Level04.SeesawX1 - 2.5f, Level04.SeesawX1)
+            .Jump((Level04.SeesawX0 + Level04.SeesawX1) / 2 + 0.3f, Level04.SeesawX1, Level04.StageTop - 2.6f, Level04.StageTop + 0.2f, twice: true)
             .Crouch(Level04.FlapX0 - 1.2f, Level04.FlapX1 + 0.6f)
             .Jump(Level04.TrapX0 - 1f, Level04.TrapX0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Crouch(Level04.BleachersX0 - 1.2f, Level04.BleachersX1 + 0.6f)
@@ -203,6 +206,11 @@ public class Level04Tests
         Assert.True(underGallery && underFlap, "crouched under the gallery counter and the tent flap");
         Assert.True(pilot.Pushed && crate.Transform.Position.X > crateStart + 4f && drum.Transform.Position.X > drumStart + 4f, "pushed the crate and the drum");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid");
+        var seesaw = SceneObject.FindFirstOfType<SeesawWeightBased>()!;
+        Assert.Equal(2 * Level04.WeightCrateMass, seesaw.rightWeight, 2);
+        Assert.True(seesaw.currentTilt < -25f, "both crates weigh the seesaw's far side fully down");
+        Assert.True(SceneObject.FindFirstOfType<LevelKit.SeesawBell>()!.Rung, "the strongman's bell rang");
+        Assert.Null(SceneObject.Find("Prize Gate"));
         Assert.True(rodePlank, "rode the plank across the stage gap");
         Assert.True(rodeLift, "rode the ringmaster's lift up to the stand");
         Assert.True(wideView, "the tent's wide view");

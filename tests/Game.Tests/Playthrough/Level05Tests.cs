@@ -4,7 +4,7 @@ using Tavrosk;
 
 namespace Game.Tests.Playthrough;
 
-/// <summary>The main gate with the power failing, played headless from the start point to the portal; the run ends at the menu.</summary>
+/// <summary>The main gate with the power failing, played headless from the start point to its poster lock and out through the gate; the run ends at the menu.</summary>
 public class Level05Tests
 {
     /// <summary>Where the level asks for what.</summary>
@@ -15,50 +15,177 @@ public class Level05Tests
             .Crouch(Level05.HallX0 - 1.2f, Level05.HallX1 + 0.6f)
             .LetGo(Level05.HallGapX - 1.6f, Level05.HallGapX - 0.7f) // the crate at the gap: stop shoving so it drops in
             .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
+            .LetGo(Level05.ShutterSlotX - 1.6f, Level05.ShutterSlotX - 0.7f) // the crate at its slot: it drops in and the shutter comes down
+            .LetGo(Level05.ShutterTrenchX1 + 0.5f, Level05.ShutterTrenchX1 + 3f) // over the bridge: done pushing, free to jump
             .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true)
             // the broken paving is crossed at a run on its loose boards; the walk gap on the cart
             .Ride(() => PlatformRide.For(SceneObject.Find("Walk Gap Cart")!.GetComponent<SimplePathedMoving>()!, Level05.WalkGapX0, Level05.WalkGapX1));
 
+    /// <summary>The lock at the gate, found in the open level.</summary>
+    internal static (CombinationManager Manager, Button[] Posters, Button Submit, Button Hint) Lock()
+    {
+        var m = CombinationManager.Instance!;
+        var frames = m.ExitButton!.GetComponentsInChildren<PosterButton>(includeInactive: true);
+        var posters = new Button[frames.Count];
+        for (int i = 0; i < posters.Length; i++) posters[i] = frames[i].GetComponent<Button>()!;
+        return (m, posters, m.SubmitButton!.GetComponentInChildren<Button>(true)!, m.hintButton!.GetComponentInChildren<Button>(true)!);
+    }
+
+    /// <summary>Plays the route to the lock: the tap button shows when the player stands at it.</summary>
+    private static CoursePilot ToTheLock(GameHost host, Action<PlayerController>? watch = null)
+    {
+        var pilot = Route();
+        var m = CombinationManager.Instance!;
+        float maxX = 0f;
+        bool reached = pilot.Drive(host, () =>
+        {
+            if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd();
+            return m.TapButton!.ActiveInHierarchy;
+        }, 60 * 240, p =>
+        {
+            maxX = MathF.Max(maxX, p.Transform.Position.X);
+            watch?.Invoke(p);
+        });
+        Assert.True(reached, $"the run reaches the lock (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
+        return pilot;
+    }
+
+    /// <summary>From the tap button into combination mode: the player goes, the close-up comes, the posters take taps after 1.5 s.</summary>
+    private static void EnterTheLock(GameHost host, CombinationManager m)
+    {
+        LockPilot.Press(host, Key.Enter);
+        Assert.True(m.SpecialCam!.Object.ActiveSelf, "the close-up camera frames the posters");
+        Assert.False(GameManager.Instance!.Player!.Object.ActiveSelf, "the player is hidden");
+        Assert.False(m.EnableCombinations);
+        host.RunSeconds(CombinationManager.EnterDelay + 0.1f);
+        Assert.True(m.EnableCombinations && m.SubmitButton!.ActiveInHierarchy);
+    }
+
+    /// <summary>The right answer: confetti and its popup, the gate opens, the player walks out through it into the end cut-scene.</summary>
+    private static void SolveAndWalkOut(GameHost host, (CombinationManager Manager, Button[] Posters, Button Submit, Button Hint) l)
+    {
+        var m = l.Manager;
+        LockPilot.SetPosters(host, m, l.Posters, Level05.Combination);
+        LockPilot.FocusOn(host, m, l.Submit, l.Posters);
+        LockPilot.Press(host, Key.Enter);
+        Assert.True(m.Solved, "the lock takes the combination");
+        Assert.True(m.CofettiparticleSystems[0].IsPlaying, "confetti");
+        Assert.True(Log.Contains(LogLevel.Info, "🎉 Correct combination reached! Puzzle solved."));
+        LockPilot.PressWhenShown(host, m.ContinueButton!);
+        Assert.False(m.CorrectCombinationPopup!.ActiveSelf, "the popup's continue closes it");
+        Assert.True(m.EndCam!.ActiveSelf, "the end camera takes over");
+        var gate = SceneObject.Find("Lock Gate")!;
+        bool walked = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd();
+            walked |= GameManager.Instance!.Player!.isAutoWalking;
+            return LevelRun.End.UIBars!.ActiveInHierarchy;
+        }, 60 * 20), $"the walk out reaches the end (player at {GameManager.Instance!.Player!.Transform.Position})");
+        Assert.True(walked, "the player walked out by himself");
+        Assert.False(GameManager.Instance.Player.isAutoWalking, "the walk stops at the end");
+        Assert.True(gate.GetComponent<LegacyAnimation>()!.IsPlayingClip("GateOpen") || gate.Transform.Find("Left Hinge")!.LocalEulerAngles.Y is > 200f and < 300f,
+            "the gate swung open");
+        var starter = SceneObject.Find("Starter")!.GetComponent<Starter>()!;
+        Assert.False(starter.MenuUI!.Object.ActiveInHierarchy || starter.TopBar!.ActiveInHierarchy, "no controls during the walk out and the cut-scene");
+    }
+
+    /// <summary>The whole level after its intro: the route to the lock, the lock by keys, the walk out (for the run from the menu).</summary>
+    internal static void PlayThroughTheLock(GameHost host)
+    {
+        ToTheLock(host);
+        var l = Lock();
+        EnterTheLock(host, l.Manager);
+        SolveAndWalkOut(host, l);
+    }
+
     [Fact]
-    public void AScriptedRunReachesTheGate_StoresZero_AndTheCutSceneReturnsToTheMenu()
+    public void AScriptedRunReachesTheGate_SolvesTheLockWithKeys_AndTheCutSceneReturnsToTheMenu()
     {
         var host = LevelRun.Open(Level05.Name);
         PersistentStore.Current.SetInt(LevelFlow.CurrentLevelKey, 4); // as left by the fourth level
         LevelRun.ThroughTheIntro(host, Level05.IntroSeconds);
         var crate = SceneObject.Find("Crate")!;
         var wide = SceneObject.Find("Gate Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
-        bool underSign = false, wideView = false, walkedOut = false, rodeCart = false;
+        bool underSign = false, wideView = false, rodeCart = false;
         var cart = SceneObject.Find("Walk Gap Cart")!.Transform;
         var board = SceneObject.Find("Paving Board 2")!.GetComponent<FallingPlatformOnStand>()!;
         bool boardGaveWay = false;
 
-        var pilot = Route();
-
-        float maxX = 0f;
-        bool reached = pilot.Drive(host, () => LevelRun.End.UIBars!.ActiveInHierarchy, 60 * 240, p =>
+        var pilot = ToTheLock(host, p =>
         {
             var x = p.Transform.Position.X;
-            maxX = MathF.Max(maxX, x);
             if (x > Level05.SignX0 + 1f && x < Level05.SignX1 - 1f) underSign |= p.isCrouching;
             wideView |= wide.ActiveInHierarchy;
-            walkedOut |= p.isAutoWalking && !LevelRun.End.UIBars!.ActiveInHierarchy;
             rodeCart |= p.Transform.Parent == cart;
             boardGaveWay |= board.IsFalling;
         });
-        Assert.True(reached, $"the run reaches the gate (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
-
         Assert.True(underSign && pilot.Crouched, "crawled under the fallen sign and through the turnstile hall");
         Assert.True(crate.Transform.Position.Y < -0.3f, "the crate fills the hole in the hall's floor");
+        Assert.True(SceneObject.Find("Shutter Crate")!.Transform.Position.Y < -0.3f, "the second crate fills the shutter's slot");
+        Assert.True(Log.Contains(LogLevel.Info, "Shutter is down"), "and the shutter came down across the trench");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid off the roofs");
         Assert.True(boardGaveWay, "ran over the loose boards, which dropped behind the player");
         Assert.True(rodeCart, "rode the cart across the walk gap");
         Assert.True(wideView, "the view pulls back at the gate");
         Assert.Equal(Level05.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
-        Assert.True(walkedOut, "the exit walk took the player into the portal");
-        Assert.False(GameManager.Instance.Player!.isAutoWalking, "the walk stops in the portal");
-        var starter = SceneObject.Find("Starter")!.GetComponent<Starter>()!;
-        Assert.False(starter.MenuUI!.Object.ActiveInHierarchy || starter.TopBar!.ActiveInHierarchy, "no controls during the exit walk and the cut-scene");
+        Assert.True(GameManager.Instance.Player!.Transform.Position.X < Level05.GateX - 3f, "the shut gate stops the player");
+
+        var l = Lock();
+        EnterTheLock(host, l.Manager);
+        SolveAndWalkOut(host, l);
+        Assert.Equal(0, l.Manager.failCount);
         LevelRun.EndsAndContinuesTo(host, 0, "Menu");
-        Console.WriteLine($"Level05 scripted run: {pilot.Frames / 60f:0.0} s of play");
+        Console.WriteLine($"Level05 scripted run: {pilot.Frames / 60f:0.0} s of play to the lock");
+    }
+
+    [Fact]
+    public void TwoWrongTries_TheHintThroughARewardedAd_ThenTheRightAnswer()
+    {
+        var host = LevelRun.Open(Level05.Name);
+        Ads.Network.Configure(new AdNetworkSettings { FillRate = 1f, InitSeconds = 0.1f, LoadSeconds = 0.2f, ShowSeconds = 2f });
+        new SceneObject("AdManager").AddComponent<AdManager>();
+        LevelRun.ThroughTheIntro(host, Level05.IntroSeconds);
+        ToTheLock(host);
+        var l = Lock();
+        var m = l.Manager;
+        var lamp = m.CombinationWrongLight!;
+        EnterTheLock(host, m);
+
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            // the posters as they stand (all on the balloon) are wrong
+            LockPilot.FocusOn(host, m, l.Submit, l.Posters);
+            LockPilot.Press(host, Key.Enter);
+            Assert.Equal(attempt, m.failCount);
+            Assert.True(lamp.ActiveSelf, "the warning lamp burns");
+            Assert.True(m.WrongCombinationPopup!.ActiveSelf);
+            Assert.False(m.EnableCombinations, "no taps while the popup shows");
+            LockPilot.PressWhenShown(host, m.TryAgainButton!);
+            for (int f = 0; f < 3; f++) { if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd(); host.Frame(); } // the try-again interstitial
+            Assert.False(m.WrongCombinationPopup.ActiveSelf);
+            Assert.True(m.EnableCombinations);
+            Assert.Equal(attempt >= 2, m.hintButton!.ActiveSelf);
+        }
+
+        // the hint: a rewarded advertisement watched to its end
+        Assert.True(host.RunUntil(() => Ads.Rewarded.IsReady(AdManager.Instance!.RewardedAdUnitId), 60 * 5), "a rewarded ad is ready");
+        foreach (var h in m.HintsInGame) Assert.False(h.ActiveSelf);
+        LockPilot.FocusOn(host, m, l.Hint, l.Posters);
+        LockPilot.Press(host, Key.Enter);
+        Assert.True(host.RunUntil(() => Ads.IsShowingFullscreen, 10), "the rewarded ad shows");
+        Assert.True(host.RunUntil(() => m.HintMenu!.ActiveSelf, 60 * 5), "the reward reveals the hint");
+        if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd();
+        host.RunFrames(3);
+        Assert.Equal(0, m.failCount);
+        Assert.False(m.hintButton!.ActiveSelf);
+        Assert.False(m.SubmitButton!.ActiveSelf, "the hint menu puts the check away");
+        foreach (var h in m.HintsInGame) Assert.True(h.ActiveSelf, h.Name);
+        LockPilot.Press(host, Key.Enter); // "Got it"
+        Assert.False(m.HintMenu!.ActiveSelf);
+        Assert.True(m.SubmitButton.ActiveSelf, "closing the hint menu brings the check back");
+
+        SolveAndWalkOut(host, l);
+        LevelRun.EndsAndContinuesTo(host, 0, "Menu");
     }
 }
