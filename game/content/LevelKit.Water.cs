@@ -39,6 +39,36 @@ public static partial class LevelKit
         return o;
     }
 
+    /// <summary>
+    /// A fountain basin sunk into a floor whose top is <paramref name="top"/>, from x0 to x1 and
+    /// <paramref name="depth"/> deep: its floor, its water up to the floor's level, a spout spraying
+    /// behind the path and a low rim at the back. The floor on either side is the level's.
+    /// </summary>
+    public static SceneObject Fountain(string name, float x0, float x1, float top, float depth)
+    {
+        float bottom = top - depth;
+        Floor(name + " Basin", x0, x1, bottom, Stone);
+        Block(name + " Back Rim", new Vector3((x0 + x1) * 0.5f, top + 0.2f, 1.45f), new Vector3(x1 - x0, 0.4f + depth, 0.3f), Stone, Layers.Default);
+        var water = Water(name, x0, x1, top - 0.1f, bottom);
+        float cx = (x0 + x1) * 0.5f;
+        Block(name + " Spout", new Vector3(cx, top + 0.6f, 1.1f), new Vector3(0.35f, 1.6f + depth, 0.35f), Pole, Layers.Default);
+        var spray = new SceneObject(name + " Spray");
+        spray.Transform.Position = new Vector3(cx, top + 1.4f, 1.1f);
+        var fx = spray.AddComponent<ParticleSystem>();
+        fx.EmissionRate = 40f;
+        fx.Shape = EmitShape.Cone;
+        fx.ConeAngle = 18f;
+        fx.SpeedMin = 3f; fx.SpeedMax = 4f;
+        fx.LifetimeMin = 0.7f; fx.LifetimeMax = 0.9f;
+        fx.SizeMin = 0.05f; fx.SizeMax = 0.1f;
+        fx.EndSize = 1.5f;
+        fx.Gravity = 9f;
+        fx.StartColor = new Color(0.7f, 0.9f, 1f, 0.8f);
+        fx.EndColor = new Color(0.5f, 0.8f, 1f, 0f);
+        fx.MaxParticles = 60;
+        return water;
+    }
+
     /// <summary>The splash of a fast entry: a burst of drops thrown up and out.</summary>
     public static SceneObject SplashTemplate()
     {

@@ -192,8 +192,8 @@ public static partial class LevelKit
         // shown by the hub only while the player sprints
         hub.btnSlide = Pad(canvas, "Slide", "SLIDE", new Vector2(-300, 420), 100, OverlayCommand.Slide, new Color(0.85f, 0.6f, 0.15f, 0.75f)).Object;
         hub.btnSlide.SetActive(false);
-        // the air left, over the player's head side of the screen while diving
-        var oxygen = Ui.Bar(canvas, "Oxygen", Ui.Top, new Vector2(0, -60), new Vector2(420, 34), new Color(0.4f, 0.75f, 1f));
+        // the air left, at the top of the screen below the hints, while diving
+        var oxygen = Ui.Bar(canvas, "Oxygen", Ui.Top, new Vector2(0, -210), new Vector2(420, 34), new Color(0.4f, 0.75f, 1f));
         Ui.Label(oxygen.Transform.Parent!.Object.GetComponent<Image>()!, "Caption", "AIR", Ui.Left, new Vector2(-40, 0), new Vector2(80, 34), 26f).RaycastTarget = false;
         canvas.Object.AddComponent<OxygenBar>().oxygenImage = oxygen;
         oxygen.Transform.Parent!.Object.SetActive(false);
