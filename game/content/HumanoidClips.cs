@@ -39,7 +39,7 @@ public sealed class HumanoidClips
     /// A step cycle: contact, passing, contact (mirrored), passing. Footsteps at both contacts.
     /// </summary>
     public AnimationClip Cycle(string name, float length, float legSwing, float kneeLift, float armSwing, float lean, float bounce,
-        float elbow = -20f, bool footsteps = true)
+        float elbow = -20f, bool footsteps = true, float passing = 0.2f)
     {
         var b = new ClipBuilder(name, length, loop: true);
         float h = length / 2f, q = length / 4f;
@@ -59,7 +59,7 @@ public sealed class HumanoidClips
                 .R(Spine, lean).R(Chest, 0, side == 0 ? 6 : -6, 0).R(Head, -lean * 0.6f);
             Hip(b, t0, -bounce);
             // passing: the back leg swings through with its knee lifted
-            b.At(t0 + q).R(fwdLeg, legSwing * 0.2f).R(backLeg, -legSwing * 0.35f).R(fwdKnee, 8).R(backKnee, kneeLift)
+            b.At(t0 + q).R(fwdLeg, legSwing * passing).R(backLeg, -legSwing * 0.35f).R(fwdKnee, 8).R(backKnee, kneeLift)
                 .R(fwdFoot, 0).R(backFoot, 5)
                 .R(fwdArm, -armSwing * 0.1f, 0, fz).R(backArm, armSwing * 0.1f, 0, -fz);
             Hip(b, t0 + q, bounce);

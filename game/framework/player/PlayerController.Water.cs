@@ -243,9 +243,6 @@ namespace Tavrosk
             jetpackAScr.Volume = 0f;
         }
 
-        /// <summary>Taking the jetpack does not arm it: it stays inert, and isJetpackActived false.</summary>
-        public void ActiveJetpack(bool active) { }
-
         public void UpdateJetPackStatus() { }
     }
 }

@@ -52,7 +52,7 @@ public static class Level04
             NextLevel = "Level05",
             Start = Start,
             IntroSeconds = IntroSeconds,
-            StartTooltip = "A / D walk   SPACE jump (twice in the air)   S crouch",
+            StartTooltip = "{move} walk   {jump} jump (twice in the air)   {crouch} crouch",
             IntroPopupTitle = "The Midway",
             IntroPopupText = "The booths are shut and the prizes stare.\nCross the midway, slip through the clown tent\nand find the way out at the far end.",
             ExitPoint = new Vector3(ExitX, 1f, 0),
@@ -63,6 +63,7 @@ public static class Level04
         Midway();
         Tent(rig);
         Exit(rig);
+        Level04Cast.Build(rig);
         SetPiecePlaces();
     }
 
@@ -73,7 +74,7 @@ public static class Level04
 
         // the shooting gallery: its counter comes down to a crawl space, its front up to the awning
         LevelKit.Block("Gallery Counter", new Vector3((GalleryX0 + GalleryX1) / 2, 1.3f + 4f, 0), new Vector3(GalleryX1 - GalleryX0, 8f, LevelKit.Depth), LevelKit.Boards);
-        Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold S to crawl under the gallery counter");
+        Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold {crouch} to crawl under the gallery counter");
 
         // the broken boards: a pit with its deadly bottom
         Pit("Broken Boards", Pit1X0, Pit1X1, 0f);
@@ -273,11 +274,8 @@ public static class Level04
     /// </summary>
     private static void SetPiecePlaces()
     {
-        Place("Place Clown (midway)", 8f, 0f);
-        Place("Place Dog (prize row)", 44f, 0f);
         Place("Place Ledge (strongman wall)", StrongmanX0, StrongmanTop);
         SetPieceKit.SpikePit("Trapdoor Spikes", TrapX0, TrapX1, 0f, 160f);
-        Place("Place Clowns (ring)", 163f, 0f);
         Place("Place Trapeze Rope (over the ring)", 180f, 9f);
         Place("Place Joker Box (back ring)", 214f, 0f);
         AmbienceKit.NeonSign("Neon Exit", new Vector3(230f, 5.6f, 2.2f), new Vector2(4f, 0.8f), new Color(0.3f, 0.95f, 0.9f));

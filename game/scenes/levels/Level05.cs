@@ -70,6 +70,7 @@ public static class Level05
         Gate(rig);
         Shutter();
         CombinationLock(rig);
+        Level05Cast.Build(rig);
         SetPiecePlaces();
     }
 
@@ -79,7 +80,7 @@ public static class Level05
         LevelKit.Floor("Promenade", -8, TrenchX0, 0, Scenery45.Asphalt);
         // the big sign came down across the promenade: crawl under it
         LevelKit.Block("Fallen Sign", new Vector3((SignX0 + SignX1) / 2, 1.3f + 3f, 0), new Vector3(SignX1 - SignX0, 6f, LevelKit.Depth), Scenery.DarkWood);
-        Level04.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold S to crawl under the fallen sign");
+        Level04.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold {crouch} to crawl under the fallen sign");
         Level04.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
         LevelKit.Floor("Booth Row", TrenchX1, RoofGapX0, 0, Scenery45.Asphalt);
         LevelKit.Floor("Far Booth Row", RoofGapX1, HallX0, 0, Scenery45.Asphalt);
@@ -311,7 +312,5 @@ public static class Level05
         AmbienceKit.FailingSpot("Promenade Spot 2", new Vector3(34f, 7f, 2.6f), new Vector3(30f, 0f, 0f), new Color(0.9f, 0.75f, 0.55f), 2f, powerLoss: true, sparks);
         Level04.Place("Place Rope (roof gap)", (RoofGapX0 + RoofGapX1) / 2, RoofTop + 5f);
         Level04.Place("Place Ladder (ticket office wall)", OfficeX0 - 0.5f, 0f);
-        Level04.Place("Place Dog (gate square)", 152f, 0f);
-        Level04.Place("Place Clown (forecourt)", 212f, 0f);
     }
 }

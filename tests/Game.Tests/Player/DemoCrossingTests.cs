@@ -25,7 +25,7 @@ public class DemoCrossingTests
         bool rodeShuttle = false, rodeLift = false, rodeCart = false;
         bool swam = false, divedUnder = false, slidUnder = false, parachuted = false, turned = false;
         float wx = DemoWater.X0;
-        for (int f = 0; f < 60 * 120; f++)
+        for (int f = 0; f < 60 * 160; f++)
         {
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
@@ -71,7 +71,8 @@ public class DemoCrossingTests
         Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
-        Assert.True(gm.checkPoint.X > DemoPilot.WeaponsStation + 1.5f, "past the weapons station's checkpoint");
+        Assert.True(gm.checkPoint.X > DemoInteraction.X0 + 1f, "past the interaction station's checkpoint");
+        Assert.False(SceneObject.Find("Locked Door")!.GetComponent<Collider>()!.Enabled); // opened with its key
         Assert.Equal(DemoWater.X0 + 2f, gm.checkPoint.X, 1); // the water station's, the last one
         Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
         Assert.True(pilot.Strikes > 0);

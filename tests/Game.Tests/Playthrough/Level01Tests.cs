@@ -81,7 +81,8 @@ public class Level01Tests
         var gm = GameManager.Instance!;
         var death = SceneObject.FindFirstOfType<DeathManager>()!;
         // run the route without the pit's jump: the player falls in
-        var careless = new Autopilot().Jump(18.6f, 20.2f).Crouch(30.5f, 37.5f).ClimbOverPush(45.5f, 48.5f);
+        var careless = new Autopilot().Jump(18.6f, 20.2f).Crouch(30.5f, 37.5f).ClimbOverPush(45.5f, 48.5f)
+            .DoubleJump(Level01.FountainX1 - 1.2f, Level01.FountainX1 - 0.2f);
         careless.Play(host, () => gm.gameState == GameState.GameOver);
         Autopilot.ReleaseAll(); // a key held across the respawn does not reach the new player until pressed again
         Assert.Equal(GameState.GameOver, gm.gameState);

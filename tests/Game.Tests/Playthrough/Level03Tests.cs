@@ -99,6 +99,9 @@ public class Level03Tests
             Assert.True(SceneObject.Find(crane)!.GetComponent<ContainerController>()!.Randomize, crane + " dropped, rose and keeps dropping");
         Assert.True(BridgeDown(), "the lever lowered the bridge over the gantry's gap");
         Assert.False(SceneObject.Find("Bridge Lever")!.GetComponent<LeverSystem>()!.UIUseButton!.ActiveSelf, "a pulled lever puts its button away");
+        var scare = SceneObject.Find("Yard Clown")!.GetComponent<NPCWaypointNavigator>()!;
+        Assert.Equal(NPCWaypointNavigator.State.Idle, scare.currentState);
+        Assert.InRange(scare.Transform.Position.X, 125.8f, 126.5f); // the yard clown ran off to the trench
         Assert.Equal(Level03.Checkpoint4X, Gm.checkPoint.X, 1);
         Assert.InRange(Gm.Player!.Transform.Position.X, Level03.GateX - 1f, Level03.GateX + 1f);
         LevelEnd.AssertPortalEndAndContinue(host, 3, "Level04");
