@@ -144,6 +144,33 @@ public class WaterTests
     }
 
     [Fact]
+    public void The_air_bar_shows_only_while_diving_and_empties_with_the_air()
+    {
+        OxygenBar bar = null!;
+        var w = PlayerWorld.Create(extra: _ =>
+        {
+            LevelKit.Water("Pool", -6, 6, Surface, 0);
+            LevelKit.ControllerOverlay(out SceneObject overlay);
+            bar = overlay.GetComponent<OxygenBar>()!;
+        }, start: new Vector3(-12, 0, 0));
+        var p = w.Current;
+        var track = bar.oxygenImage!.Transform.Parent!.Object;
+        p.SetPosition(new Vector2(0, Line));
+        w.Run(10);
+        Assert.False(track.ActiveSelf);
+        p.input.Y = -1f;
+        w.Run(1);
+        p.input.Y = 0f;
+        w.Run(60 * 2);
+        Assert.True(track.ActiveSelf);
+        Assert.InRange(bar.oxygenImage.FillAmount, 0.55f, 0.65f); // 3 of 5 seconds left
+        p.input.Y = 1f;
+        w.Run(60);
+        Assert.False(p.IsUnderWater);
+        Assert.False(track.ActiveSelf);
+    }
+
+    [Fact]
     public void Leaving_the_water_from_a_dive_ends_the_dive_so_the_air_refills_on_land()
     {
         var p = Swimmer(out var w);
