@@ -89,7 +89,9 @@ public static partial class LevelKit
         fx.StartColor = new Color(0.75f, 0.9f, 1f, 0.85f);
         fx.EndColor = new Color(0.5f, 0.75f, 0.9f, 0f);
         fx.MaxParticles = 40;
-        t.AddComponent<AutoDestroy>().destroyAfterTime = 1.2f;
+        var off = t.AddComponent<AutoDestroy>();
+        off.destroyAfterTime = 1.2f;
+        off.onlyDisactive = true; // the water check reuses its copies
         return t;
     }
 
@@ -111,7 +113,9 @@ public static partial class LevelKit
         fx.StartColor = new Color(0.8f, 0.95f, 1f, 0.6f);
         fx.EndColor = new Color(0.6f, 0.85f, 1f, 0f);
         fx.MaxParticles = 16;
-        t.AddComponent<AutoDestroy>().destroyAfterTime = 1.2f;
+        var off = t.AddComponent<AutoDestroy>();
+        off.destroyAfterTime = 1.2f;
+        off.onlyDisactive = true; // the water check reuses its copies
         return t;
     }
 

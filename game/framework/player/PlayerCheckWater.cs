@@ -33,6 +33,9 @@ namespace Tavrosk
         [NonSerialized] private PlayerController? player;
         [NonSerialized] private readonly List<Collider> overlaps = new();
         [NonSerialized] private readonly WaitTimer rippleWait = new();
+        // the checker's own copies of its effects, reused in turn when the scene has no pool for them
+        [NonSerialized] private readonly SceneObject?[] splashCopies = new SceneObject?[2], rippleCopies = new SceneObject?[4];
+        [NonSerialized] private int nextSplash, nextRipple;
 
         public override void OnFirstFrame()
         {
@@ -62,7 +65,7 @@ namespace Tavrosk
                 {
                     SoundManager.PlaySfx(soundJumpIn, soundVolume);
                     if (waterInFX != null)
-                        Effect(waterInFX, new Vector3(Transform.Position.X, water.Position.Y, 0f), waterInFX.Transform.Rotation);
+                        Effect(waterInFX, new Vector3(Transform.Position.X, water.Position.Y, 0f), waterInFX.Transform.Rotation, splashCopies, ref nextSplash);
                 }
                 currentWaterZone = water;
             }
@@ -109,21 +112,27 @@ namespace Tavrosk
         {
             if (waterRippleFX == null || player == null || currentWaterZone == null) return;
             var at = new Vector3(Transform.Position.X + player.input.X, currentWaterZone.Position.Y, 0f);
-            Effect(waterRippleFX, at, waterInFX != null ? waterInFX.Transform.Rotation : Quaternion.Identity);
+            Effect(waterRippleFX, at, waterInFX != null ? waterInFX.Transform.Rotation : Quaternion.Identity, rippleCopies, ref nextRipple);
         }
 
-        /// <summary>A copy of an effect: from the scene's pool when it keeps that template, else a new one.</summary>
-        private static void Effect(SceneObject template, Vector3 at, Quaternion rotation)
+        /// <summary>
+        /// A copy of an effect at <paramref name="at"/>: from the scene's pool when it keeps that
+        /// template, else the next of the checker's own copies, made the first time it is needed.
+        /// </summary>
+        private static void Effect(SceneObject template, Vector3 at, Quaternion rotation, SceneObject?[] own, ref int next)
         {
-            if (PoolingObjectHelper.Holds(template))
+            SceneObject? copy;
+            if (PoolingObjectHelper.Holds(template)) copy = PoolingObjectHelper.GetTheObject(template, at, false);
+            else
             {
-                var copy = PoolingObjectHelper.GetTheObject(template, at, false);
-                if (copy == null) return;
-                copy.Transform.Rotation = rotation;
-                copy.SetActive(false); // restart its effect from the beginning
-                copy.SetActive(true);
+                copy = own[next];
+                if (!copy.IsLive()) copy = own[next] = SceneObject.Spawn(template, at, rotation);
+                next = (next + 1) % own.Length;
             }
-            else SceneObject.Spawn(template, at, rotation);
+            if (copy == null) return;
+            copy.Transform.SetPositionAndRotation(at, rotation);
+            copy.SetActive(false); // restart its effect from the beginning
+            copy.SetActive(true);
         }
     }
 }
