@@ -61,6 +61,7 @@ public static class PlayerAnimation
         var sprintSlide = b.State("SprintSlide", k.SprintSlide());
         var wallSlide = b.State("WallSlide", k.WallSlide());
         var ledgeHang = b.State("LedgeHang", k.LedgeHang());
+        var ledgeLookBack = b.State("LedgeLookBack", k.LedgeLookBack());
         var ledgeClimb = b.State("LedgeClimb", k.LedgeClimb());
         var lowClimb = b.State("LowClimb", k.LowClimb());
         var ladderClip = k.LadderClimb();
@@ -102,7 +103,8 @@ public static class PlayerAnimation
         // The climbs hold their last pose until the climb sequence ends them.
         ledgeClimb.To("Locomotion", 0.1f).IfNot("ledgeClimbing");
         lowClimb.To("Locomotion", 0.1f).IfNot("lowLedgeClimbing");
-        dropToLadder.To("LadderIdle", 0.1f).IfNot("isDropToLadder");
+        // the body turns round as the drop ends: the pose takes it over in the same frame
+        dropToLadder.To("LadderIdle", 0f).IfNot("isDropToLadder");
 
         // Locomotion and its branches.
         locomotion.To("Jump", 0.08f).IfNot("isGrounded").Greater("height speed", 0.1f);
@@ -113,6 +115,11 @@ public static class PlayerAnimation
         locomotion.To("SprintSlide", 0.1f).If("isSliding");
         locomotion.To("ShieldBlock", 0.1f).If("isUsingShieldBlock");
         locomotion.To("LadderIdle", 0.15f).If("isInLadderZone").IfNot("isGrounded");
+        locomotion.To("RopeHold", 0.1f).If("isHoldingRope");
+        // off an edge against a wall the fall is slow enough to skip the fall pose
+        locomotion.To("WallSlide", 0.1f).If("isWallSliding");
+        locomotion.To("LedgeHang", 0.1f).If("isGrabingLedge");
+        locomotion.To("PipeHang", 0.1f).If("isHangingTopPipe");
         crouch.To("Locomotion", 0.15f).IfNot("isCrouching");
         push.To("Locomotion", 0.2f).IfNot("ForcePush");
         slopeSlide.To("Locomotion", 0.2f).IfNot("isSlidingSlope");
@@ -136,9 +143,15 @@ public static class PlayerAnimation
             s.To("LadderIdle", 0.15f).If("isInLadderZone");
             s.To("Dive", 0.3f).If("isInWaterZone");
         }
+        wallSlide.To("LedgeHang", 0.1f).If("isGrabingLedge"); // slid down to the edge of a ledge
         wallSlide.To("Land", 0.05f).If("isGrounded");
         wallSlide.To("Fall", 0.2f).IfNot("isWallSliding");
         ledgeHang.To("Fall", 0.2f).IfNot("isGrabingLedge").IfNot("ledgeClimbing");
+        ledgeHang.To("LedgeLookBack", 0.2f).If("prepareWallJump");
+        ledgeLookBack.To("LedgeHang", 0.2f).IfNot("prepareWallJump");
+        ledgeLookBack.To("Jump", 0.1f).IfNot("isGrabingLedge").IfNot("ledgeClimbing");
+        // wall sliding with the stick run out: falling away, unsteered
+        wallSlide.To("Fall", 0.2f).If("isFallingFromWall");
 
         // Ladder: climb with the vertical input, hold without it.
         foreach (var s in new[] { ladderUp, ladderDown, ladderHold })
@@ -146,12 +159,13 @@ public static class PlayerAnimation
             s.To("Locomotion", 0.15f).IfNot("isInLadderZone");
             s.To("Locomotion", 0.15f).If("isGrounded").Less("inputY", 1);
         }
-        ladderHold.To("LadderUp", 0.1f).Greater("inputY", 0);
-        ladderHold.To("LadderDown", 0.1f).Less("inputY", 0);
-        ladderUp.To("LadderIdle", 0.1f).Equal("inputY", 0);
-        ladderUp.To("LadderDown", 0.1f).Less("inputY", 0);
-        ladderDown.To("LadderIdle", 0.1f).Equal("inputY", 0);
-        ladderDown.To("LadderUp", 0.1f).Greater("inputY", 0);
+        // the way the body goes: up or down pressed, or pressing towards the ladder, all climb
+        ladderHold.To("LadderUp", 0.1f).Greater("height speed", 0.1f);
+        ladderHold.To("LadderDown", 0.1f).Less("height speed", -0.1f);
+        ladderUp.To("LadderIdle", 0.1f).Less("height speed", 0.1f).Greater("height speed", -0.1f);
+        ladderUp.To("LadderDown", 0.1f).Less("height speed", -0.1f);
+        ladderDown.To("LadderIdle", 0.1f).Less("height speed", 0.1f).Greater("height speed", -0.1f);
+        ladderDown.To("LadderUp", 0.1f).Greater("height speed", 0.1f);
 
         // Rope: climb along it, swing on it.
         foreach (var s in new[] { ropeHold, ropeClimb, ropeSwing }) s.To("Fall", 0.15f).IfNot("isHoldingRope");

@@ -167,6 +167,22 @@ public static class Characters
     }
 
     /// <summary>A zone the player walks into to set dogs going.</summary>
+    /// <summary>
+    /// The friendly dog's volume at x: walking in wakes the dog with a woof (its brain starts it on
+    /// its route).
+    /// </summary>
+    public static DogTrigger AllyDogTrigger(string name, float x, float floorTop, AIDogBrain dog, float width = 1.5f)
+    {
+        var t = LevelKit.Trigger(name, new Vector3(x, floorTop + 1.5f, 0), new Vector3(width, 3f, LevelKit.Depth), "Untagged").AddComponent<DogTrigger>();
+        t.triggerType = TriggerType.Ally;
+        t.enableOnly = true;
+        t.AllyDog = dog.Object;
+        var woof = dog.Object.AddComponent<AudioSource>();
+        woof.Clip = Sounds.Get("dog-woof");
+        t.dogSound = woof;
+        return t;
+    }
+
     public static DogStartZone DogZone(string name, float x, float floorTop, AIDogBrain? ally = null, AI_DogBrain? guard = null, float width = 1.5f)
     {
         var z = LevelKit.Trigger(name, new Vector3(x, floorTop + 1.5f, 0), new Vector3(width, 3f, LevelKit.Depth), "Untagged").AddComponent<DogStartZone>();

@@ -72,6 +72,9 @@ public static class Sounds
         ("wrong-item", () => Finish(Buzzer(0.25f, 72), "wrong-item", 0.6f)),
         ("platform-fall", () => Finish(PlatformFall(), "platform-fall", 0.8f)),
         ("show-up", () => Finish(Whoosh(0.6f, 200f, 900f, 81), "show-up", 0.6f)),
+        // climbing: the rungs of a ladder
+        ("ladder-step-1", () => Finish(LadderStep(141), "ladder-step-1", 0.6f)),
+        ("ladder-step-2", () => Finish(LadderStep(142), "ladder-step-2", 0.6f)),
         // loops
         ("slope-slide-loop", () => Loop(SlopeSlide(), "slope-slide-loop", 0.55f)),
         ("drag-loop", () => Loop(Drag(), "drag-loop", 0.6f)),
@@ -210,6 +213,7 @@ public static class Sounds
     public static AudioClip Hurt => Get("hurt");
     public static AudioClip Death => Get("death");
     public static AudioClip[] Footsteps => [Get("footstep-1"), Get("footstep-2"), Get("footstep-3"), Get("footstep-4")];
+    public static AudioClip[] LadderSteps => [Get("ladder-step-1"), Get("ladder-step-2")];
     public static AudioClip[] CrowCaws => [Get("crow-caw-1"), Get("crow-caw-2"), Get("crow-caw-3")];
     public static AudioClip[] ClownVoices => [Get("clown-voice-1"), Get("clown-voice-2"), Get("clown-voice-3")];
     /// <summary>What a clown says when it starts after the player.</summary>

@@ -83,6 +83,7 @@ public static class Demo
         x = DemoWeapons.Build(x, player);
         x = DemoInteraction.Build(x, player);
         x = DemoWater.Build(x);
+        x = DemoClimbing.Build(x);
 
         // ---- the last run and the finish ----
         LevelKit.Floor("Last Run", x, x + 20, StationTop, thickness: 2f);

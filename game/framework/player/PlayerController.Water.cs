@@ -47,6 +47,8 @@ namespace Tavrosk
 
         partial void OnDeathAbilities() => allowUnderSwimming = false;
 
+        partial void FetchAbilityComponents() => checkWater = GetComponent<PlayerCheckWater>();
+
         // ---- water ----
 
         partial void WadingSpeedPart(ref float target)

@@ -32,7 +32,7 @@ public static class Level04Cast
         LevelKit.NavGround("Prize Row Nav", Level04.Pit1X1, Level04.CounterX0, 0f);
         var trot = Characters.Route("Prize Row Dog Route", new Vector3(41f, 0, 1f), new Vector3(DogSitX, 0, 1f));
         var dog = Characters.AllyDog("Prize Row Dog", new Vector3(43f, 0, 1f), trot, player, speed: 2.5f, facing: -90f);
-        Characters.DogZone("Prize Row Dog Zone", DogZoneX, 0f, ally: dog, width: 4f);
+        Characters.AllyDogTrigger("Prize Row Dog Zone", DogZoneX, 0f, dog, width: 4f);
 
         // the ring: a clown steps out into the sawdust and blocks it; the plank over the ring is the way on
         LevelKit.NavGround("Ring Nav", 146f, Level04.TrapX0, 0f);

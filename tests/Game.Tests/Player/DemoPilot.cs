@@ -16,6 +16,11 @@ internal sealed class DemoPilot
     private bool bagOpened;
     private int menuStep;
     private Playthrough.DemoPlatformsPilot? platforms;
+    private ClimbingCourseScript? climbing;
+
+    /// <summary>The climbing station's own script, and what it saw.</summary>
+    public ClimbingCourseScript Climbing => climbing ??= new ClimbingCourseScript(SceneObject.Find("Climb Checkpoint")!.Transform.Position.X - 1f);
+
     private int strikeWait;
     private readonly List<Transform> dummies = new();
     /// <summary>Sword presses made at the weapons station.</summary>
@@ -36,6 +41,12 @@ internal sealed class DemoPilot
     {
         InputState.BeginFrame();
         frame++;
+        // the climbing station plays its own script (walls, ledges, ladders, the pipe and the rope)
+        if (Climbing.Covers(p.Transform.Position.X))
+        {
+            Climbing.Steer(p);
+            return;
+        }
         Decide(p, out bool jump, out bool crouch, out bool letGo);
         DecideWater(p, ref jump, ref crouch, ref letGo, out bool up, out bool sprint);
         // the moving-platform station: wait for the shuttle and the cart and ride them; the lift holds the player
@@ -48,6 +59,8 @@ internal sealed class DemoPilot
         // a tap is a press of one frame every fourth frame
         bool tapNow = frame % 4 == 0;
         InputState.SetKey(Key.D, !letGo);
+        InputState.SetKey(Key.A, false);
+        InputState.SetKey(Key.W, false);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
         InputState.SetKey(Key.W, up);

@@ -22,7 +22,7 @@ internal sealed class CoursePilot
     private int jumpFrames, jumpPresses;
     private bool twice;
 
-    public bool Crouched, Pushed, DoubleJumped, Slid;
+    public bool Crouched, Pushed, DoubleJumped, Slid, Hung, Swung, Climbed;
     public int Frames;
 
     public CoursePilot Crouch(float x0, float x1) { crouches.Add((x0, x1)); return this; }
@@ -58,6 +58,11 @@ internal sealed class CoursePilot
         bool waiting = false;
         foreach (var w in waits) waiting |= p.isGrounded && pos.X > w.X0 && pos.X < w.X1 && pos.Y >= w.MinY && pos.Y <= w.MaxY && !w.Until();
         letGo |= waiting;
+        // hanging on a ledge: a jump climbs it; holding a rope: a jump (D held) lets go towards the far side
+        if (jumpFrames == 0 && (p.isGrabingLedge || p.IsHoldingRope)) { jumpFrames = 1; jumpPresses = 1; twice = false; }
+        Hung |= p.isGrabingLedge;
+        Swung |= p.IsHoldingRope;
+        Climbed |= p.IsInLadderZone;
         if (jumpFrames == 0 && p.isGrounded && !p.isPushingAnObject && !crouch && !waiting)
             foreach (var j in jumps)
                 if (pos.X > j.X0 && pos.X < j.X1 && pos.Y >= j.MinY && pos.Y <= j.MaxY) { jumpFrames = 1; jumpPresses = 1; twice = j.Twice; break; }

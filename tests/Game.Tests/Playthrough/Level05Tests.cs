@@ -17,7 +17,7 @@ public class Level05Tests
             .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
             .LetGo(Level05.ShutterSlotX - 1.6f, Level05.ShutterSlotX - 0.7f) // the crate at its slot: it drops in and the shutter comes down
             .LetGo(Level05.ShutterTrenchX1 + 0.5f, Level05.ShutterTrenchX1 + 3f) // over the bridge: done pushing, free to jump
-            .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true)
+            // the ticket office wall: walked into, its ladder is climbed, and its top from the ladder
             // the broken paving is crossed at a run on its loose boards; the walk gap on the cart
             .Ride(() => PlatformRide.For(SceneObject.Find("Walk Gap Cart")!.GetComponent<SimplePathedMoving>()!, Level05.WalkGapX0, Level05.WalkGapX1))
             // the guard dog: up on the ticket counter until it has charged by underneath
@@ -190,6 +190,8 @@ public class Level05Tests
         Assert.True(SceneObject.Find("Shutter Crate")!.Transform.Position.Y < -0.3f, "the second crate fills the shutter's slot");
         Assert.True(Log.Contains(LogLevel.Info, "Shutter is down"), "and the shutter came down across the trench");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid off the roofs");
+        Assert.True(pilot.Swung, "caught the rope over the roof gap");
+        Assert.True(pilot.Climbed, "climbed the ladder up the ticket office wall");
         Assert.True(boardGaveWay, "ran over the loose boards, which dropped behind the player");
         Assert.True(rodeCart, "rode the cart across the walk gap");
         Assert.True(GuardDog.isFinalActionDone && GuardDog.Transform.Position.X < Level05Cast.CounterX0, "the guard dog charged under the counter");
