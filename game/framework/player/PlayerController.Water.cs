@@ -163,7 +163,8 @@ namespace Tavrosk
 
         partial void CarryOnMovingPlatform()
         {
-            if (IsLedgeClimbing) return; // a ledge's own support is tracked by the ledge climb
+            // climbing a ledge, the support is the ledge's object
+            if (IsLedgeClimbing) { UpdatePositionOnMovableObject(ledgeTarget); return; }
             // a moment in the air without steering keeps the support it was on (a lift's jolt)
             if (isGrounded || input.X == 0f) UpdatePositionOnMovableObject(groundHit.Object?.Transform);
         }
