@@ -41,6 +41,7 @@ var facilities = new Dictionary<string, Action>
     ["Photosensitive"] = () => rc = Math.Max(rc, PhotosensitiveBench.Run()),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
     ["Platforms"] = () => PlatformsBench.Run(),
+    ["Water"] = () => WaterBench.Run(),
     ["Items"] = () => ItemsBench.Run(),
     ["Characters"] = CharactersBench.Run,
 };

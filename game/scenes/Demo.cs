@@ -82,6 +82,7 @@ public static class Demo
         x = DemoPlatforms.Build(x);
         x = DemoWeapons.Build(x, player);
         x = DemoInteraction.Build(x, player);
+        x = DemoWater.Build(x);
         x = DemoClimbing.Build(x);
 
         // ---- the last run and the finish ----

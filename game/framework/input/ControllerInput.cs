@@ -163,7 +163,19 @@ namespace Tavrosk
         public void MoveLeft() { if (Playing && !Blocked) Player?.MoveLeft(); }
         public void MoveRight() { if (Playing && !Blocked) Player?.MoveRight(); }
         public void MoveDUp() { if (Playing && !Blocked) Player?.MoveUp(); }
-        public void MoveDown() { if (Playing && !Blocked) Player?.MoveDown(); }
+        public void MoveDown()
+        {
+            if (!Playing || Blocked) return;
+            var p = Player;
+            if (p == null) return;
+            // down pressed in a sprint on the ground slides: the keyboard's and the pad's slide button
+            if (allowSlide && p.isGrounded && p.playerActionState?.player_Action_State == Player_Action_State.Sprinting)
+            {
+                p.SlideOn();
+                if (p.IsSliding) return;
+            }
+            p.MoveDown();
+        }
         public void StopMove(int fromDirection) { if (Playing) Player?.StopMove(fromDirection); }
 
         public void UseJetpack(bool use)

@@ -12,36 +12,15 @@ namespace Game.Tests.Framework;
 /// </summary>
 public class EmptyHooksTests
 {
-    private const string Water = "water, sliding and special movement";
     private const string BowShield = "bow and shield";
 
     /// <summary>The abilities not built yet. Remove one when it lands.</summary>
-    private static readonly HashSet<string> NotBuilt = new() { Water, BowShield };
+    private static readonly HashSet<string> NotBuilt = new() { BowShield };
 
     /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
     {
-        // PlayerController: queries
-        ["PlayerController.QueryIsInWaterZone"] = [Water],
-        ["PlayerController.QueryIsUnderWater"] = [Water],
-        ["PlayerController.QueryIsSliding"] = [Water],
-        ["PlayerController.QueryPlatformMovesVertically"] = [Water],
-        ["PlayerController.QueryIsUsingJetpack"] = [Water],
-        ["PlayerController.QueryJetpackFuelRatio"] = [Water],
-        ["PlayerController.QueryHasWaterChecker"] = [Water],
-        ["PlayerController.QueryOxygenRatio"] = [Water],
-        // PlayerController: steps
-        ["PlayerController.CarryOnMovingPlatform"] = [Water],
-        ["PlayerController.WindZoneFloor"] = [Water],
-        ["PlayerController.StopTrackingPlatform"] = [Water],
-        ["PlayerController.StopSliding"] = [Water],
-        ["PlayerController.PutAwayParachute"] = [Water],
-        ["PlayerController.WaterVertical"] = [Water],
-        ["PlayerController.WadingSpeedPart"] = [Water],
-        ["PlayerController.SlideOnPart"] = [Water],
-        ["PlayerController.SetUpJetpack"] = [Water],
-        ["PlayerController.FetchAbilityComponents"] = [Water],
-        ["PlayerController.OnDeathAbilities"] = [Water],
+        // PlayerController
         ["PlayerController.ShieldBlockHit"] = [BowShield],
         ["PlayerController.BowHoldButton"] = [BowShield],
         ["PlayerController.SetShieldHitTimes"] = [BowShield],

@@ -12,6 +12,7 @@ namespace Game.Tests.Player;
 internal sealed class DemoPilot
 {
     private int jumpFrames, frame;
+    private int turntableFrames;
     private bool bagOpened;
     private int menuStep;
     private Playthrough.DemoPlatformsPilot? platforms;
@@ -47,6 +48,7 @@ internal sealed class DemoPilot
             return;
         }
         Decide(p, out bool jump, out bool crouch, out bool letGo);
+        DecideWater(p, ref jump, ref crouch, ref letGo, out bool up, out bool sprint);
         // the moving-platform station: wait for the shuttle and the cart and ride them; the lift holds the player
         platforms ??= new Playthrough.DemoPlatformsPilot();
         if (platforms.HoldRight(p) is bool hold) letGo = !hold;
@@ -61,11 +63,52 @@ internal sealed class DemoPilot
         InputState.SetKey(Key.W, false);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
+        InputState.SetKey(Key.W, up);
+        InputState.SetKey(Key.LeftShift, sprint);
         InputState.SetKey(Key.L, tap == Key.L && tapNow);
         InputState.SetKey(Key.Enter, tap == Key.Enter && tapNow);
         InputState.SetKey(Key.Backquote, tap == Key.Backquote && tapNow);
         InputState.SetKey(Key.Escape, tap == Key.Escape && tapNow);
         InputState.SetKey(Key.J, StrikeDummy(p));
+    }
+
+    /// <summary>The water station: jump into the pool, dive under the divider and climb out; sprint and
+    /// slide under the beam; ride the wind shaft up on the parachute; stand on the turntable a while.</summary>
+    private void DecideWater(PlayerController p, ref bool jump, ref bool crouch, ref bool letGo, out bool up, out bool sprint)
+    {
+        var pos = p.Transform.Position;
+        float w = pos.X - DemoWater.X0;
+        float top = Demo.StationTop;
+        up = false;
+        sprint = false;
+        if (w < 0f || w > DemoWater.EndX) return;
+        // into the pool with a jump (a splash)
+        jump |= w > DemoWater.PoolX0 - 1.4f && w < DemoWater.PoolX0 - 0.6f && p.isGrounded;
+        if (p.IsInWaterZone && w < DemoWater.DividerX1 + 0.8f)
+        {
+            // down under the divider: sink until the head clears its foot, then swim on
+            crouch = true;
+            bool deepEnough = pos.Y + 1.9f < top - DemoWater.DividerDip;
+            if (!deepEnough && w > DemoWater.DividerX0 - 1.2f) letGo = true;
+        }
+        else if (p.IsInWaterZone)
+        {
+            // past it: up to the line (a moment after letting go of down), then out over the far wall
+            up = p.IsUnderWater && w > DemoWater.DividerX1 + 1.3f;
+            jump |= !p.IsUnderWater && w > DemoWater.PoolX1 - 1.5f;
+        }
+        // the beam: a sprint, and down to slide (pressed again if the slide ends beneath it)
+        if (w > DemoWater.BeamX0 - 2.8f && w < DemoWater.BeamX1 + 0.6f)
+        {
+            sprint = true;
+            crouch |= w > DemoWater.BeamX0 - 0.9f && p.isGrounded && !p.IsSliding;
+        }
+        // the turntable: stop on it for two seconds
+        if (MathF.Abs(w - DemoWater.TurntableX) < 1.1f && turntableFrames < 120)
+        {
+            letGo = true;
+            if (p.isGrounded && MathF.Abs(p.velocity.X) < 0.1f) turntableFrames++;
+        }
     }
 
     /// <summary>A dummy in reach gets a tap of the sword every 20 frames, so the combo runs through it.</summary>
