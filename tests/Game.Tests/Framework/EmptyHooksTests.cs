@@ -15,10 +15,9 @@ public class EmptyHooksTests
     private const string Walls = "walls and ledges";
     private const string Climbing = "ladders, ropes and pipes";
     private const string Water = "water, sliding and special movement";
-    private const string BowShield = "bow and shield";
 
     /// <summary>The abilities not built yet. Remove one when it lands.</summary>
-    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Water, BowShield };
+    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Water };
 
     /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
@@ -77,9 +76,6 @@ public class EmptyHooksTests
         ["PlayerController.OnLandedAbilities"] = [Walls, Climbing],
         ["PlayerController.SetLadderZoneParameterPart"] = [Climbing],
         ["PlayerController.OnDeathAbilities"] = [Walls, Climbing, Water],
-        ["PlayerController.ShieldBlockHit"] = [BowShield],
-        ["PlayerController.BowHoldButton"] = [BowShield],
-        ["PlayerController.SetShieldHitTimes"] = [BowShield],
         // GameManager: none
     };
 
