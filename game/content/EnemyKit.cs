@@ -358,8 +358,20 @@ public static class EnemyKit
         if (ragdolls.TryGetValue(look, out var r) && r.IsLive()) return r;
         r = PlayerRagdoll.Build(look);
         r.Name = "Enemy Ragdoll";
+        // a fallen enemy lies on the ground, in nobody's way
+        SetLayer(r.Transform, GameLayers.TriggerPlayer);
+        var expire = r.GetComponent<AutoDestroy>();
+        if (expire != null) expire.destroyAfterTime = RagdollLifeTime;
         ragdolls[look] = r;
         return r;
+    }
+
+    public const float RagdollLifeTime = 6f;
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.Object.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     /// <summary>A striped canopy over the enemy's head on four cords, hidden on landing.</summary>

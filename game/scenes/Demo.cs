@@ -81,6 +81,7 @@ public static class Demo
         x = DemoTraps.Build(x);
         x = DemoPlatforms.Build(x);
         x = DemoWeapons.Build(x, player);
+        x = DemoCombat.Build(x, player);
 
         // ---- the last run and the finish ----
         LevelKit.Floor("Last Run", x, x + 20, StationTop, thickness: 2f);

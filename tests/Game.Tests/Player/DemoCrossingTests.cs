@@ -59,7 +59,10 @@ public class DemoCrossingTests
         Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
-        Assert.Equal(DemoPilot.WeaponsStation + 1.5f, gm.checkPoint.X, 1); // the weapons station's, the last one
+        Assert.True(gm.checkPoint.X > DemoPilot.WeaponsStation, "the weapons station's checkpoint");
+        Assert.Equal(DemoPilot.CombatStation + 1.5f, gm.checkPoint.X, 1); // the combat station's, the last one
+        Assert.DoesNotContain(SceneObject.FindAllOfType<EnemyBase>(), e => e.Object.ActiveInHierarchy && e.Transform.Position.X < gm.Player.Transform.Position.X
+            && e is MeleeEnemy { IsDead: false } or EnemyController { IsDead: false } or ThrowGrenadeEnemy { isDead: false }); // all defeated on the way
         Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
         Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);
