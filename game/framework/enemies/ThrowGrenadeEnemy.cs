@@ -169,6 +169,8 @@ namespace Tavrosk
         public const float LeftAngle = 135f;
 
         public int Thrown { get; private set; }
+        /// <summary>Game clock at the start of the last throw.</summary>
+        public float LastThrowStart => lastShoot;
         public Grenade? LastGrenade { get; private set; }
 
         public bool AllowAction() => Time.Clock - lastShoot > throwRate;
