@@ -29,6 +29,7 @@ internal sealed class EnemyWorld
             PlayerRagdoll.Equip(player, withRagdoll: false);
             LevelKit.SoundManagerFor(Sounds.GameMusic);
             new SceneObject("Input").AddComponent<ControllerInput>();
+            new SceneObject("Pool").AddComponent<PoolingObjectHelper>();
             place?.Invoke();
             w.Manager = new SceneObject("GameManager").AddComponent<GameManager>();
         });
