@@ -32,6 +32,7 @@ var facilities = new Dictionary<string, Action>
     ["Hazards"] = () => HazardBench.Run(),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
     ["Platforms"] = () => PlatformsBench.Run(),
+    ["Enemies"] = () => EnemiesBench.Run(),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).

@@ -63,6 +63,7 @@ namespace Tavrosk
         [NonSerialized] private BlinkingEffect? blinkingEffect;
         [NonSerialized] private EnemyHearPlayerApproaching? enemyHearPlayerApproaching;
         private RaycastHit groundHit;
+        private float chaseWaitLeft, turnLeft = -1f;
 
         public const float SightPause = 0.5f, HearingPause = 0.6f;
 
@@ -162,14 +163,9 @@ namespace Tavrosk
         {
             if (chasingPlayer) return;
             chasingPlayer = true;
-            StartSequence(DelayBeforeChasePlayer(delayChase));
-        }
-
-        private IEnumerator DelayBeforeChasePlayer(float delay)
-        {
+            // the pause before the chase
             isWaiting = true;
-            yield return Wait.Seconds(delay);
-            isWaiting = false;
+            chaseWaitLeft = delayChase;
         }
 
         public virtual void DismissDetectPlayer()
@@ -179,12 +175,26 @@ namespace Tavrosk
             isWaiting = false;
         }
 
-        private IEnumerator ChangeDirectionCo()
+        /// <summary>The turn at a patrol end: a wait, then (in play) the other way.</summary>
+        private void ChangeDirectionCo()
         {
-            if (isWaiting) yield break;
+            if (isWaiting) return;
             isWaiting = true;
-            yield return Wait.Seconds(patrolWaitForNextPoint);
-            while (!IsPlaying) yield return null;
+            turnLeft = patrolWaitForNextPoint;
+        }
+
+        /// <summary>Counts down the pause after a detection and a pending patrol turn; each ends its wait.</summary>
+        private void RunWaits(float dt)
+        {
+            if (chaseWaitLeft > 0f)
+            {
+                chaseWaitLeft -= dt;
+                if (chaseWaitLeft <= 0f) isWaiting = false;
+            }
+            if (turnLeft < 0f) return;
+            if (turnLeft > 0f) turnLeft -= dt;
+            if (turnLeft > 0f || !IsPlaying) return;
+            turnLeft = -1f;
             horizontalInput *= -1;
             isWaiting = false;
         }
@@ -201,6 +211,7 @@ namespace Tavrosk
             var player = ThePlayer;
             bool playing = IsPlaying;
             float dt = Time.FrameTime;
+            RunWaits(dt);
 
             if (!isDetectPlayer && enemyHearPlayerApproaching != null && enemyHearPlayerApproaching.isPlayerApproaching())
             {
@@ -252,9 +263,9 @@ namespace Tavrosk
             else if (!isWaiting)
             {
                 float x = Transform.Position.X;
-                if (WallAhead()) StartSequence(ChangeDirectionCo());
-                else if (usePatrol && ((horizontalInput < 0 && x < limitLeft) || (horizontalInput > 0 && x > limitRight))) StartSequence(ChangeDirectionCo());
-                else if (allowCheckGroundAhead && !GroundAhead()) StartSequence(ChangeDirectionCo());
+                if (WallAhead()) ChangeDirectionCo();
+                else if (usePatrol && ((horizontalInput < 0 && x < limitLeft) || (horizontalInput > 0 && x > limitRight))) ChangeDirectionCo();
+                else if (allowCheckGroundAhead && !GroundAhead()) ChangeDirectionCo();
             }
 
             if (smokeFX != null) smokeFX.EmissionEnabled = isGrounded && MathF.Abs(velocity.X) > moveSpeed * 0.5f;

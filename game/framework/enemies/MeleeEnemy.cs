@@ -67,6 +67,7 @@ namespace Tavrosk
         [NonSerialized] private EnemyHearPlayerApproaching? enemyHearPlayerApproaching;
         private bool forceWaiting;
         private RaycastHit groundHit;
+        private float forceWaitLeft, turnLeft = -1f;
 
         public const float SightPause = 0.5f, HearingPause = 0.6f, AttackHold = 2f;
 
@@ -129,14 +130,9 @@ namespace Tavrosk
             if (isDetectPlayer) return;
             isDetectPlayer = true;
             SoundManager.PlaySfx(soundDetectPlayer);
-            StartSequence(DelayBeforeChasePlayer(delayChase));
-        }
-
-        private IEnumerator DelayBeforeChasePlayer(float delay)
-        {
+            // the pause before the chase
             forceWaiting = true;
-            yield return Wait.Seconds(delay);
-            forceWaiting = false;
+            forceWaitLeft = delayChase;
         }
 
         public virtual void DismissDetectPlayer()
@@ -146,12 +142,26 @@ namespace Tavrosk
             isWaiting = false;
         }
 
-        private IEnumerator ChangeDirectionCo()
+        /// <summary>The turn at a patrol end: a wait, then (in play) the other way.</summary>
+        private void ChangeDirectionCo()
         {
-            if (isWaiting) yield break;
+            if (isWaiting) return;
             isWaiting = true;
-            yield return Wait.Seconds(patrolWaitForNextPoint);
-            while (!IsPlaying) yield return null;
+            turnLeft = patrolWaitForNextPoint;
+        }
+
+        /// <summary>Counts down the pause after a detection and a pending patrol turn.</summary>
+        private void RunWaits(float dt)
+        {
+            if (forceWaiting)
+            {
+                forceWaitLeft -= dt;
+                if (forceWaitLeft <= 0f) forceWaiting = false;
+            }
+            if (turnLeft < 0f) return;
+            if (turnLeft > 0f) turnLeft -= dt;
+            if (turnLeft > 0f || !IsPlaying) return;
+            turnLeft = -1f;
             if (!isAttacking) horizontalInput *= -1;
             isWaiting = false;
         }
@@ -170,6 +180,7 @@ namespace Tavrosk
             var player = ThePlayer;
             bool playing = IsPlaying;
             float dt = Time.FrameTime;
+            RunWaits(dt);
 
             if (!isDetectPlayer && enemyHearPlayerApproaching != null && enemyHearPlayerApproaching.isPlayerApproaching()) DetectPlayer(HearingPause);
 
@@ -226,9 +237,9 @@ namespace Tavrosk
             else if (!isWaiting)
             {
                 float x = Transform.Position.X;
-                if (WallAhead()) StartSequence(ChangeDirectionCo());
-                else if (usePatrol && ((horizontalInput < 0 && x < limitLeft) || (horizontalInput > 0 && x > limitRight))) StartSequence(ChangeDirectionCo());
-                else if (allowCheckGroundAhead && !GroundAhead()) StartSequence(ChangeDirectionCo());
+                if (WallAhead()) ChangeDirectionCo();
+                else if (usePatrol && ((horizontalInput < 0 && x < limitLeft) || (horizontalInput > 0 && x > limitRight))) ChangeDirectionCo();
+                else if (allowCheckGroundAhead && !GroundAhead()) ChangeDirectionCo();
             }
 
             if (isDetectPlayer && player != null)

@@ -55,7 +55,7 @@ public class BowShieldTests
         Assert.Equal(0, bow.ArrowsShot);
         Assert.True(w.Host.RunUntil(() => bow.ArrowsShot == 1, 30));
         Assert.Equal(4, GlobalValue.ArrowRemains);
-        var arrow = Assert.Single(Arrows().Where(a => a.Object.ActiveSelf));
+        var arrow = Assert.Single(Arrows(), a => a.Object.ActiveSelf);
         Assert.True(arrow.Transform.Forward.X > 0.99f);   // loosed the way the player faces
         Assert.Equal(BowKit.ArrowSpeed, arrow.speed);
         Assert.False(arrow.canReflect);
@@ -84,7 +84,7 @@ public class BowShieldTests
         p.RangeAttack(false);
         w.Seconds(1.4f);
         Assert.Equal(0, GlobalValue.ArrowRemains);
-        Assert.Empty(Arrows().Where(a => a.Object.ActiveSelf));
+        Assert.DoesNotContain(Arrows(), a => a.Object.ActiveSelf);
         Assert.Equal(PlayerBowAttack.BowState.none, bow.state); // the clip ran through to its end
     }
 
