@@ -30,8 +30,10 @@ var facilities = new Dictionary<string, Action>
     ["Animation"] = AnimationBench.Run,
     ["Weapons"] = () => WeaponsBench.Run(),
     ["Hazards"] = () => HazardBench.Run(),
+    ["Photosensitive"] = () => rc = Math.Max(rc, PhotosensitiveBench.Run()),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
     ["Platforms"] = () => PlatformsBench.Run(),
+    ["Items"] = () => ItemsBench.Run(),
     ["Enemies"] = () => EnemiesBench.Run(),
 };
 var registry = SceneList.Create();

@@ -148,6 +148,7 @@ public static class DesktopApp
         var clock = new System.Diagnostics.Stopwatch();
         var loopClock = new System.Diagnostics.Stopwatch();
         var app = new AppRequests();
+        var display = new DisplayRequests(options);
         long allocStart = 0;
         int frames = 0;
         try
@@ -174,6 +175,7 @@ public static class DesktopApp
                 loopClock.Start();
             }
             if (input.FullscreenToggleRequested()) Raylib.ToggleBorderlessWindowed();
+            display.Apply(screenshot != null);
             DebugToggles();
             app.Apply(host);
 
@@ -218,6 +220,32 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>Carries the game's window requests (<see cref="DisplaySettings"/>) to the window and reports the window back.</summary>
+    private sealed class DisplayRequests
+    {
+        private int applied;
+
+        // The first frame applies the request once: the window opened at its size, vsync and cap follow.
+        public DisplayRequests(DesktopOptions options) => applied = DisplaySettings.Version - 1;
+
+        public void Apply(bool fixedSteps)
+        {
+            if (DisplaySettings.Version != applied)
+            {
+                applied = DisplaySettings.Version;
+                bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                if (DisplaySettings.Fullscreen != full) Raylib.ToggleBorderlessWindowed();
+                if (!DisplaySettings.Fullscreen && (Raylib.GetScreenWidth() != DisplaySettings.Width || Raylib.GetScreenHeight() != DisplaySettings.Height))
+                    Raylib.SetWindowSize(DisplaySettings.Width, DisplaySettings.Height);
+                if (DisplaySettings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                // A screenshot run steps at its fixed time whatever the cap.
+                if (!fixedSteps) Raylib.SetTargetFPS(DisplaySettings.FrameCap);
+            }
+            DisplaySettings.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        }
+    }
+
     /// <summary>F3: collider and trigger wireframes. F4: the navigation mesh and the agents' paths.</summary>
     private static void DebugToggles()
     {
@@ -248,7 +276,7 @@ public static class DesktopApp
     {
         private readonly KeyboardKey[] keyMap = BuildKeyMap();
         private readonly StringBuilder typed = new();
-        private bool padWasConnected;
+        private int padWasConnected = -1;
 
         private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
         {
@@ -300,30 +328,39 @@ public static class DesktopApp
                 typed.Clear();
             }
 
-            bool pad = Raylib.IsGamepadAvailable(0);
+            // Every connected pad drives the game: buttons of either count, the larger stick push wins.
+            // A pad plugged in is read from its first frame; the name is that of the first one.
+            int first = -1;
+            for (int g = 0; g < MaxPads; g++) if (Raylib.IsGamepadAvailable(g)) { first = g; break; }
+            bool pad = first >= 0;
             InputState.GamepadConnected = pad;
-            if (pad != padWasConnected)
+            if (first != padWasConnected)
             {
                 // Read once per connection: the name is a new string each time it is asked for.
-                InputState.GamepadName = pad ? Raylib.GetGamepadName_(0) ?? "" : "";
-                padWasConnected = pad;
+                InputState.GamepadName = pad ? Raylib.GetGamepadName_(first) ?? "" : "";
+                padWasConnected = first;
             }
-            if (pad)
+            for (int b = 0; b < (int)PadButton.Count; b++) InputState.SetButton((PadButton)b, false);
+            for (int a = 0; a < (int)PadAxis.Count; a++) InputState.SetAxis((PadAxis)a, 0f);
+            for (int g = first; pad && g < MaxPads; g++)
             {
-                foreach (var (p, r) in PadMap) InputState.SetButton(p, Raylib.IsGamepadButtonDown(0, r));
+                if (!Raylib.IsGamepadAvailable(g)) continue;
+                foreach (var (p, r) in PadMap) if (Raylib.IsGamepadButtonDown(g, r)) InputState.SetButton(p, true);
                 // Sticks report y down; the engine's y is up. Triggers rest at −1 and pull to +1.
-                InputState.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-                InputState.SetAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-                InputState.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
-                InputState.SetAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-                InputState.SetAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-                InputState.SetAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+                Stronger(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(g, GamepadAxis.LeftX));
+                Stronger(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(g, GamepadAxis.LeftY));
+                Stronger(PadAxis.RightX, Raylib.GetGamepadAxisMovement(g, GamepadAxis.RightX));
+                Stronger(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(g, GamepadAxis.RightY));
+                Stronger(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(g, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+                Stronger(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(g, GamepadAxis.RightTrigger) + 1f) * 0.5f);
             }
-            else
-            {
-                for (int b = 0; b < (int)PadButton.Count; b++) InputState.SetButton((PadButton)b, false);
-                for (int a = 0; a < (int)PadAxis.Count; a++) InputState.SetAxis((PadAxis)a, 0f);
-            }
+        }
+
+        private const int MaxPads = 4;
+
+        private static void Stronger(PadAxis a, float v)
+        {
+            if (MathF.Abs(v) > MathF.Abs(InputState.Axis(a))) InputState.SetAxis(a, v);
         }
 
         private static KeyboardKey[] BuildKeyMap()

@@ -126,6 +126,9 @@ namespace Tavrosk
         /// <summary>The jetpack has no effect in this game.</summary>
         public void UseJetpack(bool use) { }
 
+        /// <summary>Given by the jetpack pick-up; the jetpack has no effect in this game.</summary>
+        public void ActiveJetpack(bool active) { }
+
         public void SlideOn() => SlideOnPart();
         partial void SlideOnPart();
     }

@@ -49,7 +49,7 @@ public static class Level03
             NextLevel = "Level04",
             Start = Start,
             IntroSeconds = IntroSeconds,
-            StartTooltip = "The yard gate is on the far side. SHIFT runs",
+            StartTooltip = "The yard gate is on the far side. {sprint} runs",
             IntroPopupTitle = "The Service Yard",
             IntroPopupText = "Behind the ferris wheel the carnival keeps its junk:\ncontainers, crates, the generator and its trench.\nThe gate out is at the far end of the yard.",
             ExitPoint = new Vector3(GateX, 0, 0),
@@ -66,8 +66,8 @@ public static class Level03
         Course();
         Backdrop();
         var tips = new CourseTips(rig);
-        tips.Hint("Ditch Tip", 29f, 34f, ContainerTop, "Jump the ditch. A second press of SPACE carries you further");
-        tips.Hint("Pipes Tip", 53f, 58f, YardTop, "Steam pipes: hold S and crawl under");
+        tips.Hint("Ditch Tip", 29f, 34f, ContainerTop, "Jump the ditch. A second press of {jump} carries you further");
+        tips.Hint("Pipes Tip", 53f, 58f, YardTop, "Steam pipes: hold {crouch} and crawl under");
         tips.Hint("Crate Tip", 64f, 68f, YardTop, "Push the crate against the dock, let go, and climb");
         tips.Hint("Bank Tip", 84f, 89f, DockTop, "Too steep to walk up: you slide back. Jump twice to get over");
         tips.Hint("Stairs Tip", 140f, 146f, YardTop, "Up the crates to the gantry");

@@ -52,7 +52,7 @@ public static class Level04
             NextLevel = "Level05",
             Start = Start,
             IntroSeconds = IntroSeconds,
-            StartTooltip = "A / D walk   SPACE jump (twice in the air)   S crouch",
+            StartTooltip = "{move} walk   {jump} jump (twice in the air)   {crouch} crouch",
             IntroPopupTitle = "The Midway",
             IntroPopupText = "The booths are shut and the prizes stare.\nCross the midway, slip through the clown tent\nand find the way out at the far end.",
             ExitPoint = new Vector3(ExitX, 1f, 0),
@@ -73,7 +73,7 @@ public static class Level04
 
         // the shooting gallery: its counter comes down to a crawl space, its front up to the awning
         LevelKit.Block("Gallery Counter", new Vector3((GalleryX0 + GalleryX1) / 2, 1.3f + 4f, 0), new Vector3(GalleryX1 - GalleryX0, 8f, LevelKit.Depth), LevelKit.Boards);
-        Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold S to crawl under the gallery counter");
+        Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold {crouch} to crawl under the gallery counter");
 
         // the broken boards: a pit with its deadly bottom
         Pit("Broken Boards", Pit1X0, Pit1X1, 0f);

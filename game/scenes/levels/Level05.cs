@@ -79,7 +79,7 @@ public static class Level05
         LevelKit.Floor("Promenade", -8, TrenchX0, 0, Scenery45.Asphalt);
         // the big sign came down across the promenade: crawl under it
         LevelKit.Block("Fallen Sign", new Vector3((SignX0 + SignX1) / 2, 1.3f + 3f, 0), new Vector3(SignX1 - SignX0, 6f, LevelKit.Depth), Scenery.DarkWood);
-        Level04.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold S to crawl under the fallen sign");
+        Level04.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold {crouch} to crawl under the fallen sign");
         Level04.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
         LevelKit.Floor("Booth Row", TrenchX1, RoofGapX0, 0, Scenery45.Asphalt);
         LevelKit.Floor("Far Booth Row", RoofGapX1, HallX0, 0, Scenery45.Asphalt);

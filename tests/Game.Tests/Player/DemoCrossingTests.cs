@@ -23,7 +23,7 @@ public class DemoCrossingTests
         float hz = DemoTraps.X0;
         var pilot = new DemoPilot();
         bool rodeShuttle = false, rodeLift = false, rodeCart = false;
-        for (int f = 0; f < 60 * 120; f++)
+        for (int f = 0; f < 60 * 180; f++)
         {
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
@@ -60,6 +60,8 @@ public class DemoCrossingTests
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
         Assert.True(gm.checkPoint.X > DemoPilot.WeaponsStation, "the weapons station's checkpoint");
+        Assert.True(gm.checkPoint.X > DemoInteraction.X0 + 1f, "the interaction station's checkpoint");
+        Assert.False(SceneObject.Find("Locked Door")!.GetComponent<Collider>()!.Enabled); // opened with its key
         Assert.Equal(DemoPilot.CombatStation + 1.5f, gm.checkPoint.X, 1); // the combat station's, the last one
         Assert.DoesNotContain(SceneObject.FindAllOfType<EnemyBase>(), e => e.Object.ActiveInHierarchy && e.Transform.Position.X < gm.Player.Transform.Position.X
             && e is MeleeEnemy { IsDead: false } or EnemyController { IsDead: false } or ThrowGrenadeEnemy { isDead: false }); // all defeated on the way
