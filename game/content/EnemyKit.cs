@@ -339,7 +339,7 @@ public static class EnemyKit
         t.throwPosition = hand.Transform;
         t._Grenade = WeaponKit.Grenade(PlayerMask).GetComponent<Grenade>();
         t.angleThrow = 60f;
-        t.throwForce = 330f;
+        t.throwForce = 220f;
         t.addTorque = 20f;
         t.throwRate = 2.6f;
         t.makeDamage = 20;
