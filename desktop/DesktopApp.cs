@@ -20,6 +20,16 @@ public sealed class DesktopOptions
     public int? MaxFrames { get; set; }
     /// <summary>Where to record drawing figures (bench); null records nothing.</summary>
     public DesktopFrameStats? Stats { get; set; }
+    /// <summary>
+    /// 4× multisampling of the window; null: on, unless the display renders in software (there it
+    /// multiplies the cost of every pixel).
+    /// </summary>
+    public bool? Msaa { get; set; }
+    /// <summary>
+    /// Opens the first scene once the window shows (so the window opens while the scene and its
+    /// content are made); false ends the run with status 1. Null: the host was started already.
+    /// </summary>
+    public Func<bool>? Start { get; set; }
 }
 
 /// <summary>
@@ -72,6 +82,21 @@ public static class DesktopApp
         return X11Display.Open(display);
     }
 
+    /// <summary>
+    /// Whether OpenGL will render in software here: asked of the environment (Mesa's switches), then
+    /// of the X server, which offers direct rendering to a GPU through DRI2/DRI3 (or NVIDIA's own
+    /// GLX); a server without them (Xvfb, a remote display) leaves Mesa's software rasteriser.
+    /// </summary>
+    public static bool SoftwareRendering()
+    {
+        var always = System.Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (always is "1" or "true" or "yes") return true;
+        var gallium = System.Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (gallium is "llvmpipe" or "softpipe" or "swr") return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
+        return X11Display.LacksDirectRendering();
+    }
+
     public static int Run(GameHost host, DesktopOptions options)
     {
         string? screenshot = null;
@@ -98,7 +123,8 @@ public static class DesktopApp
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        bool msaa = options.Msaa ?? !SoftwareRendering();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
         // The window holds its own connection now, so the server no longer resets when ours closes.
         X11Display.Release();
@@ -123,6 +149,7 @@ public static class DesktopApp
             var ui = drawer.Ui;
             TextMetrics.Measure = ui.Measure;
             DesktopAudio.Open();
+            if (options.Start != null && !options.Start()) return 1;
             rc = Loop(host, options, drawer, screenshot);
         }
         catch (Exception e)
@@ -208,6 +235,11 @@ public static class DesktopApp
                 }
             }
             Raylib.EndDrawing();
+            if (frames == 1)
+            {
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Log.Info($"Window: the first frame showed {since.TotalMilliseconds:0} ms after the process started.");
+            }
             if (measuring)
             {
                 stats!.MeasuredFrames++;

@@ -32,10 +32,12 @@ public static class Program
         var inputScript = new Option<string?>("--input-script") { Description = "Hold keys over frames from a script file: lines \"FROM-TO KEY\" (for automated playthroughs)" };
         var record = new Option<string?>("--record") { Description = "Write every frame's time and input to this file, for --replay" };
         var replay = new Option<string?>("--replay") { Description = "Play a recording back (its scene, seed and input), headless or in the window, and check its final state" };
+        var msaa = new Option<string?>("--msaa") { Description = "4x multisampling of the window: on or off (default: on, unless the display renders in software)" };
+        msaa.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
-            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, configDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay,
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, configDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay, msaa,
             adFill, noAds, adFailShow, adSeconds,
         };
 
@@ -60,6 +62,7 @@ public static class Program
                 ProbeUrls = result.GetValue(probeUrls),
                 Record = result.GetValue(record),
                 Replay = result.GetValue(replay),
+                Msaa = result.GetValue(msaa) switch { "on" => true, "off" => false, _ => null },
                 AdFill = result.GetValue(adFill),
                 NoAds = result.GetValue(noAds),
                 AdFailShow = result.GetValue(adFailShow),
@@ -108,6 +111,8 @@ public static class Program
         public string? ProbeUrls;
         public string? Record;
         public string? Replay;
+        /// <summary>Null: the window decides (on unless the display renders in software).</summary>
+        public bool? Msaa;
         public float? AdFill;
         public bool NoAds;
         public bool AdFailShow;
@@ -194,6 +199,8 @@ public static class Program
             stderr.WriteLine($"carnival: cannot open a window: {missing}");
             return 3;
         }
+        // the sounds are made in the background while the window opens and the first scene is built
+        Carnival.Content.Sounds.Prepare();
 
         ScriptedInput? script = null;
         if (o.InputScript != null)
@@ -245,9 +252,7 @@ public static class Program
         }
         try
         {
-            if (!host.Start(o.Scene)) return 1;
-            // The first start's question is a player's: not in headless, scripted, recorded or replayed runs, nor in a screenshot.
-            DesktopShell.Ensure().OfferSafeMode = !o.Headless && o.InputScript == null && o.Record == null && o.Replay == null && o.Screenshot == null;
+            if (o.Headless && !StartScene(host, o)) return 1;
             int code = o.Headless ? RunHeadless(host, o.Frames!.Value, stderr) : RunWindow(host, o, w, h);
             // The recording's end holds a digest of the world, so it is written before the world closes.
             host.Recorder?.Finish();
@@ -262,6 +267,15 @@ public static class Program
             // The settings file belongs to this run only (a test may run the program again in the same process).
             GameSettings.InMemory();
         }
+    }
+
+    /// <summary>Opens the first scene, then the desktop shell over it.</summary>
+    private static bool StartScene(GameHost host, RunOptions o)
+    {
+        if (!host.Start(o.Scene)) return false;
+        // The first start's question is a player's: not in headless, scripted, recorded or replayed runs, nor in a screenshot.
+        DesktopShell.Ensure().OfferSafeMode = !o.Headless && o.InputScript == null && o.Record == null && o.Replay == null && o.Screenshot == null;
+        return true;
     }
 
     private static int RunHeadless(GameHost host, int frames, TextWriter stderr)
@@ -303,7 +317,8 @@ public static class Program
         var desktop = new DesktopOptions
         {
             Width = w, Height = h, Fullscreen = o.Fullscreen || settings.Fullscreen,
-            ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames,
+            ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames, Msaa = o.Msaa,
+            Start = () => StartScene(host, o), // once the window shows
         };
         host.DevicesPolledByBackend = true;
         DisplaySettings.Request(desktop.Fullscreen, w, h, settings.VSync, settings.FrameCap);

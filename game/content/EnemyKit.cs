@@ -337,7 +337,10 @@ public static class EnemyKit
         var hand = new SceneObject("Throw Position", root.Transform);
         hand.Transform.LocalPosition = new Vector3(0, look.Height + 0.3f, 0);
         t.throwPosition = hand.Transform;
-        t._Grenade = WeaponKit.Grenade(PlayerMask).GetComponent<Grenade>();
+        var grenade = WeaponKit.Grenade(PlayerMask);
+        // a grenade on the ground waits for its fuse without standing in the player's way
+        grenade.Layer = GameLayers.TriggerPlayer;
+        t._Grenade = grenade.GetComponent<Grenade>();
         t.angleThrow = 60f;
         t.throwForce = 220f;
         t.addTorque = 20f;

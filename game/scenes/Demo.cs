@@ -82,6 +82,7 @@ public static class Demo
         x = DemoPlatforms.Build(x);
         x = DemoWeapons.Build(x, player);
         x = DemoInteraction.Build(x, player);
+        x = DemoClimbing.Build(x);
         x = DemoCombat.Build(x, player);
 
         // ---- the last run and the finish ----

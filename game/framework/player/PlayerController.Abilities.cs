@@ -92,13 +92,14 @@ namespace Tavrosk
         partial void LetGoTopPipe();
         partial void LedgeJump();
         partial void WallJump();
-        partial void JumpOffLadder();
+        partial void JumpOffLadder(float newForce);
         partial void JumpOutOfRope();
         partial void StopTrackingPlatform();
         partial void StopSliding();
         partial void TryDropToLadder();
         partial void PutAwayParachute();
         partial void LetGoRope();
+        partial void OnDeathClimbing();
         partial void RaiseShield();
         partial void WaterVertical(float dt);
         partial void LadderMovement(float dt);

@@ -79,6 +79,7 @@ public static class Level03
         CraneLane(tips);
 
         CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
+        Level03Cast.Build();
     }
 
     private static void Course()
@@ -126,7 +127,8 @@ public static class Level03
         // the bank: 40° up, it throws the player back; the roof of the pump house beyond it
         LevelKit.Ramp("Gravel Bank", BankX0, DockTop, BankX1, RoofTop, Scenery23.Rust);
         LevelKit.Floor("Pump House Roof", BankX1, RoofX1, RoofTop, steel, thickness: RoofTop - YardTop + 1f);
-        // a ladder down the pump house will go on its right face; for now the drop is short enough
+        // a ladder down the pump house's right face: press down at the roof's edge to climb down it
+        LevelKit.Ladder("Pump House Ladder", RoofX1, YardTop, RoofTop, 1, dropOnFromTop: true);
         LevelKit.Floor("Wheel Yard", RoofX1, TrenchX0, YardTop, asphalt, thickness: 2.5f);
         // the wheel's old fire-eater props still burn in their rhythm; a checkpoint before them
         Level02.Checkpoint("Checkpoint Fire", FireCheckpointX, YardTop);

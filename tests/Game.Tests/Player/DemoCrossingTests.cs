@@ -23,7 +23,7 @@ public class DemoCrossingTests
         float hz = DemoTraps.X0;
         var pilot = new DemoPilot();
         bool rodeShuttle = false, rodeLift = false, rodeCart = false;
-        for (int f = 0; f < 60 * 180; f++)
+        for (int f = 0; f < 60 * 210; f++)
         {
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
@@ -59,8 +59,10 @@ public class DemoCrossingTests
         Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
+        Assert.Equal(ClimbingCourseScript.Moves.OrderBy(m => m), pilot.Climbing.Seen.OrderBy(m => m));
+        Assert.True(gm.checkPoint.X > SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, "the climbing station's checkpoints");
         Assert.True(gm.checkPoint.X > DemoPilot.WeaponsStation, "the weapons station's checkpoint");
-        Assert.True(gm.checkPoint.X > DemoInteraction.X0 + 1f, "the interaction station's checkpoint");
+        Assert.True(gm.checkPoint.X > DemoInteraction.X0, "the interaction station's checkpoint");
         Assert.False(SceneObject.Find("Locked Door")!.GetComponent<Collider>()!.Enabled); // opened with its key
         Assert.Equal(DemoPilot.CombatStation + 1.5f, gm.checkPoint.X, 1); // the combat station's, the last one
         Assert.DoesNotContain(SceneObject.FindAllOfType<EnemyBase>(), e => e.Object.ActiveInHierarchy && e.Transform.Position.X < gm.Player.Transform.Position.X

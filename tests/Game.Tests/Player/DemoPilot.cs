@@ -15,6 +15,11 @@ internal sealed class DemoPilot
     private bool bagOpened;
     private int menuStep;
     private Playthrough.DemoPlatformsPilot? platforms;
+    private ClimbingCourseScript? climbing;
+
+    /// <summary>The climbing station's own script, and what it saw.</summary>
+    public ClimbingCourseScript Climbing => climbing ??= new ClimbingCourseScript(SceneObject.Find("Climb Checkpoint")!.Transform.Position.X - 1f);
+
     private int strikeWait;
     private readonly List<Transform> dummies = new();
     private readonly List<EnemyBase> enemies = new();
@@ -43,6 +48,12 @@ internal sealed class DemoPilot
     {
         InputState.BeginFrame();
         frame++;
+        // the climbing station plays its own script (walls, ledges, ladders, the pipe and the rope)
+        if (Climbing.Covers(p.Transform.Position.X))
+        {
+            Climbing.Steer(p);
+            return;
+        }
         Decide(p, out bool jump, out bool crouch, out bool letGo);
         // the moving-platform station: wait for the shuttle and the cart and ride them; the lift holds the player
         platforms ??= new Playthrough.DemoPlatformsPilot();
@@ -50,17 +61,15 @@ internal sealed class DemoPilot
         // a press is held for 20 frames (a full jump), then released for two
         if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
         else if (jump) jumpFrames = 1;
-        // the combat station: creep up on an enemy turned away, so the sword strikes it from behind
-        // (a crouching walk eases down to the sneaking pace from above: steps in pulses stay under it)
-        if (SneakUp(p))
-        {
-            crouch = true;
-            letGo |= p.velocity.X > p.sneakingSpeed * 0.8f;
-        }
+        // the combat station: creep up on an enemy turned away, so the sword strikes it from behind:
+        // steps in pulses stay under the sneaking pace, too quiet to be heard
+        if (SneakUp(p)) letGo |= p.velocity.X > p.sneakingSpeed * 0.8f;
         Interact(p, ref letGo, out var tap);
         // a tap is a press of one frame every fourth frame
         bool tapNow = frame % 4 == 0;
         InputState.SetKey(Key.D, !letGo);
+        InputState.SetKey(Key.A, false);
+        InputState.SetKey(Key.W, false);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
         InputState.SetKey(Key.L, tap == Key.L && tapNow);
