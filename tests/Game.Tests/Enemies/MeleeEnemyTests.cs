@@ -240,6 +240,22 @@ public class MeleeEnemyTests
         loose.TakeDamage(5, 100f, null, Vector3.Zero, Vector3.Zero);
         Assert.Contains(Log.Entries, l => l.Text == "No found the parent to deal the damage");
     }
+
+    [Fact]
+    public void AChaseStopsAtTheLedge()
+    {
+        // on a ledge, the player below it to the left: the enemy runs to the edge and waits there
+        var w = EnemyWorld.Open(() =>
+        {
+            LevelKit.Floor("Ledge", 4, 12, 2f);
+            enemy = EnemyKit.Brute(new Vector3(9, 2f, 0));
+        });
+        enemy!.DetectPlayer();
+        w.Seconds(3f);
+        Assert.True(enemy.isGrounded);
+        Assert.InRange(enemy.Transform.Position.X, 4f, 5f);
+        Assert.Equal(0f, enemy.velocity.X);
+    }
 }
 
 /// <summary>Marks a dropped item.</summary>
