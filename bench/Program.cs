@@ -44,6 +44,7 @@ var facilities = new Dictionary<string, Action>
     ["Water"] = () => WaterBench.Run(),
     ["Items"] = () => ItemsBench.Run(),
     ["Characters"] = CharactersBench.Run,
+    ["Enemies"] = () => EnemiesBench.Run(),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).

@@ -32,6 +32,7 @@ public static class SceneList
         r.Add(DrawStress.Name, DrawStress.Build);
         r.Add(PopupTest.Name, PopupTest.Build);
         r.Add(Sandbox25D.Name, Sandbox25D.Build);
+        r.Add(CombatSandbox.Name, CombatSandbox.Build);
         return r;
     }
 }

@@ -25,7 +25,7 @@ public class DemoCrossingTests
         bool rodeShuttle = false, rodeLift = false, rodeCart = false;
         bool swam = false, divedUnder = false, slidUnder = false, parachuted = false, turned = false;
         float wx = DemoWater.X0;
-        for (int f = 0; f < 60 * 200; f++)
+        for (int f = 0; f < 60 * 260; f++)
         {
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
@@ -72,11 +72,14 @@ public class DemoCrossingTests
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
         Assert.Equal(ClimbingCourseScript.Moves.OrderBy(m => m), pilot.Climbing.Seen.OrderBy(m => m));
-        Assert.Equal(SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, gm.checkPoint.X, 1); // the last one passed
+        Assert.True(gm.checkPoint.X > SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, "the climbing station's checkpoints");
         Assert.True(gm.checkPoint.X > DemoPilot.WeaponsStation, "the weapons station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoInteraction.X0, "the interaction station's checkpoint");
         Assert.False(SceneObject.Find("Locked Door")!.GetComponent<Collider>()!.Enabled); // opened with its key
         Assert.True(gm.checkPoint.X > DemoWater.X0 + 2f, "past the water station's checkpoint");
+        Assert.Equal(DemoPilot.CombatStation + 1.5f, gm.checkPoint.X, 1); // the combat station's, the last one
+        Assert.DoesNotContain(SceneObject.FindAllOfType<EnemyBase>(), e => e.Object.ActiveInHierarchy && e.Transform.Position.X < gm.Player.Transform.Position.X
+            && e is MeleeEnemy { IsDead: false } or EnemyController { IsDead: false } or ThrowGrenadeEnemy { isDead: false }); // all defeated on the way
         Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
         Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);

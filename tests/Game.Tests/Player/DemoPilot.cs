@@ -23,6 +23,7 @@ internal sealed class DemoPilot
 
     private int strikeWait;
     private readonly List<Transform> dummies = new();
+    private readonly List<EnemyBase> enemies = new();
     /// <summary>Sword presses made at the weapons station.</summary>
     public int Strikes { get; private set; }
 
@@ -31,7 +32,14 @@ internal sealed class DemoPilot
     {
         foreach (var d in SceneObject.FindAllOfType<DemoWeapons.DamageDummy>())
             if (d.Transform.Position.Z == 0f) dummies.Add(d.Transform);
+        // the combat station's enemies, the one that drops in later included
+        foreach (var e in SceneObject.FindAllOfType<EnemyBase>()) enemies.Add(e);
+        foreach (var d in SceneObject.FindAllOfType<DemoCombat.DropInWhenNear>())
+            if (d.enemy?.GetComponent<EnemyBase>() is { } e) enemies.Add(e);
     }
+
+    /// <summary>Where the combat station starts.</summary>
+    public static float CombatStation => SceneObject.Find("Combat Run")!.Transform.Position.X - DemoCombat.Length * 0.5f;
 
     /// <summary>Where the weapons station starts.</summary>
     public static float WeaponsStation => SceneObject.Find("Weapons Run")!.Transform.Position.X - DemoWeapons.Length * 0.5f;
@@ -55,6 +63,9 @@ internal sealed class DemoPilot
         // a press is held for 20 frames (a full jump), then released for two
         if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
         else if (jump) jumpFrames = 1;
+        // the combat station: creep up on an enemy turned away, so the sword strikes it from behind:
+        // steps in pulses stay under the sneaking pace, too quiet to be heard
+        if (SneakUp(p)) letGo |= p.velocity.X > p.sneakingSpeed * 0.8f;
         Interact(p, ref letGo, out var tap);
         // a tap is a press of one frame every fourth frame
         bool tapNow = frame % 4 == 0;
@@ -111,13 +122,36 @@ internal sealed class DemoPilot
         }
     }
 
-    /// <summary>A dummy in reach gets a tap of the sword every 20 frames, so the combo runs through it.</summary>
+    /// <summary>An enemy still standing: alive, in the scene and on the path.</summary>
+    private static bool Standing(EnemyBase e) => e.IsLive() && e.Object.ActiveInHierarchy && e switch
+    {
+        MeleeEnemy m => !m.IsDead,
+        EnemyController g => !g.IsDead,
+        ThrowGrenadeEnemy t => !t.isDead,
+        _ => false,
+    };
+
+    private bool SneakUp(PlayerController p)
+    {
+        var pos = p.Transform.Position;
+        foreach (var e in enemies)
+        {
+            if (!Standing(e) || e.isDetectingPlayer || !e.isBaseEnemyFacingRight) continue;
+            float dx = e.Transform.Position.X - pos.X;
+            if (dx > 0.5f && dx < 8f && MathF.Abs(e.Transform.Position.Y - pos.Y) < 1.5f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A dummy or an enemy in reach gets a tap of the sword every 20 frames, so the combo runs through it.</summary>
     private bool StrikeDummy(PlayerController p)
     {
         float x = p.Transform.Position.X;
         bool inReach = false;
         foreach (var d in dummies)
             if (d.IsLive() && d.Position.X - x is > 0f and < 1.4f) inReach = true;
+        foreach (var e in enemies)
+            if (Standing(e) && e.Transform.Position.X - x is > 0f and < 1.7f && MathF.Abs(e.Transform.Position.Y - p.Transform.Position.Y) < 1.5f) inReach = true;
         if (strikeWait > 0) strikeWait--;
         if (!inReach || strikeWait > 0) return false;
         strikeWait = 20;
