@@ -222,6 +222,9 @@ internal static class Geo
     /// distance, the touch point on the box and its outward normal there. A shape already touching
     /// the box at its start sets <paramref name="overlapping"/>.
     /// </summary>
+    /// <summary>How deep a sphere may sit in a box and still count as only touching it.</summary>
+    private const float Touching = 1e-4f;
+
     public static bool SweepSphereBox(Vector3 o, Vector3 d, float r, int k, float hl, Vector3 h, float maxDist,
         out float t, out Vector3 point, out Vector3 normal, out bool overlapping)
     {
@@ -229,7 +232,20 @@ internal static class Geo
         var H = h;
         if (k == 0) H.X += hl; else if (k == 1) H.Y += hl; else H.Z += hl;
         var q0 = Vector3.Clamp(o, -H, H);
-        if (Vector3.DistanceSquared(q0, o) <= r * r) { overlapping = true; return true; }
+        float d2 = Vector3.DistanceSquared(q0, o);
+        if (d2 <= r * r)
+        {
+            float dist = MathF.Sqrt(d2);
+            if (dist < r - Touching) { overlapping = true; return true; }
+            // only touching (a capsule resting on a floor): a move along the surface or away from it
+            // passes, one into it meets it at once, as a sweep from just outside would
+            var n0 = dist > 1e-9f ? (o - q0) / dist : new Vector3(0, 1, 0);
+            if (Vector3.Dot(d, n0) >= -1e-6f) return false;
+            t = 0f;
+            normal = n0;
+            point = Vector3.Clamp(q0, -h, h);
+            return true;
+        }
         // entry into the box grown by r on every side
         var R = H + new Vector3(r);
         float tmin = 0f, tmax = maxDist;
@@ -279,6 +295,9 @@ internal static class Geo
         var onGrown = Vector3.Clamp(c, -H, H);
         normal = MathX.Normalized(c - onGrown);
         if (normal == Vector3.Zero) normal = new Vector3(0, 1, 0);
+        // a face the move runs along or leaves (a capsule sliding on the floor it rests on, within
+        // rounding of its surface) is not met
+        if (Vector3.Dot(d, normal) >= -1e-6f) return false;
         point = Vector3.Clamp(onGrown, -h, h);
         return true;
     }

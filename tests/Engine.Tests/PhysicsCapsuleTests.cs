@@ -269,3 +269,32 @@ public class PhysicsCapsuleTests
         Assert.True(cap.IsGrounded);
     }
 }
+
+public class CapsuleOnTopOfABlockTests
+{
+    // Rounding put a capsule resting on a block's top inside the block's surface by a hair, and the
+    // sweep then met the top at once for every move along it: the capsule stood still on high blocks.
+    [Theory]
+    [InlineData(1f, 0.4f)]
+    [InlineData(6f, 0.3f)]
+    [InlineData(7f, 0.3f)]
+    [InlineData(7f, 0.4f)]
+    [InlineData(13f, 0.3f)]
+    public void ACapsuleOnABlockWalksAlongItsTop(float top, float radius)
+    {
+        var host = PhysicsFixture.Host();
+        CharacterCapsule cap = null!;
+        World.OpenScene("T", _ =>
+        {
+            PhysicsFixture.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4), PhysicsFixture.Ground);
+            PhysicsFixture.Box("Block", new Vector3(1f, top / 2, 0), new Vector3(2, top, 4), PhysicsFixture.Wall);
+            cap = PhysicsFixture.Capsule("C", new Vector3(0.3f, top + 0.01f, 0), radius, 1.8f);
+        });
+        host.RunFrames(3);
+        float x0 = cap.Transform.Position.X;
+        for (int i = 0; i < 10; i++) cap.Move(new Vector3(0.1f, -0.01f, 0));
+        Assert.Equal(x0 + 1f, cap.Transform.Position.X, 2);
+        Assert.True(cap.IsGrounded);
+        Assert.InRange(cap.Transform.Position.Y, top, top + 0.02f);
+    }
+}
