@@ -208,6 +208,11 @@ public static class FrameworkLevel2
         LevelKit.BreakableCrate("Crate 4", new Vector3(62, 0.6f, 0), 1.2f);
         FrameworkLevelKit.Finish(FinishX, 0);
         LevelKit.Block("Right Wall", new Vector3(76.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
+        // the melee enemies: a brute patrolling past the rope, one with a shield by the last crate
+        // (strike it from behind), and one coming down by parachute before the finish
+        EnemyKit.Brute(new Vector3(27f, 0, 0));
+        EnemyKit.Brute(new Vector3(59f, 0, 0), faceRight: true, patrol: false, shield: true);
+        EnemyKit.Place(EnemyKind.ParachuteBrute, new Vector3(66f, 7f, 0));
 
         var tent = new Material("Big top", new Color(0.22f, 0.08f, 0.2f))
             { Texture = TextureKind.Stripes, TextureColor = new Color(0.4f, 0.34f, 0.3f), TextureScale = new Vector2(22, 1) };
@@ -248,6 +253,12 @@ public static class FrameworkLevel3
         LevelKit.Heart("Heart", new Vector3(40, 1f, 0));
         LevelKit.Checkpoint("Checkpoint 2", 46f, 0);
         for (int i = 0; i < 3; i++) LevelKit.BreakableCrate("Far Crate " + (i + 1), new Vector3(60, 0.6f + i * 1.2f, 0), 1.2f);
+        // the ranged enemies: a gunman guarding the range behind the first crates, a grenadier in his
+        // booth before the far crates, and a brute for the sword between them
+        EnemyKit.Gunman(new Vector3(38f, 0, 0), patrol: false);
+        EnemyKit.Brute(new Vector3(50f, 0, 0));
+        EnemyKit.Booth("Grenade Booth", new Vector3(66f, 0, 0));
+        EnemyKit.Grenadier(new Vector3(66f, 0, 0));
         FrameworkLevelKit.Finish(FinishX, 0);
         LevelKit.Block("Right Wall", new Vector3(80.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
 
