@@ -24,6 +24,8 @@ public sealed class LevelSpec
     public float CameraLimitUp = 26f;
     /// <summary>Where the end cut-scene camera looks (the exit).</summary>
     public Vector3 ExitPoint = new(60, 1, 0);
+    /// <summary>The colours of the set built around the course: earth, yard, silhouettes, town, moon.</summary>
+    public SetPalette Palette = SetPalette.Entrance;
 }
 
 /// <summary>The pieces of a built level that its own content wires to.</summary>
@@ -41,6 +43,8 @@ public sealed class LevelRig
     public EndManager End = null!;
     public VirtualCamera FollowCam = null!;
     public LegacyAnimation Intro = null!;
+    /// <summary>Builds the earth, the yard and the backdrop around the course on the first frame.</summary>
+    internal CarnivalLevelKit.SetDresser Set = null!;
 }
 
 /// <summary>
@@ -68,6 +72,8 @@ public static partial class CarnivalLevelKit
         var rig = new LevelRig { Spec = plan };
 
         new SceneObject("Startpoint").Transform.Position = plan.Start;
+        rig.Set = new SceneObject("Set Dresser").AddComponent<SetDresser>();
+        rig.Set.Palette = plan.Palette;
         rig.Player = PlayerTemplate.Create(plan.Start + new Vector3(0, 0.05f, 0));
         PlayerRagdoll.Equip(rig.Player);
 
