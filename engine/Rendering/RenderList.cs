@@ -114,6 +114,18 @@ public static class RenderWorld
         }
     }
 
+    private static readonly LightNearness byNearness = new();
+
+    /// <summary>Directional lights first, then point and spot lights by how close their reach comes to the eye.</summary>
+    private sealed class LightNearness : IComparer<LightItem>
+    {
+        public Vector3 Eye;
+
+        public int Compare(LightItem a, LightItem b) => Key(a).CompareTo(Key(b));
+
+        private float Key(in LightItem l) => l.Kind == LightKind.Directional ? float.MinValue : Vector3.Distance(l.Position, Eye) - l.Range;
+    }
+
     public static void Reset()
     {
         renderers.Clear(); lights.Clear(); cameras.Clear(); contributors.Clear();
@@ -152,6 +164,9 @@ public static class RenderWorld
             var t = l.Transform;
             list.Lights.Add(new LightItem(l.Kind, t.Position, t.Forward, l.Color, l.Intensity, l.Range, l.SpotAngle));
         }
+        // A backend lights with the first few only: those that reach nearest the view come first.
+        byNearness.Eye = list.CameraPosition;
+        list.Lights.Sort(byNearness);
         for (int i = 0; i < contributors.Count; i++) contributors[i].Contribute(list);
     }
 }

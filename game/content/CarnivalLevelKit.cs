@@ -76,6 +76,14 @@ public static partial class CarnivalLevelKit
         rig.Set.Palette = plan.Palette;
         rig.Player = PlayerTemplate.Create(plan.Start + new Vector3(0, 0.05f, 0));
         PlayerRagdoll.Equip(rig.Player);
+        // a soft fill from in front and above: the player reads in the darkest stretch of a level
+        var fill = new SceneObject("Player Fill Light");
+        fill.Transform.Position = plan.Start + new Vector3(0.4f, 2.2f, -2.2f);
+        fill.AddComponent<LightPointFollowPlayer>().offsetToPlayer = new Vector3(0.4f, 2.2f, -2.2f);
+        var fillLight = fill.AddComponent<Light>();
+        fillLight.Color = new Color(0.8f, 0.85f, 1f);
+        fillLight.Range = 5.5f;
+        fillLight.Intensity = 1.3f;
 
         // cameras: the follow camera drives the view; the intro swoops in from above, the end looks at the exit
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };

@@ -63,14 +63,19 @@ public static partial class LevelKit
         return o;
     }
 
-    /// <summary>A box the player can push: a dynamic body kept in the x–y plane.</summary>
+    /// <summary>
+    /// A box the player can push: a dynamic body kept in the x–y plane and upright (a push lands above
+    /// its middle and would roll it over), heavy and rough enough to slide at about a walking pace.
+    /// </summary>
     public static SceneObject PushBox(string name, Vector3 center, float size, float mass = 2f)
     {
         var o = Block(name, center, new Vector3(size, size, size), Crate);
         o.Tag = "CanBePush";
         var body = o.AddComponent<PhysicsBody>();
         body.Mass = mass;
-        body.Constraints = BodyConstraints.PlaneXY;
+        body.Constraints = BodyConstraints.PlaneXY | BodyConstraints.FreezeRotationZ;
+        body.Friction = 1f;
+        body.LinearDamping = 3f;
         return o;
     }
 
