@@ -330,7 +330,7 @@ public static partial class CarnivalLevelKit
             var sky = new SceneObject("Sky");
             sky.AddComponent<SkyFollow>();
             var moon = new Material("Moon", Palette.Moon) { Emission = Palette.Moon * 0.85f };
-            Scenery.Piece("Moon", PrimitiveShape.Sphere, new Vector3(9.5f, 7.2f, 27f), Vector3.One * 1.7f, moon, sky.Transform);
+            Scenery.Piece("Moon", PrimitiveShape.Sphere, new Vector3(7.5f, 5.6f, 27f), Vector3.One * 1.7f, moon, sky.Transform);
             var star = new Material("Star", new Color(0.85f, 0.85f, 1f)) { Unlit = true };
             var dim = new Material("Dim star", new Color(0.5f, 0.5f, 0.7f)) { Unlit = true };
             var rand = new Random(11);

@@ -65,7 +65,7 @@ public static partial class LevelKit
 
     /// <summary>
     /// A box the player can push: a dynamic body kept in the x–y plane and upright (a push lands above
-    /// its middle and would roll it over), heavy and rough enough to slide at about a walking pace.
+    /// its middle and would roll it over), so it slides along in front of the player.
     /// </summary>
     public static SceneObject PushBox(string name, Vector3 center, float size, float mass = 2f)
     {
@@ -74,8 +74,6 @@ public static partial class LevelKit
         var body = o.AddComponent<PhysicsBody>();
         body.Mass = mass;
         body.Constraints = BodyConstraints.PlaneXY | BodyConstraints.FreezeRotationZ;
-        body.Friction = 1f;
-        body.LinearDamping = 3f;
         return o;
     }
 
