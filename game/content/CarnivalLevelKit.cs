@@ -96,6 +96,7 @@ public static partial class CarnivalLevelKit
         follow.offsetPlayer = new Vector2(1.5f, 1.5f);
         follow.limitCameraBelow = plan.CameraLimitBelow;
         follow.limitCameraUp = plan.CameraLimitUp;
+        rigObject.AddComponent<CameraLookAhead>().follow = follow;
         var followCam = new SceneObject("FollowCam");
         followCam.Transform.Rotation = cam.Transform.Rotation;
         rig.FollowCam = followCam.AddComponent<VirtualCamera>();
@@ -194,6 +195,38 @@ public static partial class CarnivalLevelKit
         rig.End.FollowCam = followCam;
         rig.End.audioManager = rig.Audio;
         return rig;
+    }
+
+    /// <summary>
+    /// How far a wide view may pull back from the follow rig (which stands 14 in front of the course):
+    /// at 19 from the player, with a 45° view, the player stays 80 px tall at 720 p.
+    /// </summary>
+    public const float WidestPullBack = -5f;
+
+    /// <summary>How far ahead of the player the follow camera looks, in the direction it faces.</summary>
+    public const float LookAhead = 2.2f;
+
+    /// <summary>
+    /// Leads the follow camera in the direction the player faces: the rig's offset eases over to the
+    /// other side when the player turns, so more of the way ahead is in view.
+    /// </summary>
+    public sealed class CameraLookAhead : Component
+    {
+        public CameraFollow? follow;
+        public float lead = LookAhead;
+        /// <summary>Share of the remaining way covered per second.</summary>
+        public float ease = 1.6f;
+
+        public override void OnFrame()
+        {
+            var gm = GameManager.Instance;
+            var player = gm.IsLive() ? gm!.Player : null;
+            if (follow == null || player == null) return;
+            float target = player.isFacingRight ? lead : -lead;
+            var o = follow.offsetPlayer;
+            o.X += (target - o.X) * MathX.Clamp01(Time.FrameTime * ease);
+            follow.offsetPlayer = o;
+        }
     }
 
     /// <summary>Hands the view back to the follow camera once the intro has played.</summary>

@@ -210,7 +210,8 @@ public sealed class CourseTips
         var cam = o.AddComponent<VirtualCamera>();
         cam.Priority = 12;
         cam.Follow = rig.FollowCam.Follow;
-        cam.FollowOffset = offset;
+        // pulled back no further than keeps the player 80 px tall in a 720 px view
+        cam.FollowOffset = new Vector3(offset.X, offset.Y, MathF.Max(offset.Z, CarnivalLevelKit.WidestPullBack));
         cam.Damping = 0.25f;
         cam.FieldOfView = 45f;
         cam.BlendTime = 1.2f;
