@@ -78,8 +78,9 @@ public static partial class CarnivalLevelKit
             float deep = low - EarthDepth;
 
             var root = new SceneObject("Set");
-            var earth = new Material("Earth", Palette.Earth) { Texture = TextureKind.Noise, TextureColor = Palette.Earth * 0.7f, TextureScale = new Vector2(0.25f, 0.25f) };
-            var yard = new Material("Yard", Palette.Yard) { Texture = TextureKind.Noise, TextureColor = Palette.Yard * 0.75f, TextureScale = new Vector2(0.3f, 0.3f) };
+            // the earth's face looks at the camera, away from the moon: lit by the ambient alone, it needs the lighter colour
+            var earth = new Material("Earth", Palette.Earth * 2.2f) { Texture = TextureKind.Noise, TextureColor = Palette.Earth * 1.2f, TextureScale = new Vector2(0.25f, 0.25f) };
+            var yard = new Material("Yard", Palette.Yard * 1.4f) { Texture = TextureKind.Noise, TextureColor = Palette.Yard * 0.9f, TextureScale = new Vector2(0.3f, 0.3f) };
             float front = -LevelKit.Depth / 2, back = LevelKit.Depth / 2;
 
             foreach (var p in pieces)
@@ -297,7 +298,8 @@ public static partial class CarnivalLevelKit
             {
                 float a = i * MathF.PI * 2f / n;
                 var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-                Scenery.Piece("Far Wheel Rim", PrimitiveShape.Box, hub + dir * r, new Vector3(0.35f, seg * 1.02f, 0.35f), i % 3 == 0 ? neon : sil, root.Transform, a * MathX.Rad2Deg);
+                Scenery.Piece("Far Wheel Rim", PrimitiveShape.Box, hub + dir * r, new Vector3(0.35f, seg * 1.02f, 0.35f), sil, root.Transform, a * MathX.Rad2Deg);
+                if (i % 2 == 1) Scenery.Piece("Far Wheel Bulb", PrimitiveShape.Sphere, hub + dir * r - new Vector3(0, 0, 0.3f), Vector3.One * 0.45f, neon, root.Transform);
                 if (i % 2 == 0) Scenery.Piece("Far Wheel Spoke", PrimitiveShape.Box, hub + dir * (r * 0.5f), new Vector3(r * 2f, 0.18f, 0.18f), sil, root.Transform, a * MathX.Rad2Deg);
             }
         }
@@ -311,7 +313,8 @@ public static partial class CarnivalLevelKit
                 float x = i * 2.6f, y = 4f + 7f * MathF.Sin(i / (float)n * MathF.PI) * (i < n / 2 + 1 ? 1.25f : 0.8f);
                 float dx = x - prevX, dy = y - prevY, len = MathF.Sqrt(dx * dx + dy * dy);
                 var mid = at + new Vector3((x + prevX) * 0.5f - 12f, (y + prevY) * 0.5f, 0);
-                Scenery.Piece("Far Track", PrimitiveShape.Box, mid, new Vector3(len + 0.1f, 0.3f, 0.6f), i == n / 2 ? neon : sil, root.Transform, MathF.Atan2(dy, dx) * MathX.Rad2Deg);
+                Scenery.Piece("Far Track", PrimitiveShape.Box, mid, new Vector3(len + 0.1f, 0.3f, 0.6f), sil, root.Transform, MathF.Atan2(dy, dx) * MathX.Rad2Deg);
+                if (i % 3 == 1) Scenery.Piece("Far Track Bulb", PrimitiveShape.Sphere, mid + new Vector3(0, 0.35f, -0.35f), Vector3.One * 0.4f, neon, root.Transform);
                 if (i % 2 == 0) Scenery.Piece("Far Trestle", PrimitiveShape.Box, at + new Vector3(x - 12f, y * 0.5f, 0), new Vector3(0.25f, y, 0.25f), sil, root.Transform);
                 prevX = x; prevY = y;
             }
