@@ -5,8 +5,10 @@ using Engine;
 
 /// <summary>
 /// A box course with 20 character capsules walking back and forth and probing (one sphere cast,
-/// three rays and one sphere overlap each per frame) and 50 dynamic boxes tumbling about.
-/// Prints the mean time of a physics step, of a frame, and the bytes allocated per frame.
+/// three rays and one sphere overlap each per physics step) and 50 dynamic boxes tumbling about.
+/// Prints the mean time of a whole physics step (the capsules' moves and queries, the simulation,
+/// triggers), of the rigid-body simulation alone, of a frame, and the bytes allocated per frame.
+/// Measured after a warm-up of at least a second and 600 frames.
 /// </summary>
 internal static class PhysicsBench
 {
@@ -19,7 +21,7 @@ internal static class PhysicsBench
 
         public override void OnFirstFrame() => cap = GetComponent<CharacterCapsule>()!;
 
-        public override void OnFrame()
+        public override void OnPhysicsStep()
         {
             float dt = Time.FrameTime;
             var p = Transform.Position;
@@ -61,7 +63,8 @@ internal static class PhysicsBench
             }
         });
         var pw = World.GetSystem<PhysicsWorld>();
-        host.RunFrames(300);
+        var warm = Stopwatch.StartNew();
+        for (int f = 0; f < 600 || warm.Elapsed.TotalSeconds < 1.0; f++) host.Frame();
         const int measured = 1200;
         long steps0 = pw.StepCount; double ms0 = pw.StepMilliseconds;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -70,8 +73,10 @@ internal static class PhysicsBench
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var ci = CultureInfo.InvariantCulture;
-        double stepMean = (pw.StepMilliseconds - ms0) / Math.Max(1, pw.StepCount - steps0);
-        Console.WriteLine($"Physics.step_ms.mean: {stepMean.ToString("0.000", ci)}");
+        long steps = Math.Max(1, pw.StepCount - steps0);
+        // the frames do nothing but physics steps: the whole step is the frame time over the steps
+        Console.WriteLine($"Physics.step_ms.mean: {(sw.Elapsed.TotalMilliseconds / steps).ToString("0.000", ci)}");
+        Console.WriteLine($"Physics.sim_ms.mean: {((pw.StepMilliseconds - ms0) / steps).ToString("0.000", ci)}");
         Console.WriteLine($"Physics.frame_ms.mean: {(sw.Elapsed.TotalMilliseconds / measured).ToString("0.000", ci)}");
         Console.WriteLine($"Physics.alloc_bytes_per_frame: {(allocated / (double)measured).ToString("0", ci)}");
         host.Shutdown();

@@ -3,12 +3,18 @@ using System.Globalization;
 using Carnival.Scenes;
 using Engine;
 
-// Headless figures per scene: mean and p99 of a simulated frame, and bytes allocated per frame
-// after warm-up, then the facilities' own figures (physics, navigation, animation). Each figure is
-// printed as "name: value" so runs can be compared line by line. Arguments pick scenes and/or the
-// facility figures by name ("Physics", "Navigation", "Animation", "Weapons"); none runs everything. "Soak"
-// (never part of everything) plays long random-input soaks: --soak-frames N (default 100000) frames
-// per scene and seed, --soak-seeds N (default 3) seeds.
+// Headless figures per scene: mean and p99 of a simulated frame, and bytes allocated per frame,
+// then the facilities' own figures (the sound library, physics, the standard physics course,
+// navigation, animation, hazards, platforms, weapons). Each figure is printed as "name: value" so runs can be compared
+// line by line. Arguments pick scenes and/or the facility figures by name; none runs everything.
+// "PeerCourse" takes "--capsules N", "--boxes N" and "--far-boxes N". "Soak" (never part of
+// everything) plays long random-input soaks: --soak-frames N (default 100000) frames per scene and
+// seed, --soak-seeds N (default 3) seeds.
+//
+// Every figure is taken in steady state whatever the order of the run: a scene is first played
+// until the JIT has settled (at least WarmSeconds and WarmFrames, whole passes), then measured on
+// a fresh pass. The levels are played along their playthrough routes (frames while the game is
+// playing); the other scenes run their own frames, and only while they are the active scene.
 int rc = 0;
 int soakFrames = 100_000, soakSeeds = 3;
 var rest = new List<string>();
@@ -25,24 +31,39 @@ for (int i = 0; i < args.Length; i++)
 args = rest.ToArray();
 var facilities = new Dictionary<string, Action>
 {
+    ["Sounds"] = SoundsBench.Run,
     ["Physics"] = () => PhysicsBench.Run(),
+    ["PeerCourse"] = () => PeerCourse.Run(Option(args, "--capsules", 20), Option(args, "--boxes", 50), Option(args, "--far-boxes", 0)),
     ["Navigation"] = NavigationBench.Run,
     ["Animation"] = AnimationBench.Run,
     ["Weapons"] = () => WeaponsBench.Run(),
     ["Hazards"] = () => HazardBench.Run(),
+    ["Photosensitive"] = () => rc = Math.Max(rc, PhotosensitiveBench.Run()),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
     ["Platforms"] = () => PlatformsBench.Run(),
+    ["Items"] = () => ItemsBench.Run(),
+    ["Characters"] = CharactersBench.Run,
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
 bool window = args.Contains("--window");
-var picked = args.Where(a => a != "--window").ToArray();
+// "--msaa on|off" overrides the window's choice (on unless the display renders in software).
+int msaaAt = Array.IndexOf(args, "--msaa");
+bool? msaa = msaaAt >= 0 && msaaAt + 1 < args.Length ? args[msaaAt + 1] == "on" : null;
+var picked = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--window") continue;
+    if (args[i] is "--capsules" or "--boxes" or "--far-boxes" or "--msaa") { i++; continue; }
+    picked.Add(args[i]);
+}
 var sceneArgs = picked.Where(a => !facilities.ContainsKey(a)).ToArray();
 var facilityArgs = picked.Where(facilities.ContainsKey).ToArray();
-var names = picked.Length == 0 ? registry.Names.ToArray() : sceneArgs;
-if (picked.Length == 0) facilityArgs = facilities.Keys.Where(k => k != "Soak").ToArray();
-const int warmup = 300, measured = 1200;
+var names = picked.Count == 0 ? registry.Names.ToArray() : sceneArgs;
+if (picked.Count == 0) facilityArgs = facilities.Keys.Where(k => k != "Soak").ToArray();
 Log.EchoToStderr = false;
+// the sound library is measured as it is made, so before any scene makes it
+if (facilityArgs.Contains("Sounds")) { facilities["Sounds"](); facilityArgs = facilityArgs.Where(f => f != "Sounds").ToArray(); }
 foreach (var name in names)
 {
     if (registry.IndexOf(name) < 0)
@@ -51,46 +72,28 @@ foreach (var name in names)
         rc = 2;
         continue;
     }
-    var host = new GameHost(SceneList.Create(), seed: 1);
-    ConnectionSettings.Apply(null, offlineOption: true); // the menu's gate sends nothing from a bench
-    if (name == Demo.Name) host.Script = DemoRunner(); // the player runs and jumps through the measurement
-    host.Start(name);
-    var list = new RenderList();
-    host.AfterFrame += () => RenderWorld.Collect(list);
-    host.RunFrames(warmup);
-    var times = new double[measured];
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = new Stopwatch();
-    for (int i = 0; i < measured; i++)
-    {
-        sw.Restart();
-        host.Frame();
-        times[i] = sw.Elapsed.TotalMilliseconds;
-    }
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    Array.Sort(times);
-    double mean = times.Average();
-    double p99 = times[(int)(measured * 0.99) - 1];
-    var ci = CultureInfo.InvariantCulture;
-    Console.WriteLine($"{name}.frame_ms.mean: {mean.ToString("0.000", ci)}");
-    Console.WriteLine($"{name}.frame_ms.p99: {p99.ToString("0.000", ci)}");
-    Console.WriteLine($"{name}.alloc_bytes_per_frame: {(allocated / (double)measured).ToString("0", ci)}");
-    host.Shutdown();
-    if (window) rc = Math.Max(rc, DrawFigures(name));
+    SceneBench.Measure(name);
+    if (window) rc = Math.Max(rc, DrawFigures(name, msaa));
 }
 foreach (var f in facilityArgs) facilities[f]();
 return rc;
 
+static int Option(string[] args, string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+}
+
 // Frames in a window at real frame times: CPU time of collecting and submitting the drawing, the
 // frame rate of the whole loop, the draws submitted per frame, and the bytes the whole windowed
 // loop allocates per frame.
-static int DrawFigures(string name)
+static int DrawFigures(string name, bool? msaa)
 {
     const int warm = 120, frames = 600;
     var host = new GameHost(SceneList.Create(), seed: 1);
     host.Start(name);
     var stats = new Desktop.DesktopFrameStats(warm, frames);
-    int code = Desktop.DesktopApp.Run(host, new Desktop.DesktopOptions { MaxFrames = warm + frames, Stats = stats });
+    int code = Desktop.DesktopApp.Run(host, new Desktop.DesktopOptions { MaxFrames = warm + frames, Stats = stats, Msaa = msaa });
     host.Shutdown();
     if (code != 0 || stats.MeasuredFrames == 0) return code == 0 ? 1 : code;
     var draw = stats.DrawMs.AsSpan(0, stats.MeasuredFrames).ToArray();
@@ -103,12 +106,4 @@ static int DrawFigures(string name)
     Console.WriteLine($"{name}.draw_calls: {stats.DrawCalls.AsSpan(0, stats.MeasuredFrames).ToArray().Average().ToString("0", ci)}");
     Console.WriteLine($"{name}.window_alloc_bytes_per_frame: {(stats.AllocatedBytes / (double)stats.MeasuredFrames).ToString("0", ci)}");
     return 0;
-}
-
-// Right held, crouching under the low ceiling, and a full jump every 40 frames.
-static ScriptedInput DemoRunner()
-{
-    var s = new ScriptedInput().Press(Key.D, 1, 100_000).Press(Key.S, 120, 140);
-    for (int f = 300; f < 100_000; f += 40) s.Press(Key.Space, f, 20);
-    return s;
 }

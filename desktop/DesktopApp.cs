@@ -20,6 +20,16 @@ public sealed class DesktopOptions
     public int? MaxFrames { get; set; }
     /// <summary>Where to record drawing figures (bench); null records nothing.</summary>
     public DesktopFrameStats? Stats { get; set; }
+    /// <summary>
+    /// 4× multisampling of the window; null: on, unless the display renders in software (there it
+    /// multiplies the cost of every pixel).
+    /// </summary>
+    public bool? Msaa { get; set; }
+    /// <summary>
+    /// Opens the first scene once the window shows (so the window opens while the scene and its
+    /// content are made); false ends the run with status 1. Null: the host was started already.
+    /// </summary>
+    public Func<bool>? Start { get; set; }
 }
 
 /// <summary>
@@ -72,6 +82,21 @@ public static class DesktopApp
         return X11Display.Open(display);
     }
 
+    /// <summary>
+    /// Whether OpenGL will render in software here: asked of the environment (Mesa's switches), then
+    /// of the X server, which offers direct rendering to a GPU through DRI2/DRI3 (or NVIDIA's own
+    /// GLX); a server without them (Xvfb, a remote display) leaves Mesa's software rasteriser.
+    /// </summary>
+    public static bool SoftwareRendering()
+    {
+        var always = System.Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (always is "1" or "true" or "yes") return true;
+        var gallium = System.Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (gallium is "llvmpipe" or "softpipe" or "swr") return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
+        return X11Display.LacksDirectRendering();
+    }
+
     public static int Run(GameHost host, DesktopOptions options)
     {
         string? screenshot = null;
@@ -98,7 +123,8 @@ public static class DesktopApp
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        bool msaa = options.Msaa ?? !SoftwareRendering();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
         // The window holds its own connection now, so the server no longer resets when ours closes.
         X11Display.Release();
@@ -123,6 +149,7 @@ public static class DesktopApp
             var ui = drawer.Ui;
             TextMetrics.Measure = ui.Measure;
             DesktopAudio.Open();
+            if (options.Start != null && !options.Start()) return 1;
             rc = Loop(host, options, drawer, screenshot);
         }
         catch (Exception e)
@@ -148,6 +175,7 @@ public static class DesktopApp
         var clock = new System.Diagnostics.Stopwatch();
         var loopClock = new System.Diagnostics.Stopwatch();
         var app = new AppRequests();
+        var display = new DisplayRequests(options);
         long allocStart = 0;
         int frames = 0;
         try
@@ -174,6 +202,7 @@ public static class DesktopApp
                 loopClock.Start();
             }
             if (input.FullscreenToggleRequested()) Raylib.ToggleBorderlessWindowed();
+            display.Apply(screenshot != null);
             DebugToggles();
             app.Apply(host);
 
@@ -206,6 +235,11 @@ public static class DesktopApp
                 }
             }
             Raylib.EndDrawing();
+            if (frames == 1)
+            {
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Log.Info($"Window: the first frame showed {since.TotalMilliseconds:0} ms after the process started.");
+            }
             if (measuring)
             {
                 stats!.MeasuredFrames++;
@@ -215,6 +249,32 @@ public static class DesktopApp
             if (shoot) return 0;
             if (options.MaxFrames is int max && frames >= max) return 0;
             return -1;
+        }
+    }
+
+    /// <summary>Carries the game's window requests (<see cref="DisplaySettings"/>) to the window and reports the window back.</summary>
+    private sealed class DisplayRequests
+    {
+        private int applied;
+
+        // The first frame applies the request once: the window opened at its size, vsync and cap follow.
+        public DisplayRequests(DesktopOptions options) => applied = DisplaySettings.Version - 1;
+
+        public void Apply(bool fixedSteps)
+        {
+            if (DisplaySettings.Version != applied)
+            {
+                applied = DisplaySettings.Version;
+                bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                if (DisplaySettings.Fullscreen != full) Raylib.ToggleBorderlessWindowed();
+                if (!DisplaySettings.Fullscreen && (Raylib.GetScreenWidth() != DisplaySettings.Width || Raylib.GetScreenHeight() != DisplaySettings.Height))
+                    Raylib.SetWindowSize(DisplaySettings.Width, DisplaySettings.Height);
+                if (DisplaySettings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                // A screenshot run steps at its fixed time whatever the cap.
+                if (!fixedSteps) Raylib.SetTargetFPS(DisplaySettings.FrameCap);
+            }
+            DisplaySettings.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
         }
     }
 
@@ -248,7 +308,7 @@ public static class DesktopApp
     {
         private readonly KeyboardKey[] keyMap = BuildKeyMap();
         private readonly StringBuilder typed = new();
-        private bool padWasConnected;
+        private int padWasConnected = -1;
 
         private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
         {
@@ -300,30 +360,39 @@ public static class DesktopApp
                 typed.Clear();
             }
 
-            bool pad = Raylib.IsGamepadAvailable(0);
+            // Every connected pad drives the game: buttons of either count, the larger stick push wins.
+            // A pad plugged in is read from its first frame; the name is that of the first one.
+            int first = -1;
+            for (int g = 0; g < MaxPads; g++) if (Raylib.IsGamepadAvailable(g)) { first = g; break; }
+            bool pad = first >= 0;
             InputState.GamepadConnected = pad;
-            if (pad != padWasConnected)
+            if (first != padWasConnected)
             {
                 // Read once per connection: the name is a new string each time it is asked for.
-                InputState.GamepadName = pad ? Raylib.GetGamepadName_(0) ?? "" : "";
-                padWasConnected = pad;
+                InputState.GamepadName = pad ? Raylib.GetGamepadName_(first) ?? "" : "";
+                padWasConnected = first;
             }
-            if (pad)
+            for (int b = 0; b < (int)PadButton.Count; b++) InputState.SetButton((PadButton)b, false);
+            for (int a = 0; a < (int)PadAxis.Count; a++) InputState.SetAxis((PadAxis)a, 0f);
+            for (int g = first; pad && g < MaxPads; g++)
             {
-                foreach (var (p, r) in PadMap) InputState.SetButton(p, Raylib.IsGamepadButtonDown(0, r));
+                if (!Raylib.IsGamepadAvailable(g)) continue;
+                foreach (var (p, r) in PadMap) if (Raylib.IsGamepadButtonDown(g, r)) InputState.SetButton(p, true);
                 // Sticks report y down; the engine's y is up. Triggers rest at −1 and pull to +1.
-                InputState.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-                InputState.SetAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-                InputState.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
-                InputState.SetAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-                InputState.SetAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-                InputState.SetAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+                Stronger(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(g, GamepadAxis.LeftX));
+                Stronger(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(g, GamepadAxis.LeftY));
+                Stronger(PadAxis.RightX, Raylib.GetGamepadAxisMovement(g, GamepadAxis.RightX));
+                Stronger(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(g, GamepadAxis.RightY));
+                Stronger(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(g, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+                Stronger(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(g, GamepadAxis.RightTrigger) + 1f) * 0.5f);
             }
-            else
-            {
-                for (int b = 0; b < (int)PadButton.Count; b++) InputState.SetButton((PadButton)b, false);
-                for (int a = 0; a < (int)PadAxis.Count; a++) InputState.SetAxis((PadAxis)a, 0f);
-            }
+        }
+
+        private const int MaxPads = 4;
+
+        private static void Stronger(PadAxis a, float v)
+        {
+            if (MathF.Abs(v) > MathF.Abs(InputState.Axis(a))) InputState.SetAxis(a, v);
         }
 
         private static KeyboardKey[] BuildKeyMap()

@@ -2,7 +2,8 @@ namespace Desktop;
 
 /// <summary>
 /// The one lighting shader: ambient, the moon, up to 16 point/spot/directional lights with a
-/// smooth falloff, distance fog, emissive and unlit surfaces, and the procedural textures.
+/// smooth falloff, distance fog, emissive and unlit surfaces, and the procedural textures. The
+/// frame's lights are uploaded once; each mesh names the ones that reach it (lightIndex).
 /// Everything is computed in the engine's world space; only the view matrix mirrors z.
 /// </summary>
 internal static class LightingShader
@@ -49,6 +50,7 @@ internal static class LightingShader
         uniform vec3 moonDir;
         uniform vec3 moonColor;
         uniform int lightCount;
+        uniform int lightIndex[16];
         uniform vec4 lightPosRange[16];
         uniform vec4 lightDirCos[16];
         uniform vec4 lightColorKind[16];
@@ -166,8 +168,9 @@ internal static class LightingShader
                 float nl = max(dot(N, L), 0.0);
                 light += moonColor * nl;
                 specular += moonColor * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * 0.15 * (nl > 0.0 ? 1.0 : 0.0);
-                for (int i = 0; i < 16; i++) {
-                    if (i >= lightCount) break;
+                for (int k = 0; k < 16; k++) {
+                    if (k >= lightCount) break;
+                    int i = lightIndex[k];
                     vec3 c = lightColorKind[i].rgb;
                     float kind = lightColorKind[i].w;
                     float att;

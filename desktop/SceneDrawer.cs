@@ -29,12 +29,20 @@ internal sealed class SceneDrawer : IDisposable
 
     private readonly int locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount, locLightPosRange,
         locLightDirCos, locLightColorKind, locFogColor, locFogRange, locMode, locBaseColor, locEmission,
-        locTexKind, locTexColor, locTexXform, locClockwise;
+        locTexKind, locTexColor, locTexXform, locClockwise, locLightIndex;
 
     private readonly Vector4[] lightPosRange = new Vector4[LightingShader.MaxLights];
     private readonly Vector4[] lightDirCos = new Vector4[LightingShader.MaxLights];
     private readonly Vector4[] lightColorKind = new Vector4[LightingShader.MaxLights];
     private readonly List<int> transparent = new();
+    // the frame's lights as uploaded (position and reach), and the subset that reaches the next mesh
+    private readonly Vector4[] frameLights = new Vector4[LightingShader.MaxLights];
+    private readonly bool[] frameLightEverywhere = new bool[LightingShader.MaxLights];
+    private int frameLightCount;
+    private readonly int[] lightIndex = new int[LightingShader.MaxLights];
+    private readonly int[] uploadedIndex = new int[LightingShader.MaxLights];
+    private int uploadedCount = -1;
+    private readonly Vector4[] frustum = new Vector4[6];
 
     private Vector3 cameraRight, cameraUp, cameraForward;
     private int currentMode = -1, currentClockwise = -1;
@@ -67,14 +75,15 @@ internal sealed class SceneDrawer : IDisposable
         locTexColor = Raylib.GetShaderLocation(shader, "texColor");
         locTexXform = Raylib.GetShaderLocation(shader, "texXform");
         locClockwise = Raylib.GetShaderLocation(shader, "clockwise");
+        locLightIndex = Raylib.GetShaderLocation(shader, "lightIndex");
     }
 
     public UiDrawer Ui => ui;
 
     /// <summary>
-    /// Draws submitted in the last <see cref="Draw"/>: every mesh, line, glow halo, the sky and each
-    /// overlay element. Meshes are one GPU draw each; overlay elements share raylib's batch, so the
-    /// GPU sees fewer, but each is one submission to pay for.
+    /// Draws submitted in the last <see cref="Draw"/>: every mesh, line and glow halo in view, the sky
+    /// and each overlay element. Meshes are one GPU draw each; overlay elements share raylib's batch,
+    /// so the GPU sees fewer, but each is one submission to pay for.
     /// </summary>
     public int DrawCalls => meshDraws + 1 + ui.DrawCalls;
 
@@ -124,9 +133,11 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
+        SetFrustum(view * Matrix4x4.Transpose(projection));
         if (lit) SetFrameUniforms(list);
         currentMode = -1;
         currentClockwise = -1;
+        uploadedCount = -1;
 
         transparent.Clear();
         var items = list.Meshes;
@@ -178,8 +189,11 @@ internal sealed class SceneDrawer : IDisposable
             lightPosRange[n] = new Vector4(l.Position, Math.Max(l.Range, 0.01f));
             lightDirCos[n] = new Vector4(dir, cosOuter);
             lightColorKind[n] = new Vector4(Rgb(l.Color) * l.Intensity, kind);
+            frameLights[n] = lightPosRange[n];
+            frameLightEverywhere[n] = l.Kind == LightKind.Directional;
             n++;
         }
+        frameLightCount = n;
         Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
@@ -189,9 +203,78 @@ internal sealed class SceneDrawer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The planes of the view volume (inward normals, engine world space) from the row-vector
+    /// view-projection matrix.
+    /// </summary>
+    private void SetFrustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        frustum[0] = c4 + c1; frustum[1] = c4 - c1;
+        frustum[2] = c4 + c2; frustum[3] = c4 - c2;
+        frustum[4] = c4 + c3; frustum[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(frustum[i].X, frustum[i].Y, frustum[i].Z).Length();
+            if (len > 1e-12f) frustum[i] /= len;
+        }
+    }
+
+    /// <summary>The sphere around a unit primitive posed by a world matrix: every primitive fits the unit cube.</summary>
+    private static Vector4 Bounds(in Matrix4x4 w)
+    {
+        // a corner of the posed cube is half the sum of its three edge vectors away from the centre at most
+        float r = 0.5f * (new Vector3(w.M11, w.M12, w.M13).Length() + new Vector3(w.M21, w.M22, w.M23).Length() + new Vector3(w.M31, w.M32, w.M33).Length());
+        return new Vector4(w.M41, w.M42, w.M43, r);
+    }
+
+    private bool InView(Vector4 sphere)
+    {
+        var c = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = frustum[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -sphere.W) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Uploads the lights that reach a mesh's bounds (in the frame's order): a light adds nothing
+    /// beyond its range, so the picture is the one all lights give, at the cost of those that count.
+    /// </summary>
+    private void SetMeshLights(Vector4 sphere)
+    {
+        int n = 0;
+        var c = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            var l = frameLights[i];
+            if (!frameLightEverywhere[i])
+            {
+                float reach = l.W + sphere.W;
+                if (Vector3.DistanceSquared(new Vector3(l.X, l.Y, l.Z), c) >= reach * reach) continue;
+            }
+            lightIndex[n++] = i;
+        }
+        bool same = n == uploadedCount;
+        for (int i = 0; same && i < n; i++) same = lightIndex[i] == uploadedIndex[i];
+        if (same) return;
+        Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0) Raylib.SetShaderValueV<int>(shader, locLightIndex, lightIndex, ShaderUniformDataType.Int, n);
+        Array.Copy(lightIndex, uploadedIndex, n);
+        uploadedCount = n;
+    }
+
     private void DrawMesh(PrimitiveShape shape, in Matrix4x4 world, Engine.Material m)
     {
+        var sphere = Bounds(world);
+        if (!InView(sphere)) return;
         int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
+        if (lit && mode == LightingShader.Lit) SetMeshLights(sphere);
         SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
         var full = meshes.Base(shape) * world;
         SetWinding(full);
@@ -215,6 +298,7 @@ internal sealed class SceneDrawer : IDisposable
             up.X * w, up.Y * w, up.Z * w, 0,
             fwd.X * len, fwd.Y * len, fwd.Z * len, 0,
             mid.X, mid.Y, mid.Z, 1);
+        if (!InView(new Vector4(mid, MathF.Max(len, w) * 0.5f * 1.7321f))) return;
         SetWinding(m);
         SetSurface(LightingShader.Unlit, line.Color, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
         Raylib.DrawMesh(meshes[PrimitiveShape.Box], material, Matrix4x4.Transpose(m));
@@ -240,6 +324,7 @@ internal sealed class SceneDrawer : IDisposable
                 Math.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
             float s = Math.Clamp(size * 4.5f, 0.2f, 8f);
             var pos = new Vector3(w.M41, w.M42, w.M43) - cameraForward * (size * 0.5f);
+            if (!InView(new Vector4(pos, s * 0.7072f + 0.5f))) continue;
             var bb = new Matrix4x4(
                 cameraRight.X * s, cameraRight.Y * s, cameraRight.Z * s, 0,
                 cameraUp.X * s, cameraUp.Y * s, cameraUp.Z * s, 0,

@@ -48,6 +48,24 @@ internal static unsafe class X11Display
         return null;
     }
 
+    /// <summary>
+    /// True when the server <see cref="Open"/> reached offers none of DRI3, DRI2 or NV-GLX: no
+    /// direct rendering to a GPU, so Mesa renders in software (Xvfb, a remote display).
+    /// </summary>
+    public static bool LacksDirectRendering()
+    {
+        if (connection == IntPtr.Zero || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)) return false;
+        var xquery = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query;
+        foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+        {
+            var bytes = Encoding.ASCII.GetBytes(name + "\0");
+            int op, ev, err;
+            fixed (byte* b = bytes)
+                if (xquery(connection, b, &op, &ev, &err) != 0) return false;
+        }
+        return true;
+    }
+
     /// <summary>Closes the connection <see cref="Open"/> kept (once the window has its own).</summary>
     public static void Release()
     {

@@ -67,6 +67,8 @@ public sealed class AudioSource : Component
     public bool PlayOnEnable { get; set; }
     /// <summary>Keep playing while the global audio pause is on.</summary>
     public bool IgnoreListenerPause { get; set; }
+    /// <summary>Music: its loudness follows the player's music volume, not the effects volume.</summary>
+    public bool IsMusic { get; set; }
 
     /// <summary>Started and neither stopped, paused nor finished (one-shots not counted).</summary>
     public bool IsPlaying => state == PlayState.Playing;
@@ -127,6 +129,9 @@ public sealed class AudioSource : Component
 
     /// <summary>One-shots of this source still sounding.</summary>
     public int OneShotCount => system?.CountOneShots(this) ?? 0;
+
+    /// <summary>Whether a one-shot of this source is still sounding <paramref name="clip"/>.</summary>
+    public bool IsPlayingOneShot(AudioClip clip) => system?.HasOneShot(this, clip) ?? false;
 
     private bool CanPlay(string what)
     {

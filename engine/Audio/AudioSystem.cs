@@ -49,6 +49,27 @@ public sealed class AudioSystem : EngineSystem
         set => masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    // Class-level: the player's volumes hold before the audio system of a world exists and across scenes.
+    private static float musicVolume = 1f, effectsVolume = 1f;
+
+    internal static void ResetBuses() => musicVolume = effectsVolume = 1f;
+
+    /// <summary>The player's music volume in [0, 1]: scales every source marked <see cref="AudioSource.IsMusic"/>.</summary>
+    public static float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The player's effects volume in [0, 1]: scales every other source.</summary>
+    public static float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    private static float Bus(AudioSource s) => s.IsMusic ? musicVolume : effectsVolume;
+
     /// <summary>The global audio pause: holds every source that does not opt out.</summary>
     public bool ListenerPaused { get; set; }
 
@@ -129,7 +150,7 @@ public sealed class AudioSystem : EngineSystem
             if (s.state != AudioSource.PlayState.Playing || s.Clip == null || Held(s)) continue;
             var clip = s.Clip;
             double step = clip.SampleRate / (double)OutputRate * s.Pitch;
-            float gain = s.Mute ? 0f : s.Volume;
+            float gain = s.Mute ? 0f : s.Volume * Bus(s);
             bool ended;
             if (render && (gain > 0f || (s.gainValid && s.lastGain > 0f)))
             {
@@ -148,7 +169,7 @@ public sealed class AudioSystem : EngineSystem
             if (v.Owner == null || v.Clip == null || v.Paused || Held(v.Owner)) continue;
             var s = v.Owner;
             double step = v.Clip.SampleRate / (double)OutputRate * s.Pitch;
-            float gain = s.Mute ? 0f : s.Volume * v.Scale;
+            float gain = s.Mute ? 0f : s.Volume * v.Scale * Bus(s);
             bool ended;
             if (render && (gain > 0f || (v.GainValid && v.LastGain > 0f)))
                 ended = RenderVoice(buffer, frames, v.Clip, ref v.Position, step, false, v.GainValid ? v.LastGain : gain, gain);
@@ -263,6 +284,13 @@ public sealed class AudioSystem : EngineSystem
             if (ReferenceEquals(oneShots[i].Owner, owner)) oneShots[i].Paused = paused;
     }
 
+    internal bool HasOneShot(AudioSource owner, AudioClip clip)
+    {
+        for (int i = 0; i < oneShots.Length; i++)
+            if (ReferenceEquals(oneShots[i].Owner, owner) && ReferenceEquals(oneShots[i].Clip, clip)) return true;
+        return false;
+    }
+
     internal int CountOneShots(AudioSource owner)
     {
         int n = 0;
@@ -287,5 +315,19 @@ public static class AudioListener
     {
         get => World.GetSystem<AudioSystem>().MasterVolume;
         set => World.GetSystem<AudioSystem>().MasterVolume = value;
+    }
+
+    /// <summary>The player's music volume in [0, 1] (sources marked as music).</summary>
+    public static float MusicVolume
+    {
+        get => AudioSystem.MusicVolume;
+        set => AudioSystem.MusicVolume = value;
+    }
+
+    /// <summary>The player's effects volume in [0, 1] (every other source).</summary>
+    public static float EffectsVolume
+    {
+        get => AudioSystem.EffectsVolume;
+        set => AudioSystem.EffectsVolume = value;
     }
 }

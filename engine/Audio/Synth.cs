@@ -16,7 +16,7 @@ public sealed class Synth
     public int Channels { get; }
     public int Frames { get; private set; }
     public float Seconds => Frames / (float)SampleRate;
-    public SynthRandom Random { get; }
+    public SynthRandom Random { get; private set; }
     /// <summary>The interleaved samples drawn so far.</summary>
     public Span<float> Data => data.AsSpan(0, Frames * Channels);
 
@@ -33,22 +33,31 @@ public sealed class Synth
     }
 
     /// <summary>
-    /// Draws each layer on a canvas of its own (seeded by the layer) side by side, then sums them in
-    /// order onto a new canvas seeded <paramref name="seed"/>: the same result as drawing them one
-    /// after the other, in a fraction of the wait for long pieces.
+    /// Draws each layer on a fresh canvas of its own (seeded by the layer) and sums them in order
+    /// onto a new canvas seeded <paramref name="seed"/>. One scratch canvas serves every layer, so a
+    /// long piece costs two canvases, not one per layer (pieces are made in the background).
     /// </summary>
     public static Synth Layered(float seconds, int seed, int channels, params (int Seed, Action<Synth> Draw)[] layers)
     {
-        var canvases = new Synth[layers.Length];
-        Parallel.For(0, layers.Length, i =>
-        {
-            var layer = new Synth(seconds, layers[i].Seed, channels);
-            layers[i].Draw(layer);
-            canvases[i] = layer;
-        });
         var sum = new Synth(seconds, seed, channels);
-        foreach (var layer in canvases) sum.Add(layer);
+        Synth? layer = null;
+        foreach (var (layerSeed, draw) in layers)
+        {
+            if (layer == null) layer = new Synth(seconds, layerSeed, channels, sum.SampleRate);
+            else layer.Restart(layerSeed, sum.Frames);
+            draw(layer);
+            sum.Add(layer);
+        }
         return sum;
+    }
+
+    /// <summary>Makes this canvas as a new one of <paramref name="frames"/> frames seeded <paramref name="seed"/> would be.</summary>
+    private void Restart(int seed, int frames)
+    {
+        if (data.Length != frames * Channels) data = new float[frames * Channels];
+        else Array.Clear(data);
+        Frames = frames;
+        Random = new SynthRandom(seed);
     }
 
     // ---- drawing ----
@@ -260,12 +269,14 @@ public sealed class Synth
         int d = Math.Max(1, (int)(delay * SampleRate));
         for (int c = 0; c < Channels; c++)
         {
-            var line = new float[Frames];
+            // the delay line only ever looks d frames back: a ring of d frames holds it
+            var line = new float[Math.Min(d, Frames)];
             for (int i = 0; i < Frames; i++)
             {
                 int j = i * Channels + c;
-                float delayed = i >= d ? line[i - d] : 0f;
-                line[i] = data[j] + feedback * delayed;
+                int k = i % line.Length;
+                float delayed = i >= d ? line[k] : 0f;
+                line[k] = data[j] + feedback * delayed;
                 data[j] += wet * delayed;
             }
         }
@@ -285,10 +296,9 @@ public sealed class Synth
         // Channels are independent, so they are worked out side by side (same result, less wait).
         Parallel.For(0, Channels, c =>
         {
-            var input = new float[Frames];
+            // the input is read in place: this channel's samples change only at the end
             var acc = new float[Frames];
             int spread = c * 23;
-            for (int i = 0; i < Frames; i++) input[i] = data[i * Channels + c];
             foreach (int baseLen in combLengths)
             {
                 int len = (int)((baseLen + spread) * scale);
@@ -300,7 +310,7 @@ public sealed class Synth
                 {
                     float y = buf[p];
                     store = y * (1f - damping) + store * damping;
-                    buf[p] = input[i] + store * g;
+                    buf[p] = data[i * Channels + c] + store * g;
                     acc[i] += y;
                     if (++p == len) p = 0;
                 }

@@ -156,7 +156,7 @@ public abstract class Component
 [Flags]
 internal enum HookMask
 {
-    None = 0, Frame = 1, LateFrame = 2, PhysicsStep = 4, AppPause = 8,
+    None = 0, Frame = 1, LateFrame = 2, PhysicsStep = 4, AppPause = 8, Contact = 16,
 }
 
 internal static class HookMasks
@@ -172,6 +172,7 @@ internal static class HookMasks
         if (Has(t, nameof(Component.OnLateFrame))) m |= HookMask.LateFrame;
         if (Has(t, nameof(Component.OnPhysicsStep))) m |= HookMask.PhysicsStep;
         if (Has(t, nameof(Component.OnAppPause))) m |= HookMask.AppPause;
+        if (Has(t, nameof(Component.OnContact))) m |= HookMask.Contact;
         cache[t] = m;
         return m;
     }

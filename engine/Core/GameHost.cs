@@ -20,6 +20,8 @@ public sealed class GameHost
     public int FramesRun { get; private set; }
     /// <summary>Raised after every frame (drawing, screenshots, bench probes).</summary>
     public event Action? AfterFrame;
+    /// <summary>Raised at the start of every frame's world update, after the frame's input was applied (bench probes).</summary>
+    public event Action? BeforeFrame;
 
     public GameHost(SceneRegistry registry, int seed = 0)
     {
@@ -73,6 +75,7 @@ public sealed class GameHost
             Script?.Apply(FramesRun + 1);
         }
         Recorder?.Capture(dt);
+        BeforeFrame?.Invoke();
         World.Frame(dt);
         FramesRun++;
         AfterFrame?.Invoke();

@@ -16,6 +16,8 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     internal Transform? parent;
     internal readonly List<Transform> children = new();
+    /// <summary>A collider of the physics world lies at or below: pose changes are reported to it.</summary>
+    internal bool watched;
 
     public SceneObject Object { get; }
 
@@ -46,20 +48,20 @@ public sealed class Transform
 
     public int SiblingIndex => parent != null ? parent.children.IndexOf(this) : Object.Scene?.roots.IndexOf(Object) ?? 0;
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; if (watched) Moved(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); if (watched) Moved(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; if (watched) Moved(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => MathX.ToEuler(localRotation);
-        set => localRotation = MathX.Euler(value);
+        set { localRotation = MathX.Euler(value); if (watched) Moved(); }
     }
 
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); if (watched) Moved(); }
     }
 
     public Quaternion Rotation
@@ -69,6 +71,7 @@ public sealed class Transform
         {
             var q = Quaternion.Normalize(value);
             localRotation = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+            if (watched) Moved();
         }
     }
 
@@ -207,7 +210,28 @@ public sealed class Transform
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = SafeDivide(ws, ps);
         }
+        if (watched)
+        {
+            for (var t = parent; t != null && !t.watched; t = t.parent) t.watched = true;
+            Moved();
+        }
         Object.OnHierarchyActivityMaybeChanged(wasActive);
+    }
+
+    /// <summary>Tells the physics world that the colliders at or below moved (their bounds are due).</summary>
+    private void Moved()
+    {
+        var comps = Object.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { registered: true } c) c.world!.PoseChanged(c);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].watched) children[i].Moved();
+    }
+
+    /// <summary>Marks this transform and those above it: a collider at or below is in the physics world.</summary>
+    internal void Watch()
+    {
+        for (var t = this; t != null && !t.watched; t = t.parent) t.watched = true;
     }
 
     public void SetSiblingIndex(int index)

@@ -103,6 +103,12 @@ public static class World
         Layers.ResetToDefaults();
         RenderWorld.Reset();
         ParticleSystem.ResetSeeds();
+        InputDevices.Reset();
+        InputBindingOverrides.Reset();
+        MenuControls.Reset();
+        ComfortSettings.Reset();
+        DisplaySettings.Reset();
+        AudioSystem.ResetBuses();
     }
 
     // ---- systems ----

@@ -35,6 +35,10 @@ public sealed class InputBinding
     public string? Id { get; init; }
     public string? Name { get; init; }
     public string? Path { get; init; }
+    /// <summary>The player's replacement for <see cref="Path"/> (see <see cref="InputBindingOverrides"/>); null when none.</summary>
+    public string? OverridePath { get; internal set; }
+    /// <summary>The path in force: the override, else the description's.</summary>
+    public string? EffectivePath => OverridePath ?? Path;
     public string? Action { get; init; }
     public string? Groups { get; init; }
     /// <summary>The control the path resolved to; null for a path naming no known control.</summary>
@@ -345,6 +349,7 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
             }
             foreach (var m in maps.EnumerateArray()) asset.ReadMap(m);
         }
+        InputBindingOverrides.Track(asset);
         return asset;
     }
 
@@ -441,6 +446,33 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     }
 
     public bool Contains(InputAction action) => action.Map.Asset == this;
+
+    /// <summary>
+    /// Lays <paramref name="overrides"/> (binding id → path) over the description: each named
+    /// binding reads its new control, every other one its own again. A path naming no known
+    /// control is reported and leaves the binding on the description's control.
+    /// </summary>
+    internal void ApplyOverrides(IReadOnlyDictionary<string, string> overrides)
+    {
+        foreach (var m in maps)
+            foreach (var b in m.bindings)
+            {
+                string? wanted = b.Id != null && overrides.TryGetValue(b.Id, out var p) ? p : null;
+                if (wanted == b.OverridePath) continue;
+                var control = InputControl.Resolve(wanted ?? b.Path ?? "", out var error);
+                if (wanted != null && control == null)
+                {
+                    Log.Warning($"Input bindings \"{Name}\": the player's binding {wanted} of action \"{b.Action}\" names no control ({error}); the default is kept.");
+                    wanted = null;
+                    control = InputControl.Resolve(b.Path ?? "", out _);
+                }
+                b.OverridePath = wanted;
+                b.Control = control;
+                // A control held when it is swapped in counts only once released and pressed again.
+                b.armed = false;
+                b.value = 0f;
+            }
+    }
 
     public void Enable() { foreach (var m in maps) m.Enable(); }
     public void Disable() { foreach (var m in maps) m.Disable(); }

@@ -17,6 +17,29 @@ public sealed class InputControl
     public string Name { get; }
     public string Path => $"<{Device}>/{Name}";
     public bool IsButton => source is not Source.PadAxis;
+    /// <summary>The key this control reads; <see cref="Key.None"/> for a control of another device.</summary>
+    public Key Key => source == Source.Key ? (Key)index : Key.None;
+    /// <summary>The pad button this control reads (a trigger's button); <see cref="PadButton.Count"/> for none.</summary>
+    public PadButton PadButton => source is Source.PadButton or Source.Trigger or Source.DualShockButton ? (PadButton)index : PadButton.Count;
+    /// <summary>A control of a gamepad (buttons, triggers, sticks).</summary>
+    public bool IsGamepad => source is Source.PadButton or Source.PadAxis or Source.PadAxisHalf or Source.Trigger or Source.DualShockButton;
+
+    /// <summary>The binding path of a key, e.g. "&lt;Keyboard&gt;/leftShift".</summary>
+    public static string PathOf(Key k)
+    {
+        string n = k.ToString();
+        if (n.StartsWith("Digit", StringComparison.Ordinal)) n = n.Substring(5);
+        return "<Keyboard>/" + char.ToLowerInvariant(n[0]) + n.Substring(1);
+    }
+
+    /// <summary>The binding path of a pad button, e.g. "&lt;Gamepad&gt;/buttonSouth".</summary>
+    public static string PathOf(PadButton b)
+    {
+        if (b == PadButton.LeftTrigger) return "<Gamepad>/leftTrigger";
+        if (b == PadButton.RightTrigger) return "<Gamepad>/rightTrigger";
+        foreach (var kv in padButtons) if (kv.Value == b) return "<Gamepad>/" + kv.Key;
+        return "<Gamepad>/" + b;
+    }
 
     private InputControl(string device, string name, Source source, int index, int altIndex = -1, float sign = 1f)
     {

@@ -105,14 +105,14 @@ public sealed class InputRecording
     }
 
     /// <summary>The key or pad button called exactly <paramref name="name"/> (no numbers, no combinations).</summary>
-    internal static bool TryKeyName(string name, out Key key)
+    public static bool TryKeyName(string name, out Key key)
     {
         bool ok = KeyByName.TryGetValue(name, out int i);
         key = (Key)i;
         return ok;
     }
 
-    internal static bool TryPadName(string name, out PadButton button)
+    public static bool TryPadName(string name, out PadButton button)
     {
         bool ok = PadByName.TryGetValue(name, out int i);
         button = (PadButton)i;

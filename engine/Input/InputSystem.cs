@@ -64,6 +64,7 @@ public sealed class InputSystem : EngineSystem
     {
         if (sampledFrame == Time.FrameCount) return;
         sampledFrame = Time.FrameCount;
+        InputDevices.Sample();
         touchListCount = 0;
         for (int f = 0; f < InputState.MaxTouches; f++)
         {

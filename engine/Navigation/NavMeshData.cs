@@ -629,26 +629,84 @@ internal sealed class NavMeshData
         return new Vector3(x, SpanHeight(SpanOfRect(i, j, r), x, z), z);
     }
 
-    /// <summary>Nearest point of the mesh within <paramref name="maxDistance"/> (of one island when <paramref name="island"/> ≥ 0).</summary>
+    /// <summary>When set, <see cref="Sample"/> scans every rectangle (the reference its grid lookup must agree with).</summary>
+    internal bool ScanAll;
+
+    private int[] nearRects = Array.Empty<int>();
+    private int[] nearMark = Array.Empty<int>();
+    private int mark;
+
+    /// <summary>
+    /// Nearest point of the mesh within <paramref name="maxDistance"/> (of one island when <paramref name="island"/> ≥ 0).
+    /// Within a bounded distance only the rectangles with a cell in the square around the point are
+    /// looked at (through the grid's columns), in index order, so the answer is the full scan's.
+    /// </summary>
     public bool Sample(Vector3 p, float maxDistance, int island, out Vector3 point, out int rect)
     {
         point = p;
         rect = -1;
         if (!(maxDistance >= 0f)) return false;
         float best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance * maxDistance;
-        for (int r = 0; r < RectCount; r++)
+        if (!ScanAll && maxDistance < (Nx + Nz) * Cell && Nx > 0 && RectCount > 0)
+        {
+            // one cell of slack each side: a rectangle's edge lies on its outer cells' far sides
+            int i0 = Math.Max(0, (int)MathF.Floor((p.X - maxDistance - OriginX) / Cell) - 1);
+            int i1 = Math.Min(Nx - 1, (int)MathF.Floor((p.X + maxDistance - OriginX) / Cell) + 1);
+            int j0 = Math.Max(0, (int)MathF.Floor((p.Z - maxDistance - OriginZ) / Cell) - 1);
+            int j1 = Math.Min(Nz - 1, (int)MathF.Floor((p.Z + maxDistance - OriginZ) / Cell) + 1);
+            if (i0 > i1 || j0 > j1) return false; // the square misses the grid: no rectangle is that near
+            if ((long)(i1 - i0 + 1) * (j1 - j0 + 1) < RectCount)
+            {
+                int n = NearRects(i0, i1, j0, j1);
+                for (int q = 0; q < n; q++) TrySample(nearRects[q], p, island, ref best, ref point, ref rect);
+                return rect >= 0;
+            }
+        }
+        for (int r = 0; r < RectCount; r++) TrySample(r, p, island, ref best, ref point, ref rect);
+        return rect >= 0;
+    }
+
+    /// <summary>The rectangles with a cell in the columns i0..i1 × j0..j1, ascending, into <see cref="nearRects"/>; returns their count.</summary>
+    private int NearRects(int i0, int i1, int j0, int j1)
+    {
+        if (nearMark.Length != RectCount) { nearMark = new int[RectCount]; nearRects = new int[RectCount]; mark = 0; }
+        if (++mark == int.MaxValue) { Array.Clear(nearMark); mark = 1; }
+        int n = 0;
+        for (int j = j0; j <= j1; j++)
+            for (int i = i0; i <= i1; i++)
+            {
+                int col = j * Nx + i;
+                for (int k = ColStart[col], e = k + ColCount[col]; k < e; k++)
+                {
+                    int r = SpanRect[k];
+                    if (r < 0 || nearMark[r] == mark) continue;
+                    nearMark[r] = mark;
+                    nearRects[n++] = r;
+                }
+            }
+        // insertion sort: a handful of rectangles, and nothing allocated on a first call
+        for (int a = 1; a < n; a++)
+        {
+            int v = nearRects[a], b = a - 1;
+            while (b >= 0 && nearRects[b] > v) { nearRects[b + 1] = nearRects[b]; b--; }
+            nearRects[b + 1] = v;
+        }
+        return n;
+    }
+
+    private void TrySample(int r, Vector3 p, int island, ref float best, ref Vector3 point, ref int rect)
+    {
         {
             ref readonly var nr = ref Rects[r];
-            if (island >= 0 && nr.Island != island) continue;
+            if (island >= 0 && nr.Island != island) return;
             float dx = p.X < nr.MinX ? nr.MinX - p.X : p.X > nr.MaxX ? p.X - nr.MaxX : 0f;
             float dz = p.Z < nr.MinZ ? nr.MinZ - p.Z : p.Z > nr.MaxZ ? p.Z - nr.MaxZ : 0f;
             float dy = p.Y < nr.MinY ? nr.MinY - p.Y : p.Y > nr.MaxY ? p.Y - nr.MaxY : 0f;
-            if (dx * dx + dy * dy + dz * dz > best) continue;
+            if (dx * dx + dy * dy + dz * dz > best) return;
             var c = ClosestOnRect(r, p);
             float d2 = Vector3.DistanceSquared(c, p);
             if (d2 <= best && (rect < 0 || d2 < best)) { best = d2; point = c; rect = r; }
         }
-        return rect >= 0;
     }
 
     public bool SamplePosition(Vector3 p, out NavMeshHit hit, float maxDistance)

@@ -259,10 +259,32 @@ public sealed class CharacterCapsule : Collider
     /// <summary>Nearest solid obstacle along dir within distance; an obstacle already overlapping counts at distance 0 when the motion goes into it.</summary>
     private bool SweepSolid(Vector3 c, Vector3 dir, float distance, out float best, out Vector3 point, out Vector3 normal, out Collider? hitCollider)
     {
+        bool found = SweepNear(c, dir, distance, out best, out point, out normal, out hitCollider);
+        if (PhysicsWorld.CheckAgainstScan) CheckSweep(c, dir, distance, (found, best, point, normal, hitCollider));
+        return found;
+    }
+
+    // (apart, so the checked sweep's closure is not allocated on every call)
+    private void CheckSweep(Vector3 c, Vector3 dir, float distance, (bool, float, Vector3, Vector3, Collider?) fast) =>
+        world!.Check("capsule sweep", fast, () => (SweepNear(c, dir, distance, out var b2, out var p2, out var n2, out var h2), b2, p2, n2, h2), (a, b) => a.Equals(b));
+
+    /// <summary>Half size of the capsule's axis-aligned bounds (it stays upright).</summary>
+    private Vector3 Extent
+    {
+        get
+        {
+            ref readonly var me = ref Shape;
+            return new Vector3(me.Radius, me.HalfLength + me.Radius, me.Radius);
+        }
+    }
+
+    private bool SweepNear(Vector3 c, Vector3 dir, float distance, out float best, out Vector3 point, out Vector3 normal, out Collider? hitCollider)
+    {
         best = distance; point = default; normal = default; hitCollider = null;
         ref readonly var me = ref Shape;
         float rq = BoundRadius;
-        var list = world!.colliders;
+        var list = world!.RentCandidates();
+        world.Candidates(c, Extent, dir, distance, list);
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
@@ -283,15 +305,32 @@ public sealed class CharacterCapsule : Collider
             if (hitCollider != null && d >= best) continue;
             best = d; point = p; normal = n; hitCollider = o;
         }
+        world.ReturnCandidates(list);
         return hitCollider != null;
     }
 
     /// <summary>Pushes the capsule out of solid colliders it overlaps (a platform moved into it, a body resting in it).</summary>
     private Vector3 Depenetrate(Vector3 c)
     {
+        var end = DepenetrateNear(c);
+        if (PhysicsWorld.CheckAgainstScan) CheckDepenetration(c, end);
+        return end;
+    }
+
+    private void CheckDepenetration(Vector3 c, Vector3 end) =>
+        world!.Check("capsule depenetration", end, () => DepenetrateNear(c), (a, b) => a == b);
+
+    /// <summary>How far the capsule may be pushed before the colliders near it are gathered again.</summary>
+    private const float Reach = 0.5f;
+
+    private Vector3 DepenetrateNear(Vector3 c)
+    {
         ref readonly var me = ref Shape;
         float rq = BoundRadius;
-        var list = world!.colliders;
+        var list = world!.RentCandidates();
+        var gathered = c;
+        var reach = Extent + new Vector3(Reach);
+        world.Candidates(gathered, reach, Vector3.UnitX, 0f, list);
         for (int iter = 0; iter < 4; iter++)
         {
             bool any = false;
@@ -307,9 +346,20 @@ public sealed class CharacterCapsule : Collider
                 if (depth < 1e-5f) continue;
                 c += push * (depth + ContactGap);
                 any = true;
+                var off = Vector3.Abs(c - gathered);
+                if (off.X > Reach || off.Y > Reach || off.Z > Reach)
+                {
+                    // pushed beyond what was gathered: gather again and go on after this collider
+                    int id = o.id;
+                    gathered = c;
+                    world.Candidates(gathered, reach, Vector3.UnitX, 0f, list);
+                    i = -1;
+                    while (i + 1 < list.Count && list[i + 1].id <= id) i++;
+                }
             }
             if (!any) break;
         }
+        world.ReturnCandidates(list);
         return c;
     }
 

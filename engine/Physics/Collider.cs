@@ -32,6 +32,9 @@ public abstract partial class Collider : Component
     [NonSerialized] private bool shapeBuilt;
     [NonSerialized] private float boundRadius;
     [NonSerialized] internal Vector3 builtScale;
+    [NonSerialized] internal int proxy = -1;                  // leaf in the world's broadphase tree
+    [NonSerialized] internal bool boundsDue;                  // moved or reshaped since its leaf was placed
+    [NonSerialized] internal bool syncDue;                    // moved or reshaped since the last step synced it
 
     public bool IsTrigger
     {
@@ -96,6 +99,7 @@ public abstract partial class Collider : Component
         shape = BuildShape(builtScale);
         boundRadius = shape.BoundingRadius;
         shapeBuilt = true;
+        if (registered) world?.PoseChanged(this);
     }
 
     protected void ShapeChanged()
@@ -103,6 +107,7 @@ public abstract partial class Collider : Component
         shapeBuilt = false;
         attachDirty = true;
         world?.StructureChanged();
+        if (registered) world?.PoseChanged(this);
     }
 
     /// <summary>World pose of the shape frame (centre and orientation).</summary>

@@ -215,6 +215,103 @@ internal static class Geo
         return true;
     }
 
+    /// <summary>
+    /// Sweep of a sphere (radius r, centre o) along the unit d for up to maxDist against a box of
+    /// half size h, all in the box's frame; a capsule whose axis lies along box axis k with half
+    /// segment hl sweeps the same as a sphere against the box grown by hl along k. On a hit: the
+    /// distance, the touch point on the box and its outward normal there. A shape already touching
+    /// the box at its start sets <paramref name="overlapping"/>.
+    /// </summary>
+    public static bool SweepSphereBox(Vector3 o, Vector3 d, float r, int k, float hl, Vector3 h, float maxDist,
+        out float t, out Vector3 point, out Vector3 normal, out bool overlapping)
+    {
+        t = 0; point = default; normal = default; overlapping = false;
+        var H = h;
+        if (k == 0) H.X += hl; else if (k == 1) H.Y += hl; else H.Z += hl;
+        var q0 = Vector3.Clamp(o, -H, H);
+        if (Vector3.DistanceSquared(q0, o) <= r * r) { overlapping = true; return true; }
+        // entry into the box grown by r on every side
+        var R = H + new Vector3(r);
+        float tmin = 0f, tmax = maxDist;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float ri = i == 0 ? R.X : i == 1 ? R.Y : R.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -ri || oi > ri) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float t1 = (-ri - oi) * inv, t2 = (ri - oi) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tmin) tmin = t1;
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) return false;
+        }
+        var p = o + d * tmin;
+        int outside = 0;
+        if (MathF.Abs(p.X) > H.X) outside++;
+        if (MathF.Abs(p.Y) > H.Y) outside++;
+        if (MathF.Abs(p.Z) > H.Z) outside++;
+        float hit = tmin;
+        if (outside >= 2)
+        {
+            // an edge or a corner: the rounded part, a capsule along each edge there
+            var corner = new Vector3(p.X >= 0 ? H.X : -H.X, p.Y >= 0 ? H.Y : -H.Y, p.Z >= 0 ? H.Z : -H.Z);
+            hit = float.PositiveInfinity;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float pa = axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
+                float ha = axis == 0 ? H.X : axis == 1 ? H.Y : H.Z;
+                // in an edge region only the edge along the axis the point lies within counts
+                if (outside == 2 && MathF.Abs(pa) > ha) continue;
+                var a = corner; var b = corner;
+                if (axis == 0) { a.X = -H.X; b.X = H.X; } else if (axis == 1) { a.Y = -H.Y; b.Y = H.Y; } else { a.Z = -H.Z; b.Z = H.Z; }
+                if (RaySegmentCapsule(o, d, a, b, r, out float te) && te < hit) hit = te;
+            }
+            if (float.IsPositiveInfinity(hit)) return false;
+        }
+        if (hit > maxDist) return false;
+        t = hit;
+        var c = o + d * hit;
+        var onGrown = Vector3.Clamp(c, -H, H);
+        normal = MathX.Normalized(c - onGrown);
+        if (normal == Vector3.Zero) normal = new Vector3(0, 1, 0);
+        point = Vector3.Clamp(onGrown, -h, h);
+        return true;
+    }
+
+    /// <summary>Entry of a ray (origin outside) into the capsule around segment a–b of radius r.</summary>
+    private static bool RaySegmentCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float r, out float t)
+    {
+        t = float.PositiveInfinity;
+        var ab = b - a;
+        float len = ab.Length();
+        if (len < 1e-9f) return RaySphere(o, d, a, r, out t, out _) ;
+        var axis = ab / len;
+        var m = o - a;
+        // cylinder: the ray's part across the axis
+        var dp = d - axis * Vector3.Dot(d, axis);
+        var mp = m - axis * Vector3.Dot(m, axis);
+        float qa = dp.LengthSquared(), qb = Vector3.Dot(mp, dp), qc = mp.LengthSquared() - r * r;
+        bool found = false;
+        if (qa > 1e-12f)
+        {
+            float disc = qb * qb - qa * qc;
+            if (disc >= 0f)
+            {
+                float tc = (-qb - MathF.Sqrt(disc)) / qa;
+                float s = Vector3.Dot(m + d * tc, axis);
+                if (tc >= 0f && s >= 0f && s <= len) { t = tc; found = true; }
+            }
+        }
+        if (RaySphere(o, d, a, r, out float ta, out _) && ta < t) { t = ta; found = true; }
+        if (RaySphere(o, d, b, r, out float tb, out _) && tb < t) { t = tb; found = true; }
+        return found;
+    }
+
     /// <summary>Closest point of a segment to a point.</summary>
     public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
     {

@@ -58,7 +58,12 @@ internal sealed class ColliderShape : RigidBodyShape
 /// step. Enabling a trigger around a resting capsule gives an enter.</item>
 /// </list>
 /// Contacts: OnContact once per touch start between two solid colliders of which one is dynamic
-/// (a capsule counts as a kinematic shape), delivered like trigger events to both sides.
+/// (a capsule counts as a kinematic shape), delivered like trigger events to both sides; a contact
+/// record is made only for a side with a component that takes contacts.
+///
+/// Queries, capsule moves and trigger pairs gather their colliders from a tree of axis-aligned
+/// bounds (<see cref="ColliderTree"/>), told of every move through the transforms: the candidates
+/// come in registration order, so results and their order are those of a scan of every collider.
 /// </summary>
 public sealed class PhysicsWorld : EngineSystem
 {
@@ -115,6 +120,11 @@ public sealed class PhysicsWorld : EngineSystem
     internal readonly List<RaycastHit> rayAllBuffer = new();
     internal readonly List<Collider> overlapBuffer = new();
     internal readonly List<Collider> checkBuffer = new();
+    private readonly ColliderTree tree = new();
+    private readonly List<Collider> boundsDue = new();
+    private readonly List<Collider> syncDue = new();
+    private readonly List<Collider> syncing = new();
+    private readonly Stack<List<Collider>> candidateLists = new();
     private bool structureDirty;
     private int nextId;
     private int stamp;
@@ -178,6 +188,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.attachDirty = true;
         colliders.Add(c);
         structureDirty = true;
+        c.Transform.Watch();
+        PoseChanged(c);
     }
 
     internal void Unregister(Collider c)
@@ -185,6 +197,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (!c.registered) return;
         c.registered = false;
         colliders.Remove(c);
+        if (c.proxy >= 0) { tree.Remove(c.proxy); c.proxy = -1; }
         EndPairsOf(c);
         Detach(c);
         c.body = null;
@@ -313,6 +326,122 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal void Subscribe(RigidBody jb) => jb.BeginCollide += onBeginCollide;
 
+    // ---- the broadphase ----
+
+    /// <summary>
+    /// Added to the reach of every broadphase query: the narrow phase's tolerances never reach a
+    /// collider farther than this beyond its bounds.
+    /// </summary>
+    internal const float QueryMargin = 0.01f;
+
+    /// <summary>When set, every query gathers its candidates by scanning all colliders, and every step syncs every collider (the reference the tree and the sync list must agree with).</summary>
+    internal bool ScanAll;
+
+    /// <summary>When set (CARNIVAL_PHYSICS_CHECK=1), every query and capsule sweep is run again on the scan and must agree.</summary>
+    internal static readonly bool CheckAgainstScan = System.Environment.GetEnvironmentVariable("CARNIVAL_PHYSICS_CHECK") == "1";
+
+    /// <summary>A collider moved or changed shape: its leaf is placed again before the next query.</summary>
+    internal void PoseChanged(Collider c)
+    {
+        if (!c.syncDue) { c.syncDue = true; syncDue.Add(c); }
+        if (c.boundsDue) return;
+        c.boundsDue = true;
+        boundsDue.Add(c);
+    }
+
+    private void RefreshBounds()
+    {
+        for (int i = 0; i < boundsDue.Count; i++)
+        {
+            var c = boundsDue[i];
+            c.boundsDue = false;
+            if (!c.registered) continue;
+            c.GetPose(out var pos, out var rot);
+            Bounds(c.Shape, pos, rot, out var min, out var max);
+            if (c.proxy < 0) c.proxy = tree.Insert(c, min, max);
+            else tree.Move(c.proxy, min, max);
+        }
+        boundsDue.Clear();
+    }
+
+    /// <summary>World-space axis-aligned bounds of a posed shape.</summary>
+    internal static void Bounds(in ShapeSupport s, Vector3 pos, Quaternion rot, out Vector3 min, out Vector3 max)
+    {
+        var e = Extent(s, rot);
+        if (s.Kind == ShapeKind.Convex && s.Points != null && s.Points.Length > 0)
+        {
+            min = new Vector3(float.PositiveInfinity); max = new Vector3(float.NegativeInfinity);
+            foreach (var p in s.Points)
+            {
+                var w = pos + Vector3.Transform(p, rot);
+                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+            }
+            return;
+        }
+        min = pos - e; max = pos + e;
+    }
+
+    /// <summary>Half size of the axis-aligned box around a shape turned by rot, centred on its origin (convex: about its farthest point).</summary>
+    internal static Vector3 Extent(in ShapeSupport s, Quaternion rot)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere: return new Vector3(s.Radius);
+            case ShapeKind.Box:
+            {
+                var m = Matrix4x4.CreateFromQuaternion(rot);
+                var h = s.Half;
+                return new Vector3(
+                    MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                    MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                    MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            }
+            case ShapeKind.Capsule:
+            {
+                var axis = rot == Quaternion.Identity ? new Vector3(0, s.HalfLength, 0) : Vector3.Transform(new Vector3(0, s.HalfLength, 0), rot);
+                return Vector3.Abs(axis) + new Vector3(s.Radius);
+            }
+            default: return new Vector3(s.BoundingRadius);
+        }
+    }
+
+    internal List<Collider> RentCandidates() => candidateLists.Count > 0 ? candidateLists.Pop() : new List<Collider>();
+
+    internal void ReturnCandidates(List<Collider> list)
+    {
+        list.Clear();
+        candidateLists.Push(list);
+    }
+
+    /// <summary>
+    /// The colliders whose bounds the box of half size <paramref name="extent"/> at
+    /// <paramref name="origin"/> touches along the unit <paramref name="dir"/> over
+    /// <paramref name="length"/>, in registration order: a superset of what any exact test of that
+    /// volume can hit.
+    /// </summary>
+    internal void Candidates(Vector3 origin, Vector3 extent, Vector3 dir, float length, List<Collider> into)
+    {
+        if (ScanAll)
+        {
+            into.Clear();
+            into.AddRange(colliders);
+            return;
+        }
+        RefreshBounds();
+        tree.Query(origin, extent + new Vector3(QueryMargin), dir, length, into);
+    }
+
+    /// <summary>Compares a query's result with the scan's when <see cref="CheckAgainstScan"/> is set.</summary>
+    internal void Check<T>(string what, T fast, Func<T> scan, Func<T, T, bool> same)
+    {
+        if (ScanAll) return;
+        ScanAll = true;
+        T slow;
+        try { slow = scan(); }
+        finally { ScanAll = false; }
+        if (!same(fast, slow)) throw new InvalidOperationException($"broadphase {what} differs from the scan: {fast} vs {slow}");
+    }
+
     // ---- the step ----
 
     /// <summary>Physics steps taken, and the time they took (for the bench).</summary>
@@ -341,12 +470,38 @@ public sealed class PhysicsWorld : EngineSystem
         Dispatch();
     }
 
+    private void SyncAgain(Collider c)
+    {
+        if (c.syncDue) return;
+        c.syncDue = true;
+        syncDue.Add(c);
+    }
+
+    /// <summary>
+    /// Takes up what moved since the last step (in registration order): new scales, the poses of
+    /// capsules and of static colliders carried by their transforms. A static collider that came to
+    /// rest is synced once more, to stop its kinematic body; capsules are synced every step.
+    /// </summary>
     private void SyncStatics(float dt)
     {
-        for (int i = 0; i < colliders.Count; i++)
+        syncing.Clear();
+        syncing.AddRange(syncDue);
+        syncDue.Clear();
+        for (int i = 0; i < syncing.Count; i++) syncing[i].syncDue = false;
+        // insertion sort: the list comes nearly in order, and nothing is allocated on a first call
+        for (int i = 1; i < syncing.Count; i++)
         {
-            var c = colliders[i];
-            if (c.Transform.LossyScale != c.builtScale) { Attach(c); continue; }
+            var c = syncing[i];
+            int j = i - 1;
+            while (j >= 0 && syncing[j].id > c.id) { syncing[j + 1] = syncing[j]; j--; }
+            syncing[j + 1] = c;
+        }
+        if (ScanAll) { syncing.Clear(); syncing.AddRange(colliders); } // the reference: every collider, every step
+        for (int i = 0; i < syncing.Count; i++)
+        {
+            var c = syncing[i];
+            if (!c.registered) continue;
+            if (c.Transform.LossyScale != c.builtScale) { Attach(c); SyncAgain(c); continue; }
             if (!c.ownsJBody || c.jbody == null) continue;
             c.GetPose(out var pos, out var rot);
             var jb = c.jbody;
@@ -357,6 +512,7 @@ public sealed class PhysicsWorld : EngineSystem
                 // Placed where the mover left it: the capsule stops bodies but never drives them.
                 if (cur != pos) jb.Position = Geo.J(pos);
                 jb.Velocity = JVector.Zero;
+                SyncAgain(c);
                 continue;
             }
             bool moved = Vector3.DistanceSquared(cur, pos) > 1e-12f || MathF.Abs(Quaternion.Dot(curRot, rot)) < 1f - 1e-7f;
@@ -364,6 +520,7 @@ public sealed class PhysicsWorld : EngineSystem
             {
                 if (!c.movedStatic) { jb.MotionType = MotionType.Kinematic; c.movedStatic = true; }
                 SetKinematicVelocity(jb, cur, curRot, pos, rot, dt);
+                SyncAgain(c); // until it is seen at rest
             }
             else if (c.movedStatic)
             {
@@ -440,12 +597,30 @@ public sealed class PhysicsWorld : EngineSystem
                 normal = -Geo.V(cd.Contact0.Normal); // Jitter's normal points from body 1 towards body 2
             }
             var rel = pc.Velocity1 - pc.Velocity2;
-            events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c1, Other = c2,
-                Contact = new Contact { Collider = c1, OtherCollider = c2, Point = point, Normal = normal, RelativeVelocity = rel } });
-            events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c2, Other = c1,
-                Contact = new Contact { Collider = c2, OtherCollider = c1, Point = point, Normal = -normal, RelativeVelocity = -rel } });
+            // a record is made only for a side with a component that takes contacts
+            if (ListensForContacts(c1))
+                events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c1, Other = c2,
+                    Contact = new Contact { Collider = c1, OtherCollider = c2, Point = point, Normal = normal, RelativeVelocity = rel } });
+            if (ListensForContacts(c2))
+                events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c2, Other = c1,
+                    Contact = new Contact { Collider = c2, OtherCollider = c1, Point = point, Normal = -normal, RelativeVelocity = -rel } });
         }
         pendingContacts.Clear();
+    }
+
+    /// <summary>Whether a contact of this collider would reach any component: on its object, or on the object of its body or capsule.</summary>
+    private static bool ListensForContacts(Collider c)
+    {
+        if (HasContactHook(c.obj!)) return true;
+        SceneObject? owner = c.body?.obj ?? (c.ownerCapsule != null && c.ownerCapsule != c ? c.ownerCapsule.obj : null);
+        return owner != null && owner != c.obj && HasContactHook(owner);
+    }
+
+    private static bool HasContactHook(SceneObject o)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) if ((comps[i].hooks & HookMask.Contact) != 0) return true;
+        return false;
     }
 
     // ---- triggers ----
@@ -461,18 +636,21 @@ public sealed class PhysicsWorld : EngineSystem
     private void UpdateTriggers()
     {
         stamp++;
+        var near = RentCandidates();
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
             if (!IsMover(a)) continue;
             a.GetPose(out var pa, out var ra);
             float rA = a.BoundRadius;
-            for (int j = 0; j < colliders.Count; j++)
+            Bounds(a.Shape, pa, ra, out var amin, out var amax);
+            Candidates((amin + amax) * 0.5f, (amax - amin) * 0.5f, Vector3.UnitX, 0f, near);
+            for (int j = 0; j < near.Count; j++)
             {
-                if (j == i) continue;
-                var b = colliders[j];
+                var b = near[j];
+                if (b == a) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (j < i && IsMover(b)) continue; // that pair was tested with b outside
+                if (b.id < a.id && IsMover(b)) continue; // that pair was tested with b outside
                 if (SameOwner(a, b) || !LayersCollide(a.obj!.Layer, b.obj!.Layer)) continue;
                 b.GetPose(out var pb, out var rb);
                 float rr = rA + b.BoundRadius;
@@ -492,6 +670,7 @@ public sealed class PhysicsWorld : EngineSystem
                 }
             }
         }
+        ReturnCandidates(near);
         bool removed = false;
         for (int i = 0; i < pairs.Count; i++)
         {
@@ -578,10 +757,63 @@ public sealed class PhysicsWorld : EngineSystem
 
     // ---- shape tests ----
 
+    /// <summary>
+    /// How far beyond a box the sphere and capsule tests below look: wider than any tolerance of
+    /// the narrow phase, so a pair they turn away is one the narrow phase would have turned away too.
+    /// </summary>
+    private const float RejectMargin = 2e-3f;
+
+    /// <summary>
+    /// Whether a sphere or capsule moving from pa along the unit dir for length certainly stays
+    /// clear of a box (in the box's frame: the centre's path against the box grown by the shape's
+    /// bounds). False when the pair is another or the path comes near.
+    /// </summary>
+    internal static bool ClearOfBox(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float length, in ShapeSupport b, Vector3 pb, Quaternion rb)
+    {
+        if (b.Kind != ShapeKind.Box || a.Kind is not (ShapeKind.Sphere or ShapeKind.Capsule)) return false;
+        bool turned = rb != Quaternion.Identity;
+        var inv = Quaternion.Conjugate(rb);
+        var o = turned ? Vector3.Transform(pa - pb, inv) : pa - pb;
+        var e = new Vector3(a.Radius);
+        if (a.Kind == ShapeKind.Capsule && a.HalfLength > 0f)
+        {
+            var axis = new Vector3(0, a.HalfLength, 0);
+            if (ra != Quaternion.Identity) axis = Vector3.Transform(axis, ra);
+            if (turned) axis = Vector3.Transform(axis, inv);
+            e += Vector3.Abs(axis);
+        }
+        var h = b.Half + e + new Vector3(RejectMargin);
+        if (length <= 0f) return MathF.Abs(o.X) > h.X || MathF.Abs(o.Y) > h.Y || MathF.Abs(o.Z) > h.Z;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
+        float t0 = 0f, t1 = length;
+        return !Slab(o.X, d.X, h.X, ref t0, ref t1) || !Slab(o.Y, d.Y, h.Y, ref t0, ref t1) || !Slab(o.Z, d.Z, h.Z, ref t0, ref t1);
+    }
+
+    private static bool Slab(float o, float d, float h, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -h && o <= h;
+        float inv = 1f / d;
+        float a = (-h - o) * inv, b = (h - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
     internal static bool ShapesOverlap(in ShapeSupport a, Vector3 pa, Quaternion ra, in ShapeSupport b, Vector3 pb, Quaternion rb)
     {
         if (a.Kind == ShapeKind.Sphere && Geo.SphereOverlapExact(b, pb, rb, pa, a.Radius, out bool o1)) return o1;
         if (b.Kind == ShapeKind.Sphere && Geo.SphereOverlapExact(a, pa, ra, pb, b.Radius, out bool o2)) return o2;
+        if (ClearOfBox(a, pa, ra, Vector3.UnitX, 0f, b, pb, rb) || ClearOfBox(b, pb, rb, Vector3.UnitX, 0f, a, pa, ra))
+        {
+            if (CheckAgainstScan && GjkOverlap(a, pa, ra, b, pb, rb)) throw new InvalidOperationException("a pair turned away by the box test overlaps");
+            return false;
+        }
+        return GjkOverlap(a, pa, ra, b, pb, rb);
+    }
+
+    private static bool GjkOverlap(in ShapeSupport a, Vector3 pa, Quaternion ra, in ShapeSupport b, Vector3 pb, Quaternion rb)
+    {
         var sa = a; var sb = b;
         var jra = Geo.J(ra); var jrb = Geo.J(rb); var jpa = Geo.J(pa); var jpb = Geo.J(pb);
         return NarrowPhase.Overlap(in sa, in sb, in jra, in jrb, in jpa, in jpb);
@@ -610,6 +842,18 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers q, out RaycastHit hit)
     {
+        bool found = RaycastNear(origin, direction, maxDistance, mask, q, out hit);
+        if (CheckAgainstScan) CheckRay(origin, direction, maxDistance, mask, q, found, hit);
+        return found;
+    }
+
+    // (apart, so the checked query's closure is not allocated on every call)
+    private void CheckRay(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers q, bool found, RaycastHit h) =>
+        Check("ray", (found, h.Collider, h.Distance, h.Point, h.Normal),
+            () => (RaycastNear(origin, direction, maxDistance, mask, q, out var h2), h2.Collider, h2.Distance, h2.Point, h2.Normal), (a, b) => a.Equals(b));
+
+    private bool RaycastNear(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers q, out RaycastHit hit)
+    {
         hit = default;
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance >= 0f)) return false;
@@ -617,9 +861,11 @@ public sealed class PhysicsWorld : EngineSystem
         float segLen = MathF.Min(maxDistance, 1e6f);
         bool found = false;
         float best = maxDistance;
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(origin, Vector3.Zero, dir, segLen, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             c.GetPose(out var pos, out var rot);
             if (!SegmentNearSphere(origin, dir, MathF.Min(segLen, best), pos, c.BoundRadius)) continue;
@@ -629,6 +875,7 @@ public sealed class PhysicsWorld : EngineSystem
             best = d;
             hit = new RaycastHit { Point = origin + dir * d, Normal = n, Distance = d, Collider = c };
         }
+        ReturnCandidates(near);
         return found;
     }
 
@@ -639,9 +886,11 @@ public sealed class PhysicsWorld : EngineSystem
         if (len < 1e-12f || !(maxDistance >= 0f)) return 0;
         var dir = direction / len;
         float segLen = MathF.Min(maxDistance, 1e6f);
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(origin, Vector3.Zero, dir, segLen, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             c.GetPose(out var pos, out var rot);
             if (!SegmentNearSphere(origin, dir, segLen, pos, c.BoundRadius)) continue;
@@ -653,6 +902,7 @@ public sealed class PhysicsWorld : EngineSystem
             while (k > 0 && results[k - 1].Distance > d) { results[k] = results[k - 1]; k--; }
             results[k] = h;
         }
+        ReturnCandidates(near);
         return results.Count;
     }
 
@@ -677,13 +927,28 @@ public sealed class PhysicsWorld : EngineSystem
     internal bool Cast(in ShapeSupport shape, Vector3 centre, Quaternion rot, Vector3 dir, float maxDistance, LayerMask mask, QueryTriggers q,
         Func<Collider, bool>? exclude, out RaycastHit hit)
     {
+        bool found = CastNear(shape, centre, rot, dir, maxDistance, mask, q, exclude, out hit);
+        if (CheckAgainstScan) CheckCast(shape, centre, rot, dir, maxDistance, mask, q, exclude, found, hit);
+        return found;
+    }
+
+    private void CheckCast(ShapeSupport sh, Vector3 centre, Quaternion rot, Vector3 dir, float maxDistance, LayerMask mask, QueryTriggers q,
+        Func<Collider, bool>? exclude, bool found, RaycastHit h) =>
+        Check("cast", (found, h.Collider, h.Distance, h.Point, h.Normal),
+            () => (CastNear(sh, centre, rot, dir, maxDistance, mask, q, exclude, out var h2), h2.Collider, h2.Distance, h2.Point, h2.Normal), (a, b) => a.Equals(b));
+
+    private bool CastNear(in ShapeSupport shape, Vector3 centre, Quaternion rot, Vector3 dir, float maxDistance, LayerMask mask, QueryTriggers q,
+        Func<Collider, bool>? exclude, out RaycastHit hit)
+    {
         hit = default;
         bool found = false;
         float best = maxDistance;
         float rq = shape.BoundingRadius;
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(centre, Extent(shape, rot), dir, maxDistance, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             if (exclude != null && exclude(c)) continue;
             c.GetPose(out var pos, out var crot);
@@ -695,6 +960,7 @@ public sealed class PhysicsWorld : EngineSystem
             best = d;
             hit = new RaycastHit { Point = point, Normal = normal, Distance = d, Collider = c };
         }
+        ReturnCandidates(near);
         return found;
     }
 
@@ -704,6 +970,97 @@ public sealed class PhysicsWorld : EngineSystem
     /// start sets <paramref name="overlapping"/>.
     /// </summary>
     internal static bool SweepAgainst(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
+        in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping)
+    {
+        distance = 0; point = default; normal = default; overlapping = false;
+        if (ClearOfBox(a, pa, ra, dir, maxDistance, b, pb, rb))
+        {
+            if (CheckAgainstScan && GjkSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out _, out _, out _, out _))
+                throw new InvalidOperationException("a sweep turned away by the box test hits");
+            return false;
+        }
+        if (ExactBoxSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out distance, out point, out normal, out overlapping, out bool hit)) return hit;
+        if (ExactRoundSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out distance, out point, out normal, out overlapping, out hit)) return hit;
+        return GjkSweep(a, pa, ra, dir, maxDistance, b, pb, rb, out distance, out point, out normal, out overlapping);
+    }
+
+    /// <summary>
+    /// The closed form of spheres and capsules swept against each other, where both capsules lie
+    /// along one line (two upright characters): the pair sweeps as a point against one capsule of
+    /// both radii and both half segments. False when the pair is another.
+    /// </summary>
+    internal static bool ExactRoundSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
+        in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping, out bool hit)
+    {
+        distance = 0; point = default; normal = default; overlapping = false; hit = false;
+        if (a.Kind is not (ShapeKind.Sphere or ShapeKind.Capsule) || b.Kind is not (ShapeKind.Sphere or ShapeKind.Capsule)) return false;
+        float hla = a.Kind == ShapeKind.Capsule ? a.HalfLength : 0f, hlb = b.Kind == ShapeKind.Capsule ? b.HalfLength : 0f;
+        // the frame: b's axis, or a's when b is a sphere
+        var frame = hlb > 0f || hla == 0f ? rb : ra;
+        const float aligned = 1f - 1e-6f;
+        if (hla > 0f && hlb > 0f)
+        {
+            var axA = ra == Quaternion.Identity ? Vector3.UnitY : Vector3.Transform(Vector3.UnitY, ra);
+            var axB = rb == Quaternion.Identity ? Vector3.UnitY : Vector3.Transform(Vector3.UnitY, rb);
+            if (MathF.Abs(Vector3.Dot(axA, axB)) < aligned) return false;
+        }
+        bool turned = frame != Quaternion.Identity;
+        var inv = Quaternion.Conjugate(frame);
+        var o = turned ? Vector3.Transform(pa - pb, inv) : pa - pb;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
+        float r = a.Radius + b.Radius, hl = hla + hlb;
+        float cy = Math.Clamp(o.Y, -hl, hl);
+        if (Vector3.DistanceSquared(o, new Vector3(0, cy, 0)) <= r * r) { overlapping = true; hit = true; return true; }
+        if (!Geo.RayCapsule(o, d, r, hl, out float t, out var n) || t > maxDistance) return true;
+        hit = true;
+        distance = t;
+        // the touch on b: its segment's point nearest the meeting, out along the normal by its radius
+        var c = o + d * t;
+        var onB = new Vector3(0, Math.Clamp(c.Y - n.Y * a.Radius, -hlb, hlb), 0);
+        var p = onB + n * b.Radius;
+        if (hlb == 0f && hla > 0f) p = n * b.Radius; // b a sphere in a's frame: its centre is the origin
+        point = pb + (turned ? Vector3.Transform(p, frame) : p);
+        normal = turned ? Vector3.Transform(n, frame) : n;
+        return true;
+    }
+
+    /// <summary>
+    /// The closed form of a sphere, or a capsule lying along one of the box's axes (an upright
+    /// capsule against a level box), swept against a box; false when the pair is another.
+    /// </summary>
+    internal static bool ExactBoxSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
+        in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping, out bool hit)
+    {
+        distance = 0; point = default; normal = default; overlapping = false; hit = false;
+        if (b.Kind != ShapeKind.Box || a.Kind is not (ShapeKind.Sphere or ShapeKind.Capsule)) return false;
+        bool turned = rb != Quaternion.Identity;
+        var inv = Quaternion.Conjugate(rb);
+        int k = 1;
+        float hl = 0f;
+        if (a.Kind == ShapeKind.Capsule && a.HalfLength > 0f)
+        {
+            var axis = Vector3.UnitY;
+            if (ra != Quaternion.Identity) axis = Vector3.Transform(axis, ra);
+            if (turned) axis = Vector3.Transform(axis, inv);
+            const float aligned = 1f - 1e-6f;
+            if (MathF.Abs(axis.X) >= aligned) k = 0;
+            else if (MathF.Abs(axis.Y) >= aligned) k = 1;
+            else if (MathF.Abs(axis.Z) >= aligned) k = 2;
+            else return false;
+            hl = a.HalfLength;
+        }
+        var o = turned ? Vector3.Transform(pa - pb, inv) : pa - pb;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
+        hit = Geo.SweepSphereBox(o, d, a.Radius, k, hl, b.Half, maxDistance, out distance, out var p, out var n, out overlapping);
+        if (hit && !overlapping)
+        {
+            point = pb + (turned ? Vector3.Transform(p, rb) : p);
+            normal = turned ? Vector3.Transform(n, rb) : n;
+        }
+        return true;
+    }
+
+    internal static bool GjkSweep(in ShapeSupport a, Vector3 pa, Quaternion ra, Vector3 dir, float maxDistance,
         in ShapeSupport b, Vector3 pb, Quaternion rb, out float distance, out Vector3 point, out Vector3 normal, out bool overlapping)
     {
         distance = 0; point = default; normal = default; overlapping = false;
@@ -743,9 +1100,11 @@ public sealed class PhysicsWorld : EngineSystem
     {
         results.Clear();
         var sphere = ShapeSupport.Sphere(radius);
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(centre, new Vector3(sphere.Radius), Vector3.UnitX, 0f, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             c.GetPose(out var pos, out var rot);
             float rr = radius + c.BoundRadius;
@@ -754,6 +1113,8 @@ public sealed class PhysicsWorld : EngineSystem
             results.Add(c);
             if (stopAtFirst) break;
         }
+        ReturnCandidates(near);
+        if (CheckAgainstScan && !ScanAll) CheckOverlap(false, centre, new Vector3(radius), Quaternion.Identity, mask, q, results, stopAtFirst);
         return results.Count;
     }
 
@@ -762,9 +1123,11 @@ public sealed class PhysicsWorld : EngineSystem
         results.Clear();
         var box = ShapeSupport.Box(half);
         float rb = box.BoundingRadius;
-        for (int i = 0; i < colliders.Count; i++)
+        var near = RentCandidates();
+        Candidates(centre, Extent(box, rot), Vector3.UnitX, 0f, near);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = colliders[i];
+            var c = near[i];
             if (!Passes(c, mask, q)) continue;
             c.GetPose(out var pos, out var crot);
             float rr = rb + c.BoundRadius;
@@ -773,7 +1136,21 @@ public sealed class PhysicsWorld : EngineSystem
             results.Add(c);
             if (stopAtFirst) break;
         }
+        ReturnCandidates(near);
+        if (CheckAgainstScan && !ScanAll) CheckOverlap(true, centre, half, rot, mask, q, results, stopAtFirst);
         return results.Count;
+    }
+
+    private void CheckOverlap(bool box, Vector3 centre, Vector3 size, Quaternion rot, LayerMask mask, QueryTriggers q, List<Collider> results, bool stopAtFirst)
+    {
+        string fast = string.Join(",", results.Select(x => x.id));
+        Check(box ? "box overlap" : "sphere overlap", fast, () =>
+        {
+            var l = new List<Collider>();
+            if (box) OverlapBox(centre, size, rot, mask, q, l, stopAtFirst);
+            else OverlapSphere(centre, size.X, mask, q, l, stopAtFirst);
+            return string.Join(",", l.Select(x => x.id));
+        }, (a, b) => a == b);
     }
 
     // ---- lifecycle ----
@@ -783,6 +1160,10 @@ public sealed class PhysicsWorld : EngineSystem
     public override void Shutdown()
     {
         ShowDebug = false;
+        foreach (var c in colliders) { c.proxy = -1; c.boundsDue = false; c.syncDue = false; }
+        foreach (var c in boundsDue) c.boundsDue = false;
+        foreach (var c in syncDue) c.syncDue = false;
+        tree.Clear(); boundsDue.Clear(); syncDue.Clear();
         colliders.Clear(); bodies.Clear(); joints.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
         J.Clear();
     }

@@ -247,7 +247,8 @@ public sealed partial class PersistentStore
         }
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> so that a crash leaves the old file or the new one (temporary file, flush, rename, flush of the folder).</summary>
+    public static void WriteAtomically(string path, byte[] bytes)
     {
         string dir = Path.GetDirectoryName(path)!;
         string temp = path + TempMarker + System.Environment.ProcessId.ToString(CultureInfo.InvariantCulture);

@@ -90,6 +90,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     /// <summary>The submit control (Enter, Space, pad south) went down while this had the focus.</summary>
     public virtual void OnSubmit() { }
+
+    /// <summary>A left (−1) or right (+1) move while this has the focus; true when it took the move (a slider steps) instead of the focus moving on.</summary>
+    public virtual bool OnMoveAcross(int direction) => false;
 }
 
 /// <summary>A button: a click by pointer or by the submit control on the focused button calls <see cref="OnClick"/>.</summary>

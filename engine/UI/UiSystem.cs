@@ -46,6 +46,8 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
     public UiSystem() => RenderWorld.AddContributor(this);
 
     public Selectable? Focused { get; private set; }
+    /// <summary>While set (a control being rebound listens for the next press), focus moves, submits and backs are not acted on.</summary>
+    public static bool Suspended { get; set; }
     public FocusScope? ActiveScope => activeScope;
     /// <summary>The UI element under the pointer this frame (the topmost raycast target), if any.</summary>
     public SceneObject? Hovered { get; private set; }
@@ -83,6 +85,7 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
 
     public override void Input()
     {
+        InputDevices.Sample();
         bool blocked = Ads.BlocksGameInput;
         SortCanvases();
         UpdatePointer(blocked);
@@ -301,10 +304,10 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
     private static Vector2 ReadDirection()
     {
         float x = 0f, y = 0f;
-        if (InputState.IsDown(Key.LeftArrow) || InputState.IsDown(Key.A) || InputState.IsDown(PadButton.DpadLeft) || InputState.Axis(PadAxis.LeftX) < -0.5f) x -= 1f;
-        if (InputState.IsDown(Key.RightArrow) || InputState.IsDown(Key.D) || InputState.IsDown(PadButton.DpadRight) || InputState.Axis(PadAxis.LeftX) > 0.5f) x += 1f;
-        if (InputState.IsDown(Key.DownArrow) || InputState.IsDown(Key.S) || InputState.IsDown(PadButton.DpadDown) || InputState.Axis(PadAxis.LeftY) < -0.5f) y -= 1f;
-        if (InputState.IsDown(Key.UpArrow) || InputState.IsDown(Key.W) || InputState.IsDown(PadButton.DpadUp) || InputState.Axis(PadAxis.LeftY) > 0.5f) y += 1f;
+        if (MenuControls.IsDown(MenuCommand.Left)) x -= 1f;
+        if (MenuControls.IsDown(MenuCommand.Right)) x += 1f;
+        if (MenuControls.IsDown(MenuCommand.Down)) y -= 1f;
+        if (MenuControls.IsDown(MenuCommand.Up)) y += 1f;
         // One axis at a time: a diagonal press moves vertically.
         if (y != 0f) x = 0f;
         return new Vector2(x, y);
@@ -314,9 +317,11 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
     {
         // Alt+Enter belongs to the window (fullscreen), not to the focused button.
         bool alt = InputState.IsDown(Key.LeftAlt) || InputState.IsDown(Key.RightAlt);
-        bool submitNoSpace = (InputState.IsDown(Key.Enter) && !alt) || InputState.IsDown(PadButton.South);
-        bool submitAll = submitNoSpace || InputState.IsDown(Key.Space);
-        bool cancel = InputState.IsDown(Key.Escape) || InputState.IsDown(PadButton.East);
+        // Space may be the menus' second submit key (its rebinding); a prompt during play leaves it to the jump.
+        bool submitAll = MenuControls.IsDown(MenuCommand.Submit) && !(alt && InputState.IsDown(Key.Enter));
+        bool submitNoSpace = (InputState.IsDown(Key.Enter) && !alt) || MenuControls.IsPadDown(MenuCommand.Submit)
+            || (MenuControls.KeyOf(MenuCommand.Submit) is var k && k != Key.None && k != Key.Space && InputState.IsDown(k));
+        bool cancel = MenuControls.IsDown(MenuCommand.Back);
         var dir = ReadDirection();
         bool submitEdgeAll = submitAll && !submitDown, submitEdgeNoSpace = submitNoSpace && !submitNoSpaceDown, cancelEdge = cancel && !cancelDown;
         submitDown = submitAll; submitNoSpaceDown = submitNoSpace; cancelDown = cancel;
@@ -339,12 +344,17 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         else if (dir != Vector2.Zero) { move = true; heldTime = 0f; nextRepeat = RepeatDelay; }
         heldDir = dir;
 
+        if (Suspended) { submitEdgeAll = submitEdgeNoSpace = cancelEdge = move = false; }
         var scope = TopScope();
         if (scope != activeScope)
         {
             if (Focused != null) Focused.submitHeld = false;
             activeScope = scope;
             Focused = scope != null ? FirstIn(scope) : null;
+            // A direction held from before the menu opened (the player was walking) moves nothing
+            // until it is let go and pressed again.
+            move = false;
+            nextRepeat = float.PositiveInfinity;
         }
         if (scope == null) { Focused = null; return; }
         // a prompt shown during play leaves Space to the jump
@@ -352,6 +362,7 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         bool submitEdge = scope.SpaceSubmits ? submitEdgeAll : submitEdgeNoSpace;
         if (Focused == null || !Candidate(Focused, scope)) Focused = FirstIn(scope);
 
+        if (move && Focused != null && dir.X != 0f && Focused.OnMoveAcross(dir.X < 0f ? -1 : 1)) move = false;
         if (move && Focused != null)
         {
             var next = FindNeighbour(Focused, dir, scope);
@@ -367,7 +378,7 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
             }
             if (!submit && Focused != null) Focused.submitHeld = false;
         }
-        if (cancelEdge && scope.IsActiveAndEnabled) scope.OnBack.Invoke();
+        if (cancelEdge && scope.IsActiveAndEnabled && !Suspended) scope.OnBack.Invoke();
     }
 
     // ---- drawing ----

@@ -32,6 +32,7 @@ public class MusicManager : Component
         audioSource = Object.AddComponent<AudioSource>();
         audioSource.Clip = musicClip;
         audioSource.Loop = true;
+        audioSource.IsMusic = true;
         audioSource.Volume = normalVolume;
         audioSource.Play();
     }

@@ -18,8 +18,9 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the frame given by --at-frame to this path, then exit" };
         var atFrame = new Option<int>("--at-frame") { Description = "Frame of the screenshot", DefaultValueFactory = _ => 60, CustomParser = r => WholeNumber(r) ?? 0 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: $XDG_DATA_HOME/carnival)" };
+        var configDir = new Option<string?>("--config-dir") { Description = "Folder of the settings file (default: $XDG_CONFIG_HOME/carnival)" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0, CustomParser = r => WholeNumber(r) ?? 0 };
-        var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
+        var window = new Option<string?>("--window") { Description = "Window size as WIDTHxHEIGHT (default: the size the window was left at, else 1280x720)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every synthesised sound to this folder as NAME.wav and exit" };
         var offline = new Option<bool>("--offline") { Description = "Offline mode: the menu opens without checking the connection (no requests are sent)" };
@@ -31,10 +32,12 @@ public static class Program
         var inputScript = new Option<string?>("--input-script") { Description = "Hold keys over frames from a script file: lines \"FROM-TO KEY\" (for automated playthroughs)" };
         var record = new Option<string?>("--record") { Description = "Write every frame's time and input to this file, for --replay" };
         var replay = new Option<string?>("--replay") { Description = "Play a recording back (its scene, seed and input), headless or in the window, and check its final state" };
+        var msaa = new Option<string?>("--msaa") { Description = "4x multisampling of the window: on or off (default: on, unless the display renders in software)" };
+        msaa.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
-            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay,
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, configDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay, msaa,
             adFill, noAds, adFailShow, adSeconds,
         };
 
@@ -49,8 +52,9 @@ public static class Program
                 Screenshot = result.GetValue(screenshot),
                 AtFrame = result.GetValue(atFrame),
                 DataDir = result.GetValue(dataDir),
+                ConfigDir = result.GetValue(configDir),
                 Seed = result.GetValue(seed),
-                Window = result.GetValue(window) ?? "1280x720",
+                Window = result.GetValue(window),
                 Fullscreen = result.GetValue(fullscreen),
                 ExportSounds = result.GetValue(exportSounds),
                 InputScript = result.GetValue(inputScript),
@@ -58,6 +62,7 @@ public static class Program
                 ProbeUrls = result.GetValue(probeUrls),
                 Record = result.GetValue(record),
                 Replay = result.GetValue(replay),
+                Msaa = result.GetValue(msaa) switch { "on" => true, "off" => false, _ => null },
                 AdFill = result.GetValue(adFill),
                 NoAds = result.GetValue(noAds),
                 AdFailShow = result.GetValue(adFailShow),
@@ -95,8 +100,10 @@ public static class Program
         public string? Screenshot;
         public int AtFrame = 60;
         public string? DataDir;
+        public string? ConfigDir;
         public int Seed;
-        public string Window = "1280x720";
+        /// <summary>WIDTHxHEIGHT; null for the size in the settings.</summary>
+        public string? Window;
         public bool Fullscreen;
         public string? ExportSounds;
         public string? InputScript;
@@ -104,6 +111,8 @@ public static class Program
         public string? ProbeUrls;
         public string? Record;
         public string? Replay;
+        /// <summary>Null: the window decides (on unless the display renders in software).</summary>
+        public bool? Msaa;
         public float? AdFill;
         public bool NoAds;
         public bool AdFailShow;
@@ -115,7 +124,7 @@ public static class Program
 
     public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
-        foreach (var (option, path) in new[] { ("--export-sounds", o.ExportSounds), ("--data-dir", o.DataDir), ("--screenshot", o.Screenshot), ("--input-script", o.InputScript), ("--record", o.Record), ("--replay", o.Replay) })
+        foreach (var (option, path) in new[] { ("--export-sounds", o.ExportSounds), ("--data-dir", o.DataDir), ("--config-dir", o.ConfigDir), ("--screenshot", o.Screenshot), ("--input-script", o.InputScript), ("--record", o.Record), ("--replay", o.Replay) })
         {
             if (path == null || path.Trim().Length > 0) continue;
             stderr.WriteLine($"carnival: {option} needs a path, not an empty one.");
@@ -171,7 +180,7 @@ public static class Program
             for (int i = 0; i < registry.Count; i++) stderr.WriteLine($"  {registry.NameAt(i)}");
             return 2;
         }
-        if (!TryParseSize(o.Window, out int w, out int h))
+        if (o.Window != null && !TryParseSize(o.Window, out _, out _))
         {
             stderr.WriteLine($"--window expects WIDTHxHEIGHT (for example 1280x720), not \"{o.Window}\".");
             return 2;
@@ -190,6 +199,8 @@ public static class Program
             stderr.WriteLine($"carnival: cannot open a window: {missing}");
             return 3;
         }
+        // the sounds are made in the background while the window opens and the first scene is built
+        Carnival.Content.Sounds.Prepare();
 
         ScriptedInput? script = null;
         if (o.InputScript != null)
@@ -205,6 +216,11 @@ public static class Program
         }
 
         var host = new GameHost(registry, o.Seed) { Script = script };
+        // A recording, its replay and a scripted run play with the default bindings and assists, so their keys mean what they meant.
+        var settings = GameSettings.Open(o.ConfigDir);
+        settings.Apply(gameplay: o.Record == null && o.Replay == null && o.InputScript == null);
+        int w = settings.WindowWidth, h = settings.WindowHeight;
+        if (o.Window != null) TryParseSize(o.Window, out w, out h);
         if (ConnectionSettings.Apply(o.ProbeUrls, o.Offline) is string probeError)
         {
             stderr.WriteLine($"carnival: {probeError}");
@@ -236,7 +252,7 @@ public static class Program
         }
         try
         {
-            if (!host.Start(o.Scene)) return 1;
+            if (o.Headless && !StartScene(host, o)) return 1;
             int code = o.Headless ? RunHeadless(host, o.Frames!.Value, stderr) : RunWindow(host, o, w, h);
             // The recording's end holds a digest of the world, so it is written before the world closes.
             host.Recorder?.Finish();
@@ -248,7 +264,18 @@ public static class Program
         {
             // Ends the file even after a crash, so the run can be replayed to it.
             host.Recorder?.Dispose();
+            // The settings file belongs to this run only (a test may run the program again in the same process).
+            GameSettings.InMemory();
         }
+    }
+
+    /// <summary>Opens the first scene, then the desktop shell over it.</summary>
+    private static bool StartScene(GameHost host, RunOptions o)
+    {
+        if (!host.Start(o.Scene)) return false;
+        // The first start's question is a player's: not in headless, scripted, recorded or replayed runs, nor in a screenshot.
+        DesktopShell.Ensure().OfferSafeMode = !o.Headless && o.InputScript == null && o.Record == null && o.Replay == null && o.Screenshot == null;
+        return true;
     }
 
     private static int RunHeadless(GameHost host, int frames, TextWriter stderr)
@@ -286,15 +313,31 @@ public static class Program
     private static int RunWindow(GameHost host, RunOptions o, int w, int h)
     {
 
+        var settings = GameSettings.Current;
         var desktop = new DesktopOptions
         {
-            Width = w, Height = h, Fullscreen = o.Fullscreen,
-            ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames,
+            Width = w, Height = h, Fullscreen = o.Fullscreen || settings.Fullscreen,
+            ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames, Msaa = o.Msaa,
+            Start = () => StartScene(host, o), // once the window shows
         };
         host.DevicesPolledByBackend = true;
+        DisplaySettings.Request(desktop.Fullscreen, w, h, settings.VSync, settings.FrameCap);
         int rc = DesktopApp.Run(host, desktop);
         if (rc == 0) rc = host.ExitCode;
+        RememberWindow(o);
         return rc;
+    }
+
+    /// <summary>The window's last size and mode are the next start's (not after a screenshot or a counted run, which are no player's).</summary>
+    private static void RememberWindow(RunOptions o)
+    {
+        if (o.Screenshot != null || o.Frames != null || DisplaySettings.WindowWidth <= 0) return;
+        var s = GameSettings.Current;
+        if (s.WindowWidth == DisplaySettings.WindowWidth && s.WindowHeight == DisplaySettings.WindowHeight && s.Fullscreen == DisplaySettings.WindowFullscreen) return;
+        s.WindowWidth = DisplaySettings.WindowWidth;
+        s.WindowHeight = DisplaySettings.WindowHeight;
+        s.Fullscreen = DisplaySettings.WindowFullscreen;
+        GameSettings.Save();
     }
 
     /// <summary>Writes every synthesised clip as DIR/NAME.wav; 0 when all were written.</summary>

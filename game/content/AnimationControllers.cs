@@ -61,6 +61,7 @@ public static class PlayerAnimation
         var sprintSlide = b.State("SprintSlide", k.SprintSlide());
         var wallSlide = b.State("WallSlide", k.WallSlide());
         var ledgeHang = b.State("LedgeHang", k.LedgeHang());
+        var ledgeLookBack = b.State("LedgeLookBack", k.LedgeLookBack());
         var ledgeClimb = b.State("LedgeClimb", k.LedgeClimb());
         var lowClimb = b.State("LowClimb", k.LowClimb());
         var ladderClip = k.LadderClimb();
@@ -102,7 +103,8 @@ public static class PlayerAnimation
         // The climbs hold their last pose until the climb sequence ends them.
         ledgeClimb.To("Locomotion", 0.1f).IfNot("ledgeClimbing");
         lowClimb.To("Locomotion", 0.1f).IfNot("lowLedgeClimbing");
-        dropToLadder.To("LadderIdle", 0.1f).IfNot("isDropToLadder");
+        // the body turns round as the drop ends: the pose takes it over in the same frame
+        dropToLadder.To("LadderIdle", 0f).IfNot("isDropToLadder");
 
         // Locomotion and its branches.
         locomotion.To("Jump", 0.08f).IfNot("isGrounded").Greater("height speed", 0.1f);
@@ -113,6 +115,11 @@ public static class PlayerAnimation
         locomotion.To("SprintSlide", 0.1f).If("isSliding");
         locomotion.To("ShieldBlock", 0.1f).If("isUsingShieldBlock");
         locomotion.To("LadderIdle", 0.15f).If("isInLadderZone").IfNot("isGrounded");
+        locomotion.To("RopeHold", 0.1f).If("isHoldingRope");
+        // off an edge against a wall the fall is slow enough to skip the fall pose
+        locomotion.To("WallSlide", 0.1f).If("isWallSliding");
+        locomotion.To("LedgeHang", 0.1f).If("isGrabingLedge");
+        locomotion.To("PipeHang", 0.1f).If("isHangingTopPipe");
         crouch.To("Locomotion", 0.15f).IfNot("isCrouching");
         push.To("Locomotion", 0.2f).IfNot("ForcePush");
         slopeSlide.To("Locomotion", 0.2f).IfNot("isSlidingSlope");
@@ -136,9 +143,15 @@ public static class PlayerAnimation
             s.To("LadderIdle", 0.15f).If("isInLadderZone");
             s.To("Dive", 0.3f).If("isInWaterZone");
         }
+        wallSlide.To("LedgeHang", 0.1f).If("isGrabingLedge"); // slid down to the edge of a ledge
         wallSlide.To("Land", 0.05f).If("isGrounded");
         wallSlide.To("Fall", 0.2f).IfNot("isWallSliding");
         ledgeHang.To("Fall", 0.2f).IfNot("isGrabingLedge").IfNot("ledgeClimbing");
+        ledgeHang.To("LedgeLookBack", 0.2f).If("prepareWallJump");
+        ledgeLookBack.To("LedgeHang", 0.2f).IfNot("prepareWallJump");
+        ledgeLookBack.To("Jump", 0.1f).IfNot("isGrabingLedge").IfNot("ledgeClimbing");
+        // wall sliding with the stick run out: falling away, unsteered
+        wallSlide.To("Fall", 0.2f).If("isFallingFromWall");
 
         // Ladder: climb with the vertical input, hold without it.
         foreach (var s in new[] { ladderUp, ladderDown, ladderHold })
@@ -146,12 +159,13 @@ public static class PlayerAnimation
             s.To("Locomotion", 0.15f).IfNot("isInLadderZone");
             s.To("Locomotion", 0.15f).If("isGrounded").Less("inputY", 1);
         }
-        ladderHold.To("LadderUp", 0.1f).Greater("inputY", 0);
-        ladderHold.To("LadderDown", 0.1f).Less("inputY", 0);
-        ladderUp.To("LadderIdle", 0.1f).Equal("inputY", 0);
-        ladderUp.To("LadderDown", 0.1f).Less("inputY", 0);
-        ladderDown.To("LadderIdle", 0.1f).Equal("inputY", 0);
-        ladderDown.To("LadderUp", 0.1f).Greater("inputY", 0);
+        // the way the body goes: up or down pressed, or pressing towards the ladder, all climb
+        ladderHold.To("LadderUp", 0.1f).Greater("height speed", 0.1f);
+        ladderHold.To("LadderDown", 0.1f).Less("height speed", -0.1f);
+        ladderUp.To("LadderIdle", 0.1f).Less("height speed", 0.1f).Greater("height speed", -0.1f);
+        ladderUp.To("LadderDown", 0.1f).Less("height speed", -0.1f);
+        ladderDown.To("LadderIdle", 0.1f).Less("height speed", 0.1f).Greater("height speed", -0.1f);
+        ladderDown.To("LadderUp", 0.1f).Greater("height speed", 0.1f);
 
         // Rope: climb along it, swing on it.
         foreach (var s in new[] { ropeHold, ropeClimb, ropeSwing }) s.To("Fall", 0.15f).IfNot("isHoldingRope");
@@ -216,20 +230,44 @@ public static class PlayerAnimation
     }
 }
 
-/// <summary>The clown's machine: pace-driven locomotion on "Speed", a stare, a give-up and a grab.</summary>
+/// <summary>
+/// The clown's machine: pace-driven locomotion on "Speed" (0 stands, 1 is the clown's full pace),
+/// a stare, a give-up and a grab. The gait at "Speed" 1 covers the ground at the pace the machine
+/// was made for, so the feet stay planted when "Speed" is the agent's velocity over its speed.
+/// </summary>
 public static class ClownAnimation
 {
-    private static AnimatorController? controller;
-    public static AnimatorController Controller => controller ??= Build();
+    /// <summary>The full pace of <see cref="Controller"/>: a clown's default walking speed.</summary>
+    public const float DefaultPace = 2f;
+    private static readonly Dictionary<float, AnimatorController> paced = new();
 
-    private static AnimatorController Build()
+    public static AnimatorController Controller => Paced(DefaultPace);
+
+    /// <summary>The machine for a clown whose full pace ("Speed" 1) is <paramref name="fullPace"/> units per second; one per pace.</summary>
+    public static AnimatorController Paced(float fullPace)
+    {
+        float key = MathF.Round(MathF.Max(fullPace, 0.2f), 2);
+        lock (paced)
+        {
+            if (!paced.TryGetValue(key, out var c)) paced[key] = c = Build(key);
+            return c;
+        }
+    }
+
+    /// <summary>Above this pace the full gait is a run, with a walk at half the pace.</summary>
+    public const float RunAbove = 2.6f;
+
+    private static AnimatorController Build(float fullPace)
     {
         var look = HumanoidLook.Clown;
         float hip = Rigs.HipHeight(look);
         var k = new HumanoidClips(hip);
         var c = new AnimatorController("Clown").Float("Speed").Bool("stare").Trigger("giveUp").Trigger("attack");
         var l = c.Layer("Base");
-        var loco = l.State("Locomotion", new BlendMotion("Speed").Add(0f, ClownClips.Idle(hip)).Add(0.45f, ClownClips.Walk(k)).Add(1f, ClownClips.Run(k)));
+        var blend = new BlendMotion("Speed").Add(0f, ClownClips.Idle(hip));
+        if (fullPace > RunAbove) blend.Add(0.5f, ClownClips.Walk(k, fullPace * 0.5f)).Add(1f, ClownClips.Run(k, fullPace));
+        else blend.Add(1f, ClownClips.Walk(k, fullPace));
+        var loco = l.State("Locomotion", blend);
         var stare = l.State("Stare", ClownClips.Stare());
         var giveUp = l.State("GiveUp", ClownClips.GiveUp());
         var attack = l.State("Attack", ClownClips.Attack());
@@ -245,19 +283,41 @@ public static class ClownAnimation
 }
 
 /// <summary>
-/// The dogs' machine: "Movement_f" blends idle, walk and run; "ActionType_int" 1 attacks and 4
-/// eats, 0 is locomotion; "AttackType_int" 1 attacks too; "Sit_b" sits.
+/// The dogs' machine: "Movement_f" blends idle into the gait (the dog brains write the agent's
+/// speed capped at 1, so any pace of 1 or more plays the full gait, made for the dog's pace);
+/// "ActionType_int" 1 attacks and 4 eats, 0 is locomotion; "AttackType_int" 1 attacks too;
+/// "Sit_b" sits.
 /// </summary>
 public static class DogAnimation
 {
-    private static AnimatorController? controller;
-    public static AnimatorController Controller => controller ??= Build();
+    /// <summary>The full pace of <see cref="Controller"/>.</summary>
+    public const float DefaultPace = 3f;
+    private static readonly Dictionary<(float, float), AnimatorController> paced = new();
 
-    private static AnimatorController Build()
+    public static AnimatorController Controller => Paced(DefaultPace);
+
+    /// <summary>
+    /// The machine for a dog of <paramref name="size"/> (its look's) whose agent runs at
+    /// <paramref name="fullPace"/> units per second; one per pace and size.
+    /// </summary>
+    public static AnimatorController Paced(float fullPace, float size = 1f)
+    {
+        var key = (MathF.Round(MathF.Max(fullPace, 0.2f), 2), MathF.Round(MathF.Max(size, 0.2f), 2));
+        lock (paced)
+        {
+            if (!paced.TryGetValue(key, out var c)) paced[key] = c = Build(key.Item1, key.Item2);
+            return c;
+        }
+    }
+
+    private static AnimatorController Build(float fullPace, float size)
     {
         var c = new AnimatorController("Dog").Float("Movement_f").Int("ActionType_int").Int("AttackType_int").Bool("Sit_b");
         var l = c.Layer("Base");
-        l.State("Locomotion", new BlendMotion("Movement_f").Add(0f, DogClips.Idle()).Add(0.5f, DogClips.Walk()).Add(1f, DogClips.Run()));
+        var gait = DogClips.Trot(fullPace, size);
+        // "Movement_f" is the speed up to 1: below it the dog is starting or stopping
+        float full = MathF.Min(fullPace, 1f);
+        l.State("Locomotion", new BlendMotion("Movement_f").Add(0f, DogClips.Idle()).Add(full, gait));
         var attack = l.State("Attack", DogClips.Attack());
         var eat = l.State("Eat", DogClips.Eat());
         var sit = l.State("Sit", DogClips.Sit(Rigs.BodyHeight(DogLook.Brown)));

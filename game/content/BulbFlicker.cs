@@ -3,7 +3,10 @@ using Engine;
 
 namespace Carnival.Content;
 
-/// <summary>Dims and brightens its light in uneven bursts, as a failing bulb does.</summary>
+/// <summary>
+/// Dims and brightens its light in uneven bursts, as a failing bulb does. In the
+/// photosensitive-safe mode a burst is one slow dip to two thirds of the light.
+/// </summary>
 public sealed class BulbFlicker : Component
 {
     public float minGap = 0.6f, maxGap = 2f;
@@ -27,6 +30,18 @@ public sealed class BulbFlicker : Component
         {
             yield return wait.For(GameRandom.Range(minGap, maxGap));
             int blinks = GameRandom.Range(1, 4);
+            if (ComfortSettings.PhotosensitiveSafe)
+            {
+                for (float t = 0f; t < 2f; t += Time.FrameTime)
+                {
+                    // down and up again over two seconds
+                    float k = 1f - (1f - 0.66f) * MathF.Sin(MathF.PI * t / 2f);
+                    if (lamp != null) lamp.Intensity = baseIntensity * k;
+                    yield return null;
+                }
+                if (lamp != null) lamp.Intensity = baseIntensity;
+                continue;
+            }
             for (int i = 0; i < blinks; i++)
             {
                 if (lamp != null) lamp.Intensity = baseIntensity * dimTo;

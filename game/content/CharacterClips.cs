@@ -13,8 +13,21 @@ public static class ClownClips
             .P(Hips, 0, hipY - 0.02f, 0)
         .Build();
 
-    public static AnimationClip Walk(HumanoidClips c) => c.Cycle("Walk", 1.3f, 26, 50, 35, -4, 0.05f, elbow: -5);
-    public static AnimationClip Run(HumanoidClips c) => c.Cycle("Run", 0.8f, 42, 100, 60, 10, 0.08f, elbow: -40);
+    private const float WalkSwing = 26f, WalkKnee = 50f, RunSwing = 42f, RunKnee = 100f;
+
+    /// <summary>
+    /// Ground each gait covers per cycle, as measured on the clown's rig (the planted foot's
+    /// travel under the body): a cycle of stride / pace keeps the feet planted at that pace.
+    /// </summary>
+    public const float WalkStride = 1.32f, RunStride = 4.1f;
+
+    /// <summary>A heavy clumsy walk whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
+    public static AnimationClip Walk(HumanoidClips c, float pace) =>
+        c.Cycle("Walk", WalkStride / pace, WalkSwing, WalkKnee, 35, -4, 0.05f, elbow: -5, passing: -0.1f);
+
+    /// <summary>A lurching run whose cycle covers the ground at <paramref name="pace"/> units per second.</summary>
+    public static AnimationClip Run(HumanoidClips c, float pace) =>
+        c.Cycle("Run", RunStride / pace, RunSwing, RunKnee, 60, 10, 0.08f, elbow: -40, passing: -0.1f);
 
     /// <summary>Stands still, head cocked, staring.</summary>
     public static AnimationClip Stare() => new ClipBuilder("Stare", 2f, loop: true)
@@ -87,18 +100,51 @@ public static class ChildClips
 /// <summary>The dogs' clips over the four-legged rig (legs swing forward with negative x).</summary>
 public static class DogClips
 {
-    private static ClipBuilder Trot(string name, float length, float swing, float body, float head)
+    private const float TrotSwing = 22f;
+    private const float LegLength = 0.26f + 0.2f;   // leg and paw of a dog of size 1
+
+    /// <summary>
+    /// Ground a trot covers per cycle: two steps, each a planted pair's sweep from in front to
+    /// behind the hips. A cycle of stride / pace keeps the paws planted at that pace.
+    /// </summary>
+    public static float Stride(float swing, float size) => 4f * LegLength * size * MathF.Sin(swing * MathX.Deg2Rad);
+
+    /// <summary>
+    /// Diagonal pairs: one pair planted and sweeping back under the body while the other swings
+    /// forward with its paws folded up, then the other way round. The body sinks at the ends of
+    /// the sweep by as much as the slanted legs rise, so the planted paws stay on the ground; it does
+    /// not pitch, which would drag the paws of one end over the ground.
+    /// </summary>
+    private static ClipBuilder Trot(string name, float length, float swing, float head, float size)
     {
         var b = new ClipBuilder(name, length, loop: true);
-        float h = length / 2f;
-        b.At(0).R(DogBones.FrontLeftLeg, -swing).R(DogBones.BackRightLeg, -swing).R(DogBones.FrontRightLeg, swing).R(DogBones.BackLeftLeg, swing)
-            .R(DogBones.FrontLeftPaw, 10).R(DogBones.FrontRightPaw, 35).R(DogBones.BackLeftPaw, -30).R(DogBones.BackRightPaw, -10)
-            .R(DogBones.Body, body).R(DogBones.Head, head).R(DogBones.Tail, -40, 15, 0);
-        b.At(h).R(DogBones.FrontLeftLeg, swing).R(DogBones.BackRightLeg, swing).R(DogBones.FrontRightLeg, -swing).R(DogBones.BackLeftLeg, -swing)
-            .R(DogBones.FrontLeftPaw, 35).R(DogBones.FrontRightPaw, 10).R(DogBones.BackLeftPaw, -10).R(DogBones.BackRightPaw, -30)
-            .R(DogBones.Body, -body).R(DogBones.Head, head + 4).R(DogBones.Tail, -40, -15, 0);
+        float h = length / 2f, q = length / 4f;
+        float bodyY = Rigs.BodyHeight(new DogLook(Color.White, Color.White, Color.White, size));
+        float drop = LegLength * size * (1f - MathF.Cos(swing * MathX.Deg2Rad));
+        for (int side = 0; side < 2; side++)
+        {
+            float t0 = side * h;
+            // the pair planted at t0 (forward) and the pair lifting off (back)
+            string plantedFront = side == 0 ? DogBones.FrontLeftLeg : DogBones.FrontRightLeg, plantedBack = side == 0 ? DogBones.BackRightLeg : DogBones.BackLeftLeg;
+            string liftedFront = side == 0 ? DogBones.FrontRightLeg : DogBones.FrontLeftLeg, liftedBack = side == 0 ? DogBones.BackLeftLeg : DogBones.BackRightLeg;
+            string pfPaw = Paw(plantedFront), pbPaw = Paw(plantedBack), lfPaw = Paw(liftedFront), lbPaw = Paw(liftedBack);
+            b.At(t0).R(plantedFront, -swing).R(plantedBack, -swing).R(liftedFront, swing).R(liftedBack, swing)
+                .R(pfPaw, 0).R(pbPaw, 0).R(lfPaw, 30).R(lbPaw, -30)
+                .R(DogBones.Body, 0).R(DogBones.Head, head + side * 4).R(DogBones.Tail, -40, side == 0 ? 15 : -15, 0)
+                .P(DogBones.Body, 0, bodyY - drop, 0);
+            // the swinging paws fold up at once and stay up until just before they reach forward
+            b.At(t0 + 0.2f * q).R(lfPaw, 55).R(lbPaw, -55);
+            // mid-stride: the planted pair straight under the body, the other folded up passing it
+            b.At(t0 + q).R(plantedFront, 0).R(plantedBack, 0).R(liftedFront, 0).R(liftedBack, 0)
+                .R(pfPaw, 0).R(pbPaw, 0).R(lfPaw, 70).R(lbPaw, -70)
+                .P(DogBones.Body, 0, bodyY, 0);
+            b.At(t0 + 1.9f * q).R(lfPaw, 85).R(lbPaw, -85);
+        }
         return b.Event(0.02f, "FootStep").Event(h + 0.02f, "FootStep");
     }
+
+    private static string Paw(string leg) => leg == DogBones.FrontLeftLeg ? DogBones.FrontLeftPaw : leg == DogBones.FrontRightLeg ? DogBones.FrontRightPaw
+        : leg == DogBones.BackLeftLeg ? DogBones.BackLeftPaw : DogBones.BackRightPaw;
 
     public static AnimationClip Idle() => new ClipBuilder("Idle", 2f, loop: true)
         .At(0).R(DogBones.Head, 0, 0, 0).R(DogBones.Tail, -50, 25, 0).R(DogBones.Jaw, 5)
@@ -107,8 +153,11 @@ public static class DogClips
         .At(1.5f).R(DogBones.Tail, -50, -25, 0)
         .Build();
 
-    public static AnimationClip Walk() => Trot("Walk", 0.8f, 22, 2, 0).Build();
-    public static AnimationClip Run() => Trot("Run", 0.45f, 45, 8, 10).Build();
+    /// <summary>
+    /// The trot, at any pace: its cycle is timed so the planted paws cover the ground at
+    /// <paramref name="pace"/> units per second (a faster dog steps faster, never longer).
+    /// </summary>
+    public static AnimationClip Trot(float pace, float size = 1f) => Trot("Trot", Stride(TrotSwing, size) / pace, TrotSwing, 0, size).Build();
 
     public static AnimationClip Eat() => new ClipBuilder("Eat", 1.2f, loop: true)
         .At(0).R(DogBones.Neck, 70).R(DogBones.Head, 20).R(DogBones.Jaw, 5).R(DogBones.FrontLeftLeg, -10).R(DogBones.FrontRightLeg, -10)

@@ -28,6 +28,8 @@ public static class GameLayers
         // trigger volumes (checkpoints, deadly zones, the finish) stay on the default layer.
         Physics.IgnoreLayerCollision(TriggerPlayer, Player);
         Physics.IgnoreLayerCollision(TriggerPlayer, Enemy);
+        // A held rope segment turns solid right at the player's hands: it must not shove the body.
+        Physics.IgnoreLayerCollision(Rope, Player);
     }
 
     /// <summary>What the player stands on: ground, platforms, and walls' tops.</summary>

@@ -39,7 +39,7 @@ public sealed class HumanoidClips
     /// A step cycle: contact, passing, contact (mirrored), passing. Footsteps at both contacts.
     /// </summary>
     public AnimationClip Cycle(string name, float length, float legSwing, float kneeLift, float armSwing, float lean, float bounce,
-        float elbow = -20f, bool footsteps = true)
+        float elbow = -20f, bool footsteps = true, float passing = 0.2f)
     {
         var b = new ClipBuilder(name, length, loop: true);
         float h = length / 2f, q = length / 4f;
@@ -59,7 +59,7 @@ public sealed class HumanoidClips
                 .R(Spine, lean).R(Chest, 0, side == 0 ? 6 : -6, 0).R(Head, -lean * 0.6f);
             Hip(b, t0, -bounce);
             // passing: the back leg swings through with its knee lifted
-            b.At(t0 + q).R(fwdLeg, legSwing * 0.2f).R(backLeg, -legSwing * 0.35f).R(fwdKnee, 8).R(backKnee, kneeLift)
+            b.At(t0 + q).R(fwdLeg, legSwing * passing).R(backLeg, -legSwing * 0.35f).R(fwdKnee, 8).R(backKnee, kneeLift)
                 .R(fwdFoot, 0).R(backFoot, 5)
                 .R(fwdArm, -armSwing * 0.1f, 0, fz).R(backArm, armSwing * 0.1f, 0, -fz);
             Hip(b, t0 + q, bounce);
@@ -153,7 +153,13 @@ public sealed class HumanoidClips
         .At(0.8f).R(LeftUpperLeg, 0).R(RightUpperLeg, -8).R(LeftLowerLeg, 12).R(RightLowerLeg, 25)
         .Build();
 
-    /// <summary>From hanging to standing on the ledge; root motion lifts the body 1.7 up and 0.45 forward.</summary>
+    /// <summary>Hanging, looking back over the shoulder: ready to leap away from the wall.</summary>
+    public AnimationClip LedgeLookBack() => new ClipBuilder("LedgeLookBack", 1.2f, loop: true)
+        .At(0).Pose(Hang).R(Head, -5, 150, 0).R(Chest, 0, 25, 0).R(LeftUpperLeg, 15).R(RightUpperLeg, 20).R(LeftLowerLeg, 30).R(RightLowerLeg, 25)
+        .At(0.6f).R(Head, -8, 145, 0).R(LeftUpperLeg, 20)
+        .Build();
+
+    /// <summary>From hanging to standing on the ledge; root motion lifts the body 2 up and 0.5 forward.</summary>
     public AnimationClip LedgeClimb() => new ClipBuilder("LedgeClimb", 1.0f)
         .At(0).Pose(Hang)
         .At(0.35f).R(LeftUpperArm, -60, 0, -10).R(RightUpperArm, -60, 0, 10).R(LeftLowerArm, -110).R(RightLowerArm, -110).R(Spine, 30).R(Head, -20)
@@ -161,16 +167,16 @@ public sealed class HumanoidClips
         .At(0.65f).R(LeftUpperArm, 20, 0, -10).R(RightUpperArm, 20, 0, 10).R(LeftLowerArm, -20).R(RightLowerArm, -20).R(Spine, 35)
             .R(LeftUpperLeg, -100).R(RightUpperLeg, 10).R(LeftLowerLeg, 120).R(RightLowerLeg, 30)
         .At(1f).Pose(Stand)
-        .RootMotion(0, 0, 0, 0, 0.35f, 0, 0.9f, 0.05f, 0.65f, 0, 1.5f, 0.3f, 1f, 0, 1.7f, 0.45f)
+        .RootMotion(0, 0, 0, 0, 0.35f, 0, 1.05f, 0.05f, 0.65f, 0, 1.75f, 0.3f, 1f, 0, 2f, 0.5f)
         .Build();
 
-    /// <summary>A knee-high obstacle: a hop with a knee up; root motion 0.9 up, 0.5 forward.</summary>
+    /// <summary>A waist-high obstacle: a hop with a knee up; root motion 1 up, 0.5 forward.</summary>
     public AnimationClip LowClimb() => new ClipBuilder("LowClimb", 1.0f)
         .At(0).Pose(Stand).R(LeftUpperArm, -70, 0, -10).R(RightUpperArm, -70, 0, 10).R(LeftLowerArm, -60).R(RightLowerArm, -60).R(Spine, 25)
         .At(0.45f).R(LeftUpperLeg, -95).R(LeftLowerLeg, 110).R(RightUpperLeg, 10).R(RightLowerLeg, 20).R(Spine, 30)
         .At(0.75f).R(LeftUpperLeg, -30).R(LeftLowerLeg, 40).R(RightUpperLeg, -60).R(RightLowerLeg, 90)
         .At(1f).Pose(Stand)
-        .RootMotion(0, 0, 0, 0, 0.45f, 0, 0.6f, 0.15f, 1f, 0, 0.9f, 0.5f)
+        .RootMotion(0, 0, 0, 0, 0.45f, 0, 0.65f, 0.15f, 1f, 0, 1f, 0.5f)
         .Build();
 
     /// <summary>Hand over hand; played forward to climb, backwards to go down, at speed 0 to hold.</summary>
@@ -181,19 +187,31 @@ public sealed class HumanoidClips
             .R(LeftUpperLeg, -20).R(RightUpperLeg, -60).R(LeftLowerLeg, 40).R(RightLowerLeg, 90).R(Head, -10);
         b.At(0.5f).R(LeftUpperArm, -110, 0, -5).R(RightUpperArm, -160, 0, 5).R(LeftLowerArm, -60).R(RightLowerArm, -20)
             .R(LeftUpperLeg, -60).R(RightUpperLeg, -20).R(LeftLowerLeg, 90).R(RightLowerLeg, 40);
-        return b.Event(0.05f, "FootStep").Event(0.55f, "FootStep").Build();
+        // the hips are placed every frame, so the shift towards the rungs added late each frame does not pile up
+        Hip(b, 0, 0);
+        Hip(b, 0.5f, 0.03f);
+        return b.Event(0.05f, "LadderStep").Event(0.55f, "LadderStep").Build();
     }
 
-    /// <summary>From the ledge top down onto the ladder; root motion 1.2 down and 0.3 forward.</summary>
-    public AnimationClip DropToLadder() => new ClipBuilder("DropToLadder", 1.0f)
-        .At(0).Pose(Stand)
-        .At(0.3f).Pose(Crouch).R(Hips, 0, 180, 0)
-        .At(0.7f).R(Hips, 0, 180, 0).R(LeftUpperArm, -140, 0, -5).R(RightUpperArm, -140, 0, 5).R(LeftUpperLeg, -40).R(RightUpperLeg, -20)
-            .R(LeftLowerLeg, 70).R(RightLowerLeg, 40).R(Spine, 10)
-        .At(1f).R(Hips, 0, 0, 0).R(LeftUpperArm, -160, 0, -5).R(RightUpperArm, -110, 0, 5).R(LeftLowerArm, -20).R(RightLowerArm, -60)
-            .R(LeftUpperLeg, -20).R(RightUpperLeg, -60).R(LeftLowerLeg, 40).R(RightLowerLeg, 90).R(Spine, 0).R(Head, -10)
-        .RootMotion(0, 0, 0, 0, 0.3f, 0, -0.3f, 0.1f, 0.7f, 0, -0.9f, 0.25f, 1f, 0, -1.2f, 0.3f)
-        .Build();
+    /// <summary>
+    /// From the top edge down onto the ladder below: a crouch, a turn to face the wall while the legs
+    /// go over, and the hold on the top rungs; root motion 1.9 down and 0.3 forward. It ends turned
+    /// round (the hips at 180°); the body itself is turned as the ladder is taken.
+    /// </summary>
+    public AnimationClip DropToLadder()
+    {
+        var b = new ClipBuilder("DropToLadder", 1.0f);
+        b.At(0).Pose(Stand).R(Hips, 0, 0, 0);
+        b.At(0.3f).Pose(Crouch).R(Hips, 0, 40, 0).R(LeftUpperArm, -70, 0, -15).R(RightUpperArm, -70, 0, 15);
+        b.At(0.65f).R(Hips, 0, 180, 0).R(Spine, 15).R(LeftUpperArm, -150, 0, -5).R(RightUpperArm, -140, 0, 5).R(LeftLowerArm, -30).R(RightLowerArm, -30)
+            .R(LeftUpperLeg, -30).R(RightUpperLeg, -10).R(LeftLowerLeg, 50).R(RightLowerLeg, 30).R(Head, -20);
+        b.At(1f).R(Hips, 0, 180, 0).R(Spine, 0).R(LeftUpperArm, -160, 0, -5).R(RightUpperArm, -110, 0, 5).R(LeftLowerArm, -20).R(RightLowerArm, -60)
+            .R(LeftUpperLeg, -20).R(RightUpperLeg, -60).R(LeftLowerLeg, 40).R(RightLowerLeg, 90).R(Head, -10);
+        Hip(b, 0, 0);
+        Hip(b, 0.3f, -0.35f);
+        Hip(b, 1f, 0);
+        return b.RootMotion(0, 0, 0, 0, 0.3f, 0, -0.2f, 0.05f, 0.65f, 0, -1.2f, 0.25f, 1f, 0, -1.9f, 0.3f).Build();
+    }
 
     private static Pose RopeGrip => Stand + P().J(LeftUpperArm, -165, 0, -3).J(RightUpperArm, -150, 0, 3).J(LeftLowerArm, -15).J(RightLowerArm, -35)
         .J(LeftUpperLeg, -35).J(RightUpperLeg, -20).J(LeftLowerLeg, 50).J(RightLowerLeg, 60);

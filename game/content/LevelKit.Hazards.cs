@@ -196,8 +196,8 @@ public static partial class LevelKit
     }
 
     /// <summary>
-    /// A crate that bursts when hit into planks and a few coins. The coins are only for show until
-    /// the pick-ups land; they go back to the pool after a while.
+    /// A crate that bursts when hit into planks and a few coins, which the player takes by touch;
+    /// the ones left lying go after a while.
     /// </summary>
     public static BrokenableObject BreakableCrate(string name, Vector3 center, float size = 1f)
     {
@@ -215,25 +215,34 @@ public static partial class LevelKit
 
     private static SceneObject? lootCoin, cratePieces;
 
+    /// <summary>
+    /// A coin thrown out of a crate: a small body that bounces on the ground but never blocks the
+    /// player, carrying the coin itself, a trigger on the pick-up layer that is taken by touch.
+    /// Each one is a fresh copy: a taken coin is gone, so a pool could not hand it out again.
+    /// </summary>
     private static SceneObject LootCoin()
     {
         if (Cached(lootCoin)) return lootCoin!;
         var t = SceneObject.CreateTemplate("Loot Coin");
         t.Layer = GameLayers.TriggerPlayer;
-        var face = new SceneObject("Face", t.Transform);
-        face.Transform.LocalRotation = MathX.Euler(90, 0, 0);
-        face.Transform.LocalScale = new Vector3(0.4f, 0.06f, 0.4f);
-        var r = face.AddComponent<MeshRenderer>();
-        r.Shape = PrimitiveShape.Cylinder;
-        r.Material = new Material("Coin gold", new Color(1f, 0.8f, 0.2f)) { Emission = new Color(0.45f, 0.32f, 0.05f) };
         t.AddComponent<SphereCollider>().Radius = 0.2f;
         var body = t.AddComponent<PhysicsBody>();
         body.Mass = 0.2f;
         body.Constraints = BodyConstraints.PlaneXY;
-        var back = t.AddComponent<AutoDestroy>();
-        back.onlyDisactive = true;
-        back.destroyAfterTime = 4f;
-        Pool(t, 6);
+        t.AddComponent<AutoDestroy>().destroyAfterTime = 8f;
+        var coin = new SceneObject("Coin", t.Transform) { Layer = GameLayers.Pickup };
+        var reach = coin.AddComponent<SphereCollider>();
+        reach.Radius = 0.4f;
+        reach.IsTrigger = true;
+        var face = new SceneObject("Face", coin.Transform);
+        face.Transform.LocalRotation = MathX.Euler(90, 0, 0);
+        face.Transform.LocalScale = new Vector3(0.4f, 0.06f, 0.4f);
+        var r = face.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Cylinder;
+        r.Material = CoinGold;
+        var item = coin.AddComponent<ItemCoin>();
+        item.sound = Sounds.Coin;
+        item.collectedFX = Sparkle();
         return lootCoin = t;
     }
 
@@ -357,7 +366,10 @@ public static partial class LevelKit
     }
 }
 
-/// <summary>The look and sound of a fire jet: its light and roar follow the flames.</summary>
+/// <summary>
+/// The look and sound of a fire jet: its light and roar follow the flames. In the
+/// photosensitive-safe mode the light does not waver and comes and goes over half a second.
+/// </summary>
 public sealed class FireJetLook : Component
 {
     [NonSerialized] private FireTrap? fire;
@@ -375,45 +387,82 @@ public sealed class FireJetLook : Component
     public override void OnFrame()
     {
         if (fire == null) return;
-        if (glow != null) glow.Intensity = fire.IsBurning ? 2.2f + 0.4f * MathF.Sin(Time.Clock * 9f) : 0f;
+        if (glow != null)
+        {
+            if (ComfortSettings.PhotosensitiveSafe)
+                glow.Intensity = MathX.MoveTowards(glow.Intensity, fire.IsBurning ? 2.2f : 0f, 2.2f / ComfortSettings.SafeMinStep * Time.FrameTime);
+            else glow.Intensity = fire.IsBurning ? 2.2f + 0.4f * MathF.Sin(Time.Clock * 9f) : 0f;
+        }
         if (fire.IsBurning == burning || roar == null) return;
         burning = fire.IsBurning;
         if (burning) roar.Play(); else roar.Stop();
     }
 }
 
-/// <summary>A mine's lamp: on and off once a second, a slow blink that warns without flashing.</summary>
+/// <summary>
+/// A mine's lamp: on and off once a second, a slow blink that warns without flashing. In the
+/// photosensitive-safe mode it stays lit and pulses its glow gently instead.
+/// </summary>
 public sealed class BlinkingLamp : Component
 {
     [NonSerialized] private MeshRenderer? lamp;
 
-    public override void OnFirstFrame() => lamp = GetComponent<MeshRenderer>();
+    [NonSerialized] private Color glow;
+
+    public override void OnFirstFrame()
+    {
+        lamp = GetComponent<MeshRenderer>();
+        if (lamp != null) glow = lamp.Material.Emission;
+    }
 
     public override void OnFrame()
     {
-        if (lamp != null) lamp.Visible = (Time.Clock % 1f) < 0.5f;
+        if (lamp == null) return;
+        if (ComfortSettings.PhotosensitiveSafe)
+        {
+            lamp.Visible = true;
+            float k = 0.75f + 0.25f * MathF.Cos(Time.Clock * MathF.PI);
+            lamp.Material.Emission = glow * k;
+            return;
+        }
+        lamp.Material.Emission = glow;
+        lamp.Visible = (Time.Clock % 1f) < 0.5f;
     }
 }
 
-/// <summary>A light that fades out after it is switched on (an explosion's flash).</summary>
+/// <summary>
+/// A light that fades out after it is switched on (an explosion's flash). In the
+/// photosensitive-safe mode the flash rises to a third of its peak over a quarter second and fades
+/// over a second, a glow rather than a flash.
+/// </summary>
 public sealed class FlashFade : Component
 {
     public float duration = 0.3f;
     [NonSerialized] private Light? flash;
-    [NonSerialized] private float start, peak = -1f;
+    [NonSerialized] private float start, from, peak = -1f;
 
     public override void OnEnable()
     {
         flash = GetComponent<Light>();
         if (flash == null) return;
         if (peak < 0f) peak = flash.Intensity;
-        flash.Intensity = peak;
+        // The safe glow rises from where the light is, so a flash fired again while it glows does not blink.
+        from = flash.Intensity;
+        if (!ComfortSettings.PhotosensitiveSafe) flash.Intensity = peak;
         start = Time.Clock;
     }
 
     public override void OnFrame()
     {
-        if (flash != null) flash.Intensity = peak * MathX.Clamp01(1f - (Time.Clock - start) / duration);
+        if (flash == null) return;
+        float t = Time.Clock - start;
+        if (ComfortSettings.PhotosensitiveSafe)
+        {
+            float glow = peak * 0.33f;
+            flash.Intensity = t < 0.25f ? from + (glow - from) * (t / 0.25f) : glow * MathX.Clamp01(1f - (t - 0.25f) / 1f);
+            return;
+        }
+        flash.Intensity = peak * MathX.Clamp01(1f - t / duration);
     }
 }
 

@@ -206,6 +206,7 @@ public static partial class CarnivalLevelKit
         lampLight.Color = new Color(1f, 0.15f, 0.12f);
         lampLight.Range = 5f;
         lampLight.Intensity = 2.2f;
+        lamp.AddComponent<SafeGlow>(); // fades on in the photosensitive-safe mode
         lamp.SetActive(false);
         manager.CombinationWrongLight = lamp;
         Scenery.Piece("Lamp Housing", PrimitiveShape.Cylinder, lamp.Transform.Position + new Vector3(0, 0.12f, 0.05f), new Vector3(0.42f, 0.12f, 0.42f), Scenery45.Iron);

@@ -172,6 +172,8 @@ public static partial class LevelKit
         overlay = canvas.Object;
         canvas.Object.AddComponent<UiGroup>();
         var hub = canvas.Object.AddComponent<ControllerInput>();
+        canvas.Object.AddComponent<JumpAssist>();
+        canvas.Object.AddComponent<OverlayVisibility>();
 
         var area = Ui.Element(canvas, "Joystick Area", Ui.BottomLeft, new Vector2(60, 60), new Vector2(420, 360));
         area.Pivot = Vector2.Zero;

@@ -107,11 +107,12 @@ public static class LevelUi
         ShadeBehind(canvas);
         canvas.Object.AddComponent<FocusScope>().OnBack.AddListener(pause.Back);
 
-        var contents = Ui.Panel(canvas, "Contents", Ui.Center, Vector2.Zero, new Vector2(760, 640), PanelColor);
+        var contents = Ui.Panel(canvas, "Contents", Ui.Center, Vector2.Zero, new Vector2(760, 780), PanelColor);
         Ui.Label(contents, "Title", "Paused", Ui.Top, new Vector2(0, -60), new Vector2(700, 110), 80f, TextAlign.MiddleCenter, Gold);
-        var resume = GuardedButton(contents, "Resume", "Resume", Ui.Center, new Vector2(0, 40), new Vector2(460, 110), pause.ResumeGame, GoodButton);
-        var menu = GuardedButton(contents, "Main Menu", "Main menu", Ui.Center, new Vector2(0, -100), new Vector2(460, 110), pause.ShowMainMenuPopup);
-        var exit = GuardedButton(contents, "Exit", "Exit game", Ui.Center, new Vector2(0, -240), new Vector2(460, 110), pause.ShowExitPopup);
+        var resume = GuardedButton(contents, "Resume", "Resume", Ui.Center, new Vector2(0, 110), new Vector2(460, 110), pause.ResumeGame, GoodButton);
+        GuardedButton(contents, "Settings", "Settings", Ui.Center, new Vector2(0, -20), new Vector2(460, 110), () => Carnival.App.SettingsScreen.Show());
+        var menu = GuardedButton(contents, "Main Menu", "Main menu", Ui.Center, new Vector2(0, -150), new Vector2(460, 110), pause.ShowMainMenuPopup);
+        var exit = GuardedButton(contents, "Exit", "Exit game", Ui.Center, new Vector2(0, -280), new Vector2(460, 110), pause.ShowExitPopup);
 
         var mainPopup = Confirm(canvas, "Main Menu Popup", "Return to the main menu?", "Progress in this level is lost.",
             pause.LoadMainMenu, pause.MainMenuCancel, pause.Back);
@@ -181,7 +182,9 @@ public static class LevelUi
         var canvas = Ui.Canvas("Start Tooltip", sortOrder: 20);
         var panel = Ui.Panel(canvas, "Panel", Ui.Top, new Vector2(0, -190), new Vector2(1100, 110), new Color(0.10f, 0.05f, 0.16f, 0.85f));
         panel.RaycastTarget = false;
-        Ui.Label(panel, "Text", text, Ui.Center, Vector2.Zero, new Vector2(1060, 100), 38f, TextAlign.MiddleCenter, Soft).RaycastTarget = false;
+        var label = Ui.Label(panel, "Text", text, Ui.Center, Vector2.Zero, new Vector2(1060, 100), 38f, TextAlign.MiddleCenter, Soft);
+        label.RaycastTarget = false;
+        label.AddComponent<Carnival.App.PromptText>(); // names the controls of the device in use
         canvas.Object.SetActive(false);
         return canvas.Object;
     }
@@ -197,6 +200,7 @@ public static class LevelUi
         canvas.Object.AddComponent<FocusScope>();
         Ui.Label(panel, "Title", title, Ui.Top, new Vector2(0, -50), new Vector2(1000, 100), 64f, TextAlign.MiddleCenter, Gold);
         var text = Ui.Label(panel, "Text", "", Ui.Center, new Vector2(0, 20), new Vector2(1000, 220), 38f, TextAlign.MiddleCenter, Soft);
+        text.AddComponent<Carnival.App.PromptText>();
         var button = GuardedButton(panel, "Continue", "Continue", Ui.Bottom, new Vector2(0, 60), new Vector2(420, 110), onContinue, GoodButton);
         button.Object.SetActive(false);
         canvas.Object.SetActive(false);

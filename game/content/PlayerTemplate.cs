@@ -8,6 +8,10 @@ namespace Carnival.Content;
 public static class PlayerTemplate
 {
     public const float Radius = 0.3f, Height = 1.8f;
+    /// <summary>Fingertips above the feet with the arms raised.</summary>
+    public const float HandReach = 2.07f;
+    /// <summary>How far below a ledge's top the feet hang: the fingers just over the edge.</summary>
+    public const float ClimbOffsetY = 1.95f;
 
     /// <summary>A player in the scene being built, at <paramref name="position"/>.</summary>
     public static PlayerController Create(Vector3 position)
@@ -26,11 +30,18 @@ public static class PlayerTemplate
         root.AddComponent<PlayerActionState>();
         var slope = root.AddComponent<PlayerCheckSlopeAngle>();
         var zones = root.AddComponent<PlayerOverrideParametersChecker>();
+        var ladder = root.AddComponent<PlayerCheckLadderZone>();
+        var rope = root.AddComponent<PlayerRopeDetecter>();
         // rides moving platforms by becoming the child of the one under its feet
         root.AddComponent<CheckingMovingPlatformer>().layerAsPlatformer = LayerMask.Layer(GameLayers.Platform);
 
         var checkers = new SceneObject("CheckerPoints", root.Transform);
         checkers.Transform.LocalPosition = Vector3.Zero;
+        // probes ahead of the player (the parent turns with the facing): above the head for ledges
+        // and low obstacles, a little lower on a ladder, and at the hands for ropes
+        var ledgeProbe = Probe("Vertical Checker", checkers.Transform, new Vector3(0.55f, 2.2f, 0));
+        var ladderProbe = Probe("Vertical Checker Ladder", checkers.Transform, new Vector3(0.55f, 2f, 0));
+        var ropeProbe = Probe("Rope Check Point", checkers.Transform, new Vector3(0f, 1.9f, 0));
 
         var model = Rigs.Humanoid("Model", HumanoidLook.Player, root.Transform);
         var anim = model.AddComponent<Animator>();
@@ -45,6 +56,25 @@ public static class PlayerTemplate
         player.layerAsWall = LayerMask.Layer(GameLayers.Wall);
         player.numberOfAirJump = 1;
         player.rotationSmooth = 12f;
+        // walls and ledges; the wall jumps are the rig's own (a wall slide is a level's choice)
+        // only walls are grabbed and climbed onto: crates to push, steps and floors are not
+        player.layersCanGrab = LayerMask.Layer(GameLayers.Wall);
+        player.verticalChecker = ledgeProbe;
+        player.verticalCheckerClimbLadder = ladderProbe;
+        player.climbOffsetPos = new Vector3(0, ClimbOffsetY, 0);
+        player.wallJumpClimb = new Vector2(6f, 13f);
+        player.wallJumpOff = new Vector2(6f, 6f);
+        player.wallLeap = new Vector2(10f, 13f);
+        // ladders, ropes, pipes: the hands close on the rung, the knot and the pipe
+        player.layerTopPipe = LayerMask.Layer(GameLayers.TopPipe);
+        player.hangingOffset = new Vector3(0, -HandReach + 0.07f, -0.1f);
+        ladder.layerAsLadder = LayerMask.Layer(GameLayers.Ladder);
+        ladder.rootBone = model.Transform.Find(Bones.Hips);
+        rope.layerAsRope = LayerMask.Layer(GameLayers.Rope);
+        rope.ropeCheckPoint = ropeProbe;
+        rope.offsetPlayer = new Vector2(-0.5f, HandReach - 0.07f);
+        rope.swingForce = 40f; // the rope carries no body weight of its own: a stronger pump
+
         slope.layerAsGround = GameLayers.Walkable;
         slope.rootBone = model.Transform.Find(Bones.Hips);
         zones.layerZoneCheck = LayerMask.Layer(GameLayers.Zone);
@@ -61,6 +91,7 @@ public static class PlayerTemplate
         player.soundLanding = Sounds.Land;
         player.soundSlideSlope = Sounds.Get("slope-slide-loop");
         player.soundRopeJump = Sounds.Get("rope-jump");
+        player.soundLadderSteps = Sounds.LadderSteps;
         player.ObjectDragSound = Sounds.Get("drag-loop");
         WeaponKit.Equip(player, model);
         return player;
@@ -87,6 +118,13 @@ public static class PlayerTemplate
         dust.EndColor = new Color(0.3f, 0.28f, 0.27f, 0f);
         dust.MaxParticles = 32;
         return dust;
+    }
+
+    private static Transform Probe(string name, Transform parent, Vector3 local)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = local;
+        return o.Transform;
     }
 
     /// <summary>Puffs of dust kicked up at the feet; the player turns the emission on while it runs.</summary>

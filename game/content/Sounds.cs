@@ -6,7 +6,8 @@ namespace Carnival.Content;
 
 /// <summary>
 /// The game's sound library: every clip is synthesised from a recipe the first time the library
-/// is used (call <see cref="Load"/> during boot), then kept for the whole run. Each recipe has its
+/// is used (<see cref="Prepare"/> starts it in the background at start-up), then kept for the
+/// whole run. Each recipe has its
 /// own seed, so the library is the same on every run and machine. Clip names are kebab-case and
 /// are also the file names of <see cref="Export"/>.
 /// </summary>
@@ -71,6 +72,9 @@ public static class Sounds
         ("wrong-item", () => Finish(Buzzer(0.25f, 72), "wrong-item", 0.6f)),
         ("platform-fall", () => Finish(PlatformFall(), "platform-fall", 0.8f)),
         ("show-up", () => Finish(Whoosh(0.6f, 200f, 900f, 81), "show-up", 0.6f)),
+        // climbing: the rungs of a ladder
+        ("ladder-step-1", () => Finish(LadderStep(141), "ladder-step-1", 0.6f)),
+        ("ladder-step-2", () => Finish(LadderStep(142), "ladder-step-2", 0.6f)),
         // loops
         ("slope-slide-loop", () => Loop(SlopeSlide(), "slope-slide-loop", 0.55f)),
         ("drag-loop", () => Loop(Drag(), "drag-loop", 0.6f)),
@@ -102,25 +106,69 @@ public static class Sounds
         ("lift-bell", () => Finish(LiftBell(), "lift-bell", 0.6f)),
         ("board-creak", () => Finish(BoardCreak(), "board-creak", 0.65f)),
         ("mallet-hit", () => Finish(MalletHit(), "mallet-hit", 0.8f)),
+        // the characters' lines and sounds (clowns, dogs)
+        ("clown-give-up-1", () => Finish(ClownGiveUp(161), "clown-give-up-1", 0.7f)),
+        ("clown-give-up-2", () => Finish(ClownGiveUp(162), "clown-give-up-2", 0.7f)),
+        ("clown-laugh", () => Finish(ClownLaugh(163), "clown-laugh", 0.7f)),
+        ("dog-woof", () => Finish(DogWoof(), "dog-woof", 0.8f)),
+        ("dog-eat-loop", () => Loop(DogEat(), "dog-eat-loop", 0.5f)),
         // music
         ("music-carnival", Music.Carnival),
         ("music-game", Music.Game),
     ];
 
-    /// <summary>Synthesises the library once; later calls return at once. Safe to call from any thread.</summary>
+    private static Lazy<AudioClip>[]? made;
+    private static readonly Dictionary<string, int> index = BuildIndex();
+    private static long startedAt;
+
+    private static Dictionary<string, int> BuildIndex()
+    {
+        var d = new Dictionary<string, int>(recipes.Length);
+        for (int i = 0; i < recipes.Length; i++) d.Add(recipes[i].Name, i);
+        return d;
+    }
+
+    private static bool IsMusic(string name) => name.StartsWith("music-", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Starts synthesising the library in the background, if it has not started: each piece of
+    /// music on its own thread (they take longest and are needed only once the menu or a level
+    /// opens) and the effects side by side. A clip asked for before the background reached it is
+    /// made at once by the caller, so the first scene waits only for its own clips. Returns at once;
+    /// safe to call from any thread.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (made != null) return;
+        lock (gate)
+        {
+            if (made != null) return;
+            startedAt = Stopwatch.GetTimestamp();
+            var lazies = new Lazy<AudioClip>[recipes.Length];
+            for (int i = 0; i < recipes.Length; i++) lazies[i] = new Lazy<AudioClip>(recipes[i].Make, LazyThreadSafetyMode.ExecutionAndPublication);
+            made = lazies;
+            for (int i = 0; i < recipes.Length; i++)
+            {
+                if (!IsMusic(recipes[i].Name)) continue;
+                var lazy = lazies[i];
+                Task.Factory.StartNew(() => _ = lazy.Value, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
+            // Recipes are independent and seeded, so rendering them side by side changes nothing but the wait.
+            Task.Run(() => Parallel.For(0, lazies.Length, i => { if (!IsMusic(recipes[i].Name)) _ = lazies[i].Value; }));
+        }
+    }
+
+    /// <summary>Synthesises the whole library (or waits for the background to finish it); later calls return at once. Safe to call from any thread.</summary>
     public static void Load()
     {
         if (clips != null) return;
+        Prepare();
+        var all = new Dictionary<string, AudioClip>(recipes.Length);
+        foreach (var lazy in made!) all.Add(lazy.Value.Name, lazy.Value);
         lock (gate)
         {
             if (clips != null) return;
-            var watch = Stopwatch.StartNew();
-            var made = new AudioClip[recipes.Length];
-            // Recipes are independent and seeded, so rendering them side by side changes nothing but the wait.
-            Parallel.For(0, recipes.Length, i => made[i] = recipes[i].Make());
-            var all = new Dictionary<string, AudioClip>(recipes.Length);
-            foreach (var c in made) all.Add(c.Name, c);
-            SynthesisMilliseconds = watch.Elapsed.TotalMilliseconds;
+            SynthesisMilliseconds = Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds;
             clips = all;
             Log.Info($"Sounds: {all.Count} clips synthesised in {SynthesisMilliseconds:0} ms.");
         }
@@ -141,16 +189,15 @@ public static class Sounds
     public static IEnumerable<string> Names => recipes.Select(r => r.Name);
 
     /// <summary>The clip named <paramref name="name"/>; a name the library lacks is a content fault and throws.</summary>
-    public static AudioClip Get(string name)
-    {
-        Load();
-        return clips!.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"Sounds: no clip named \"{name}\".");
-    }
+    public static AudioClip Get(string name) =>
+        TryGet(name, out var c) ? c : throw new KeyNotFoundException($"Sounds: no clip named \"{name}\".");
 
     public static bool TryGet(string name, out AudioClip clip)
     {
-        Load();
-        return clips!.TryGetValue(name, out clip!);
+        if (!index.TryGetValue(name, out int i)) { clip = null!; return false; }
+        Prepare();
+        clip = made![i].Value;
+        return true;
     }
 
     /// <summary>The clip of a carnival cue ("Click", "Death", "Pickup", …).</summary>
@@ -166,8 +213,12 @@ public static class Sounds
     public static AudioClip Hurt => Get("hurt");
     public static AudioClip Death => Get("death");
     public static AudioClip[] Footsteps => [Get("footstep-1"), Get("footstep-2"), Get("footstep-3"), Get("footstep-4")];
+    public static AudioClip[] LadderSteps => [Get("ladder-step-1"), Get("ladder-step-2")];
     public static AudioClip[] CrowCaws => [Get("crow-caw-1"), Get("crow-caw-2"), Get("crow-caw-3")];
     public static AudioClip[] ClownVoices => [Get("clown-voice-1"), Get("clown-voice-2"), Get("clown-voice-3")];
+    /// <summary>What a clown says when it starts after the player.</summary>
+    public static AudioClip[] ClownStartLines => [Get("clown-laugh"), Get("clown-giggle")];
+    public static AudioClip[] ClownGiveUpLines => [Get("clown-give-up-1"), Get("clown-give-up-2")];
     public static AudioClip CarnivalMusic => Get("music-carnival");
     public static AudioClip GameMusic => Get("music-game");
 

@@ -81,6 +81,8 @@ public static class Demo
         x = DemoTraps.Build(x);
         x = DemoPlatforms.Build(x);
         x = DemoWeapons.Build(x, player);
+        x = DemoInteraction.Build(x, player);
+        x = DemoClimbing.Build(x);
 
         // ---- the last run and the finish ----
         LevelKit.Floor("Last Run", x, x + 20, StationTop, thickness: 2f);
@@ -99,6 +101,7 @@ public static class Demo
         LevelKit.FollowCamera(Start);
         LevelKit.SoundManagerFor(Sounds.GameMusic);
         var hub = LevelKit.ControllerOverlay(out var overlay);
+        LevelKit.WeaponSelector();
         var menu = new SceneObject("Menu").AddComponent<Tavrosk.MenuManager>();
         menu.uI = overlay;
         menu.finish = FinishPanel();
@@ -132,8 +135,10 @@ public static class Demo
     private static void Hints()
     {
         var canvas = Ui.Canvas("Hints", sortOrder: 5);
-        Ui.Label(canvas, "Keys", "A / D move   SPACE jump   S crouch   SHIFT sprint   ESC pause", Ui.TopLeft,
-            new Vector2(40, -40), new Vector2(1400, 50), 34f, TextAlign.MiddleLeft, new Color(1f, 0.9f, 0.7f)).Rect.Pivot = new Vector2(0, 1);
+        var keys = Ui.Label(canvas, "Keys", "{move} move   {jump} jump   {crouch} crouch   {sprint} sprint   {use} use   {inventory} bag   {pause} pause", Ui.TopLeft,
+            new Vector2(40, -40), new Vector2(1400, 50), 34f, TextAlign.MiddleLeft, new Color(1f, 0.9f, 0.7f));
+        keys.Rect.Pivot = new Vector2(0, 1);
+        keys.AddComponent<Carnival.App.PromptText>();
     }
 
     private static SceneObject FinishPanel()

@@ -108,7 +108,7 @@ public static class LevelFlowTest
         starter.MenuUI = controls.GetComponent<UiGroup>();
         starter.TopBar = topBar.Root;
         starter.HasStartTooltip = true;
-        starter.ToolTipUI = LevelUi.Tooltip("Jump the pit (SPACE) — or fall in and try the death screen");
+        starter.ToolTipUI = LevelUi.Tooltip("Jump the pit ({jump}) — or fall in and try the death screen");
         starter.hasCrows = true;
         starter._flockController = roost;
 

@@ -260,8 +260,9 @@ public static class MenuScene
         var items = Ui.Element(walkMenu, "Menu Items", Ui.Left, new Vector2(420, -120), new Vector2(560, 480));
         var panel = Ui.Fill(items, "Main Panel");
         var cont = AppShellUi.MenuButton(panel, "Continue", "Continue", new Vector2(0, 150), manager.OnContinue);
-        AppShellUi.MenuButton(panel, "New Game", "New Game", new Vector2(0, 20), manager.OnNewGame);
-        AppShellUi.MenuButton(panel, "Exit", "Exit", new Vector2(0, -110), manager.OnExitButton, quiet: true);
+        AppShellUi.MenuButton(panel, "New Game", "New Game", new Vector2(0, 30), manager.OnNewGame);
+        AppShellUi.MenuButton(panel, "Settings", "Settings", new Vector2(0, -90), () => Carnival.App.SettingsScreen.Show(), quiet: true);
+        AppShellUi.MenuButton(panel, "Exit", "Exit", new Vector2(0, -210), manager.OnExitButton, quiet: true);
         var scope = panel.AddComponent<FocusScope>();
         scope.DefaultSelection = cont;
         scope.OnBack.AddListener(manager.OnExitButton);

@@ -74,21 +74,19 @@ public static class NavigationSandbox
     {
         var rig = Rigs.Humanoid(name, HumanoidLook.Clown);
         rig.Transform.Position = at;
-        rig.AddComponent<Animator>().Controller = ClownAnimation.Controller;
+        rig.AddComponent<Animator>().Controller = ClownAnimation.Paced(speed);
         var w = Walker(rig, speed);
         w.paceParameter = "Speed";
         w.stepVolume = 0.35f;
-        w.paceAtFullSpeed = 0.5f;   // the clown's walk
     }
 
     private static void Dog(string name, Vector3 at, float speed)
     {
         var rig = Rigs.Quadruped(name, DogLook.Brown);
         rig.Transform.Position = at;
-        rig.AddComponent<Animator>().Controller = DogAnimation.Controller;
+        rig.AddComponent<Animator>().Controller = DogAnimation.Paced(speed);
         var w = Walker(rig, speed);
         w.paceParameter = "Movement_f";
-        w.paceAtFullSpeed = 0.75f;  // between walk and run
         w.agentRadius = 0.5f;
         w.stepVolume = 0.15f;
     }
@@ -108,7 +106,8 @@ public static class NavigationSandbox
     private sealed class Wanderer : Component
     {
         public string paceParameter = "Speed";
-        public float paceAtFullSpeed = 0.5f;
+        /// <summary>The pace parameter at the agent's full speed (the machines are made for their agent's speed).</summary>
+        public float paceAtFullSpeed = 1f;
         public float agentRadius = 0.4f;
         public float stepVolume = 0.3f;
         private NavAgent? agent;

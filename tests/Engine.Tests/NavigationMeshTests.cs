@@ -398,3 +398,38 @@ public class NavigationSystemTests
         Assert.Equal(new Vector3(9f, 0.06f, 9f), list.Lines[^1].To);
     }
 }
+
+/// <summary>The nearest-point lookup through the grid's columns gives what a scan of every rectangle gives.</summary>
+public class NavigationSampleIndexTests
+{
+    [Fact]
+    public void Sampling_through_the_grid_agrees_with_scanning_every_rectangle()
+    {
+        var nav = NavFixture.Open(() =>
+        {
+            NavFixture.Ground("Floor", -20, 20, -4, 4, 0);
+            NavFixture.Ground("Shelf", -6, 2, -2, 2, 1.5f);
+            NavFixture.Ground("Far", 30, 40, -3, 3, 4f);
+            NavFixture.Ramp("Ramp", 4, 0, 9, 2, -2, 2);
+            for (int i = 0; i < 6; i++) NavFixture.Obstacle("Post" + i, new Vector3(-15 + 5 * i, 0.5f, i % 2 == 0 ? 1.5f : -1.5f), new Vector3(1, 1, 1));
+        });
+        var mesh = nav.Mesh;
+        Assert.True(mesh.RectCount > 10);
+        var r = new Random(3);
+        int found = 0;
+        for (int n = 0; n < 3000; n++)
+        {
+            var p = new Vector3(-25 + 70 * (float)r.NextDouble(), -2 + 8 * (float)r.NextDouble(), -7 + 14 * (float)r.NextDouble());
+            float d = n % 4 == 0 ? float.PositiveInfinity : 0.1f + 6f * (float)r.NextDouble();
+            int island = n % 5 == 0 ? 0 : -1;
+            mesh.ScanAll = false;
+            bool a = mesh.Sample(p, d, island, out var pa, out int ra);
+            mesh.ScanAll = true;
+            bool b = mesh.Sample(p, d, island, out var pb, out int rb);
+            mesh.ScanAll = false;
+            Assert.True(a == b && ra == rb && pa == pb, $"at {p} within {d}: grid {a} {ra} {pa}, scan {b} {rb} {pb}");
+            if (a) found++;
+        }
+        Assert.True(found > 1000, $"only {found} samples found the mesh");
+    }
+}

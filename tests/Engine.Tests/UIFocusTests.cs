@@ -264,3 +264,31 @@ public class UiSteadyStateTests
         Assert.True(perFrame < 32, $"{perFrame} bytes a frame");
     }
 }
+
+public class UiFocusHeldDirectionTests
+{
+    [Fact]
+    public void ADirectionHeldFromBeforeAMenuOpensMovesNothingUntilPressedAgain()
+    {
+        FocusScope scope = null!;
+        Button first = null!, second = null!;
+        var kit = new UiKit(1280, 720, c =>
+        {
+            var panel = Ui.Panel(c, "Menu", Ui.Center, Vector2.Zero, new Vector2(900, 700), Color.Black);
+            scope = panel.AddComponent<FocusScope>();
+            first = Ui.Button(panel, "First", "First", Ui.Center, new Vector2(-200, 0), new Vector2(300, 110));
+            second = Ui.Button(panel, "Second", "Second", Ui.Center, new Vector2(200, 0), new Vector2(300, 110));
+            panel.Object.SetActive(false);
+        });
+        var ui = World.FindSystem<UiSystem>()!;
+        InputState.SetKey(Key.D, true);            // walking right
+        kit.Host.RunFrames(40);
+        scope.Object.SetActive(true);              // the menu opens under the held key
+        kit.Host.RunFrames(40);
+        Assert.Same(first, ui.Focused);
+        InputState.SetKey(Key.D, false);
+        kit.Host.Frame();
+        kit.Key(Key.D);
+        Assert.Same(second, ui.Focused);
+    }
+}

@@ -104,6 +104,7 @@ public class PauseManagerTests
     {
         Press(Key.Escape);
         Assert.Same(menu.Resume, World.GetSystem<UiSystem>().Focused);
+        Press(Key.DownArrow); // the settings
         Press(Key.DownArrow);
         Assert.Same(menu.MainMenu, World.GetSystem<UiSystem>().Focused);
         Press(Key.Enter);

@@ -88,7 +88,7 @@ public sealed class ReplayTests : IDisposable
         host.Recorder = new InputRecorder(text, Demo.Name, 0, ownsWriter: false);
         Assert.True(host.Start(Demo.Name));
         var pilot = new Player.DemoPilot();
-        for (int f = 0; f < 60 * 120; f++)
+        for (int f = 0; f < 60 * 150; f++)
         {
             pilot.Steer(GameManager.Instance!.Player!);
             host.Frame();

@@ -221,3 +221,105 @@ public class SetPieceTests
         Assert.True(tap.ActiveSelf);
     }
 }
+
+/// <summary>The friendly dog's volume and the enemy form that only removes itself.</summary>
+public class DogTriggerTests
+{
+    /// <summary>A dog brain that counts its wake-ups (a real one without its agent switches itself off again).</summary>
+    private sealed class CountingBrain : AIDogBrain
+    {
+        public int enables;
+        public override void OnEnable() { enables++; base.OnEnable(); }
+    }
+
+    private static (PopupWorld W, DogTrigger T, AIDogBrain Dog, AudioSource Woof) Open(Action<DogTrigger>? set = null, bool dogActive = true)
+    {
+        DogTrigger t = null!;
+        AIDogBrain dog = null!;
+        AudioSource woof = null!;
+        var w = PopupWorld.Open(pw =>
+        {
+            var o = new SceneObject("Dog");
+            o.Transform.Position = new Vector3(20f, 0, 1f);
+            dog = o.AddComponent<CountingBrain>();
+            dog.Enabled = false;
+            woof = o.AddComponent<AudioSource>();
+            woof.Clip = new AudioClip("woof", new float[96000], 1, 48000);
+            t = PopupWorld.Trigger<DogTrigger>("Dog Trigger", 10f);
+            t.AllyDog = o;
+            t.MenuUI = pw.MenuUI;
+            t.TopBar = pw.TopBar;
+            set?.Invoke(t);
+            if (!dogActive) o.SetActive(false);
+        });
+        return (w, t, dog, woof);
+    }
+
+    [Fact]
+    public void AnEnemyDogTriggerOnlyRemovesItself()
+    {
+        var (w, t, dog, woof) = Open(x => x.triggerType = TriggerType.Enemy);
+        w.PutPlayerAt(10f);
+        Assert.False(t.Object.ActiveSelf);
+        Assert.Equal(0, ((CountingBrain)dog).enables);
+        Assert.False(woof.IsPlaying);
+        Assert.True(w.ControlsShown);
+    }
+
+    [Fact]
+    public void AnAllyDogTriggerWithNeitherPopupNorEnableOnlySpendsItsOnceAndNothingElse()
+    {
+        var (w, t, dog, woof) = Open();
+        w.Visit(10f);
+        Assert.True(t.once);
+        Assert.Equal(0, ((CountingBrain)dog).enables);
+        Assert.False(woof.IsPlaying);
+        Assert.True(w.ControlsShown);
+        Assert.True(t.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void EnableOnlyWakesTheDogWithItsSoundOnce()
+    {
+        var (w, _, dog, woof) = Open(x => x.enableOnly = true);
+        var brain = (CountingBrain)dog;
+        w.Visit(10f);
+        Assert.Equal(1, brain.enables);
+        Assert.True(woof.IsPlaying);
+        w.Visit(10f);
+        Assert.Equal(1, brain.enables);
+    }
+
+    [Fact]
+    public void ThePopupsContinueBringsTheDogOutAndTheOutroHandsOverThePickable()
+    {
+        SceneObject popup = null!, cont = null!, held = null!, onScene = null!, prompt = null!;
+        var (w, t, dog, woof) = Open(x =>
+        {
+            (popup, cont) = PopupWorld.BarePopup("Dog Popup");
+            held = new SceneObject("Held Ticket"); held.SetActive(false);
+            onScene = new SceneObject("Ticket On The Ground");
+            prompt = new SceneObject("Pick Prompt"); prompt.SetActive(false);
+            x.HasPopup = true; x.PopupUI = popup; x.ContinueButton = cont; x.PopupTime = 0.5f;
+            x.HasOutro = true; x.isPickable = true; x.waitTime = 1f;
+            x.PickableObject = held; x.PickableOnScene = onScene; x.PickableUI = prompt;
+        }, dogActive: false);
+        dog.Enabled = true;   // the brain on the dog starts it once the dog is out
+        w.PutPlayerAt(10f);
+        Assert.True(popup.ActiveSelf);
+        Assert.True(w.ControlsHidden);
+        Assert.False(cont.ActiveSelf);
+        w.Host.RunSeconds(0.55f);
+        Assert.True(cont.ActiveSelf);
+        t.DisablePopup();
+        Assert.True(dog.Object.ActiveSelf);
+        Assert.True(woof.IsPlaying);
+        Assert.True(w.ControlsHidden);              // the outro keeps them away
+        w.Host.RunSeconds(0.9f);
+        Assert.False(held.ActiveSelf);
+        w.Host.RunSeconds(0.2f);
+        Assert.True(held.ActiveSelf);
+        Assert.False(onScene.ActiveSelf);
+        Assert.True(prompt.ActiveSelf);
+    }
+}

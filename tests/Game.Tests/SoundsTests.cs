@@ -17,6 +17,7 @@ public class SoundsTests
         "death-sting", "wrong-combination", "correct-combination", "gate-open",
         "crow-caw-1", "crow-caw-2", "crow-caw-3", "dog-bark", "dog-growl", "crane-motor-loop",
         "chain-creak-loop", "wind-loop", "container-drop", "clown-giggle", "clown-voice-1",
+        "clown-give-up-1", "clown-give-up-2", "clown-laugh", "clown-scream", "dog-woof", "dog-eat-loop",
         "music-carnival", "music-game",
     };
 

@@ -162,9 +162,11 @@ public sealed class WindowSmokeTests
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // The program's saved progress goes to a scratch folder, not the user's data.
+        // The program's saved progress and settings go to a scratch folder, not the user's: a
+        // player's remembered window size must not change what these runs draw.
         var data = Directory.CreateTempSubdirectory("carnival-data-");
         psi.Environment["XDG_DATA_HOME"] = data.FullName;
+        psi.Environment["XDG_CONFIG_HOME"] = data.FullName;
 
         try
         {

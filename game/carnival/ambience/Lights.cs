@@ -1,7 +1,11 @@
 using System.Collections;
 using Engine;
 
-/// <summary>A lamp whose brightness wanders smoothly between two levels, as a tired bulb does.</summary>
+/// <summary>
+/// A lamp whose brightness wanders smoothly between two levels, as a tired bulb does. In the
+/// photosensitive-safe mode each wander takes at least half a second and the pauses between them
+/// are as long, so the lamp drifts instead of flickering.
+/// </summary>
 public class FlickerLight : Component
 {
     public Light? lightAsset;
@@ -41,17 +45,21 @@ public class FlickerLight : Component
                 float e = Math.Clamp(elapsed, 0f, 1f);
                 float s = 3f * e * e - 2f * e * e * e;
                 lightAsset.Intensity = s * targetIntensity + (1f - s) * start;
-                elapsed += Time.FrameTime * smoothingFactor;
+                float rate = ComfortSettings.PhotosensitiveSafe ? MathF.Min(smoothingFactor, 1f / ComfortSettings.SafeMinStep) : smoothingFactor;
+                elapsed += Time.FrameTime * rate;
                 yield return null;
             }
-            yield return pause.For(GameRandom.Range(0.05f, 0.2f) / flickerSpeed);
+            float gap = GameRandom.Range(0.05f, 0.2f) / flickerSpeed;
+            yield return pause.For(ComfortSettings.PhotosensitiveSafe ? MathF.Max(gap, ComfortSettings.SafeMinStep) : gap);
         }
     }
 }
 
 /// <summary>
 /// A spotlight that drops out in short bursts every few seconds and, where the power is failing,
-/// now and then goes dark for a while with a shower of sparks.
+/// now and then goes dark for a while with a shower of sparks. In the photosensitive-safe mode a
+/// burst is one slow, shallow dip (to no less than 70 % of the light), the power loss a fade to a
+/// quarter, and no sparks fly.
 /// </summary>
 public class SpotLightFlicker : Component
 {
@@ -97,6 +105,11 @@ public class SpotLightFlicker : Component
         yield return wait.For(burstTimer);
         while (true)
         {
+            if (ComfortSettings.PhotosensitiveSafe && burstAmount > 0)
+            {
+                yield return SafeDip(light, 0.7f * maxIntensity);
+                burstAmount = 0;
+            }
             for (int i = 0; i < burstAmount; i++)
             {
                 light.Intensity = dim;
@@ -110,6 +123,14 @@ public class SpotLightFlicker : Component
             light.Intensity = maxIntensity;
             if (GameRandom.Range(1, 10) == 1 && PowerLossEnable)
             {
+                if (ComfortSettings.PhotosensitiveSafe)
+                {
+                    yield return Fade(light, maxIntensity, 0.25f * maxIntensity, 1.5f);
+                    yield return wait.For(GameRandom.Range(flickerInterval, 2f * flickerInterval));
+                    yield return Fade(light, 0.25f * maxIntensity, maxIntensity, 1.5f);
+                    yield return wait.For(burstTimer);
+                    continue;
+                }
                 light.Intensity = 0f;
                 if (sparks != null)
                 {
@@ -122,5 +143,22 @@ public class SpotLightFlicker : Component
             }
             else yield return wait.For(burstTimer);
         }
+    }
+
+    // The safe mode's dip: down and back up, a second each way.
+    private IEnumerator SafeDip(Light light, float to)
+    {
+        yield return Fade(light, maxIntensity, to, 1f);
+        yield return Fade(light, to, maxIntensity, 1f);
+    }
+
+    private static IEnumerator Fade(Light light, float from, float to, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += Time.FrameTime)
+        {
+            light.Intensity = from + (to - from) * (t / seconds);
+            yield return null;
+        }
+        light.Intensity = to;
     }
 }

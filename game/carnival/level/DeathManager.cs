@@ -14,6 +14,9 @@ public class DeathManager : Component
     public string[] Taglines = Array.Empty<string>();
     public SceneObject? TopBar;
     public AudioManager? audioManager;
+    /// <summary>The level has characters that follow the player: they are handed the new one after a continue.</summary>
+    public bool HasBunny;
+    public ClownNPCController?[] BunnyAndClown = Array.Empty<ClownNPCController?>();
 
     public override void OnFirstFrame()
     {
@@ -50,7 +53,19 @@ public class DeathManager : Component
     {
         if (DeathScreen.IsLive()) DeathScreen!.SetActive(false);
         if (GameManager.Instance.IsLive()) GameManager.Instance!.Continue();
+        // after the respawn (0.1 s), so the characters get the new player object
+        if (HasBunny) Schedule(nameof(SetPlayerToBunny), 0.5f);
         Schedule(nameof(ShowTopBar), 3f);
+    }
+
+    /// <summary>Re-targets the level's following characters at the respawned player.</summary>
+    public void SetPlayerToBunny()
+    {
+        var gm = GameManager.Instance;
+        if (!gm.IsLive() || !gm!.playerController.IsLive()) return;
+        var player = gm.playerController!.Transform;
+        foreach (var clown in BunnyAndClown)
+            if (clown.IsLive()) clown!.SetPlayer(player);
     }
 
     public void ShowTopBar()

@@ -37,7 +37,7 @@ public class PauseManager : Component
 
     public override void OnFrame()
     {
-        if (bindings == null || !bindings.PlayerControl.Pause.WasPressedThisFrame()) return;
+        if (bindings == null || !bindings.PlayerControl.Pause.WasPressedThisFrame() || Carnival.App.SettingsScreen.Busy) return;
         if (IsPaused) Back();
         else if (PauseButton.IsLive() && PauseButton!.ActiveInHierarchy && Free()) PauseGame();
     }

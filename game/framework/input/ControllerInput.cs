@@ -22,6 +22,7 @@ namespace Tavrosk
         public SceneObject? btnSlide;
         public UiGroup? canvasGroup;
         [NonSerialized] public GameplayControl? controls;
+        [NonSerialized] private JumpAssist? assist;
         public bool allowJump = true;
         public bool allowSlide = true;
 
@@ -59,15 +60,22 @@ namespace Tavrosk
             c.DDown.Canceled += _ => StopMove(0);
         }
 
+        // A menu over the game that has the keys (the inventory) turns the bindings off meanwhile.
+        [NonSerialized] private bool heldByMenu;
+
         public override void OnEnable()
         {
             if (GameManager.Instance.IsLive()) StopMove(0);
-            controls?.PlayerControl.Enable();
+            if (!heldByMenu) controls?.PlayerControl.Enable();
         }
 
         public override void OnDisable() => controls?.PlayerControl.Disable();
 
-        public override void OnFirstFrame() => canvasGroup = GetComponent<UiGroup>();
+        public override void OnFirstFrame()
+        {
+            canvasGroup = GetComponent<UiGroup>();
+            assist = GetComponent<JumpAssist>();
+        }
 
         public override void OnFrame()
         {
@@ -85,8 +93,19 @@ namespace Tavrosk
             if (Instance == this) Instance = null;
         }
 
-        public void Jump() { if (allowJump && !Blocked) Player?.Jump(-1f); }
-        public void JumpOff() { if (allowJump) Player?.JumpOff(); }
+        public void Jump()
+        {
+            if (!allowJump || Blocked || Player is not PlayerController p) return;
+            if (assist != null && assist.Press(p)) return;
+            p.Jump(-1f);
+        }
+
+        public void JumpOff()
+        {
+            if (!allowJump) return;
+            assist?.Release();
+            Player?.JumpOff();
+        }
         public void MeleeAttack() { if (Playing && !Blocked) Player?.MeleeAttack(); }
 
         public void ButtonB(bool hold)
@@ -159,6 +178,20 @@ namespace Tavrosk
             p.input.X = MathF.Abs(delta.X) < 0.1f ? 0f : delta.X;
             p.input.Y = delta.Y > 0.7f ? 1f : delta.Y < -0.7f ? -1f : 0f;
         }
+
+        /// <summary>
+        /// While held, the bindings hear nothing: a menu over the game has the keyboard and pad.
+        /// Taking them releases what is held (moves, sprint, shield); a key still held when they come
+        /// back counts only once pressed again, so the press that closed the menu does nothing here.
+        /// </summary>
+        public void HoldControls(bool hold)
+        {
+            heldByMenu = hold;
+            if (hold) controls?.PlayerControl.Disable();
+            else if (IsActiveAndEnabled) controls?.PlayerControl.Enable();
+        }
+
+        public bool IsHeldByMenu => heldByMenu;
 
         public void ShowController(bool show)
         {

@@ -91,12 +91,15 @@ namespace Tavrosk
             if (player == null || player.anim == null || !player.anim.ApplyRootMotion) return;
             if (Time.FrameTime < 1e-6f) return;
             var d = new Vector3(deltaPosition.X, deltaPosition.Y, 0f);
+            // with its collisions off (a climb, a drop onto a ladder) the body is carried through
             var capsule = player.Capsule;
             if (capsule != null && capsule.Enabled) capsule.Move(d);
+            else player.Transform.Position += d;
             Transform.LocalRotation = Transform.LocalRotation * deltaRotation;
         }
 
         public void FootStep() => player?.FootStep();
+        public void LadderStep() => player?.LadderStep();
         /// <summary>Accepted and ignored.</summary>
         public void SwimAction() { }
         public void AnimEventCheckTarget() => player?.SendToAbility(nameof(AnimEventCheckTarget));

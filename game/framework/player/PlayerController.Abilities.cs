@@ -92,13 +92,14 @@ namespace Tavrosk
         partial void LetGoTopPipe();
         partial void LedgeJump();
         partial void WallJump();
-        partial void JumpOffLadder();
+        partial void JumpOffLadder(float newForce);
         partial void JumpOutOfRope();
         partial void StopTrackingPlatform();
         partial void StopSliding();
         partial void TryDropToLadder();
         partial void PutAwayParachute();
         partial void LetGoRope();
+        partial void OnDeathClimbing();
         partial void RaiseShield();
         partial void WaterVertical(float dt);
         partial void LadderMovement(float dt);
@@ -125,6 +126,9 @@ namespace Tavrosk
 
         /// <summary>The jetpack has no effect in this game.</summary>
         public void UseJetpack(bool use) { }
+
+        /// <summary>Given by the jetpack pick-up; the jetpack has no effect in this game.</summary>
+        public void ActiveJetpack(bool active) { }
 
         public void SlideOn() => SlideOnPart();
         partial void SlideOnPart();

@@ -516,7 +516,7 @@ namespace Tavrosk
             if (IsHangingTopPipe) { LetGoTopPipe(); return; }
             if (IsGrabbingLedge) { LedgeJump(); return; }
             if (IsWallSliding) { WallJump(); return; }
-            if (IsInLadderZone && !isGrounded) { JumpOffLadder(); return; }
+            if (IsInLadderZone && !isGrounded) { JumpOffLadder(newForce); return; }
             if (IgnoreControllerInput()) return;
             if (IsHoldingRope) { JumpOutOfRope(); return; }
             var gm = GameManager.Instance;
@@ -698,6 +698,7 @@ namespace Tavrosk
                 isDead = true;
                 velocity = Vector2.Zero;
                 OnDeathAbilities();
+                OnDeathClimbing();
                 playerActionState?.SetState(Player_Action_State.None);
                 if (anim != null) anim.ApplyRootMotion = true;
                 LetGoTopPipe();

@@ -61,7 +61,11 @@ namespace Tavrosk
             SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
         }
 
-        public void ShowInventory() => SoundManager.Click();
+        public void ShowInventory()
+        {
+            SoundManager.Click();
+            if (InteractiveItemManager.Instance.IsLive()) InteractiveItemManager.Instance!.ShowTheInventory();
+        }
 
         public override void OnDestroy()
         {

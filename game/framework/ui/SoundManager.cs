@@ -27,6 +27,7 @@ namespace Tavrosk
             musicAudio = Object.AddComponent<AudioSource>();
             musicAudio.Loop = true;
             musicAudio.Volume = 0.5f;
+            musicAudio.IsMusic = true;
             soundFx = Object.AddComponent<AudioSource>();
         }
 

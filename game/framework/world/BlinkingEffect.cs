@@ -10,6 +10,8 @@ namespace Tavrosk
     /// Flashes a character's meshes (the rig parts below the object) between two colours, for a hurt
     /// or for the invulnerability after a respawn. The blink colour tints each part's own colour, so
     /// white leaves a part as it was authored and the end of a blink restores the look exactly.
+    /// In the photosensitive-safe mode the tint pulses slowly (under once a second) and only a third of
+    /// the way to the blink colour.
     /// </summary>
     public class BlinkingEffect : Component
     {
@@ -27,6 +29,9 @@ namespace Tavrosk
         private static readonly ConditionalWeakTable<Material, Material> AuthoredOf = new();
 
         public bool IsBlinking { get; private set; }
+
+        // Safe mode: a pulse every 1.7 s, a third of the way to the blink colour.
+        private const float SafeSpeed = 1.2f, SafeDepth = 0.35f;
 
         public override void OnCreate()
         {
@@ -68,7 +73,9 @@ namespace Tavrosk
             // One part per frame, in turn.
             while (Time.Clock - begin < duration)
             {
-                var blend = Color.Lerp(startColor, endColor, MathX.PingPong(Time.Clock * speed, 1f));
+                var blend = ComfortSettings.PhotosensitiveSafe
+                    ? Color.Lerp(startColor, endColor, SafeDepth * MathX.PingPong(Time.Clock * SafeSpeed, 1f))
+                    : Color.Lerp(startColor, endColor, MathX.PingPong(Time.Clock * speed, 1f));
                 SetTint(i, blend);
                 i = (i + 1) % rend.Count;
                 yield return null;

@@ -27,7 +27,7 @@ public static class Level01
             Start = new Vector3(0, 0, 0),
             IntroSeconds = 3f,
             IntroPopupTitle = "The carnival at night",
-            IntroPopupText = "You left your backpack by the carousel.\nA / D to move, SPACE to jump, S to crouch, SHIFT to sprint.",
+            IntroPopupText = "You left your backpack by the carousel.\n{move} to move, {jump} to jump, {crouch} to crouch, {sprint} to sprint.",
             IntroPopupTime = 1.5f,
             StartTooltip = "Find the backpack by the carousel",
             ExitPoint = new Vector3(BenchX, 0.5f, 0),

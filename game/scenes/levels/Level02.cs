@@ -45,7 +45,7 @@ public static class Level02
             NextLevel = "Level03",
             Start = Start,
             IntroSeconds = IntroSeconds,
-            StartTooltip = "A / D walk   ·   SPACE jump   ·   S crouch",
+            StartTooltip = "{move} walk   ·   {jump} jump   ·   {crouch} crouch",
             IntroPopupTitle = "The Tea Cups",
             IntroPopupText = "The cups stopped spinning the night the carnival closed.\nCross the saucers to the portal at the far end.\nMind the drain under the cups.",
             ExitPoint = new Vector3(PortalX, 0.5f, 0),
@@ -61,8 +61,8 @@ public static class Level02
         Course();
         Backdrop();
         var tips = new CourseTips(rig);
-        tips.Hint("Crouch Tip", 7f, 13f, 0f, "Hold S to crouch under the ticket booth");
-        tips.Hint("Double Jump Tip", 39f, 44f, SaucerTop, "Jump, then press SPACE again in the air: a double jump");
+        tips.Hint("Crouch Tip", 7f, 13f, 0f, "Hold {crouch} to crouch under the ticket booth");
+        tips.Hint("Double Jump Tip", 39f, 44f, SaucerTop, "Jump, then press {jump} again in the air: a double jump");
         tips.Hint("Slide Tip", 59f, 64f, SaucerTop, "Steep slopes slide you down: you cannot steer on them");
         tips.Hint("Push Tip", 67f, 71f, 0f, "Walk into the crate to push it. Let go of it to jump");
         tips.Hint("Wall Tip", 89f, 95f, LedgeTop, "Too high for one jump: jump twice to clear the wall");

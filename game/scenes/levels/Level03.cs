@@ -49,7 +49,7 @@ public static class Level03
             NextLevel = "Level04",
             Start = Start,
             IntroSeconds = IntroSeconds,
-            StartTooltip = "The yard gate is on the far side. SHIFT runs",
+            StartTooltip = "The yard gate is on the far side. {sprint} runs",
             IntroPopupTitle = "The Service Yard",
             IntroPopupText = "Behind the ferris wheel the carnival keeps its junk:\ncontainers, crates, the generator and its trench.\nThe gate out is at the far end of the yard.",
             ExitPoint = new Vector3(GateX, 0, 0),
@@ -67,8 +67,8 @@ public static class Level03
         Course();
         Backdrop();
         var tips = new CourseTips(rig);
-        tips.Hint("Ditch Tip", 29f, 34f, ContainerTop, "Jump the ditch. A second press of SPACE carries you further");
-        tips.Hint("Pipes Tip", 53f, 58f, YardTop, "Steam pipes: hold S and crawl under");
+        tips.Hint("Ditch Tip", 29f, 34f, ContainerTop, "Jump the ditch. A second press of {jump} carries you further");
+        tips.Hint("Pipes Tip", 53f, 58f, YardTop, "Steam pipes: hold {crouch} and crawl under");
         tips.Hint("Crate Tip", 64f, 68f, YardTop, "Push the crate against the dock, let go, and climb");
         tips.Hint("Bank Tip", 84f, 89f, DockTop, "Too steep to walk up: you slide back. Jump twice to get over");
         tips.Hint("Stairs Tip", 140f, 146f, YardTop, "Up the crates to the gantry");
@@ -80,6 +80,7 @@ public static class Level03
         CraneLane(tips);
 
         CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
+        Level03Cast.Build();
     }
 
     private static void Course()
@@ -127,7 +128,8 @@ public static class Level03
         // the bank: 40° up, it throws the player back; the roof of the pump house beyond it
         LevelKit.Ramp("Gravel Bank", BankX0, DockTop, BankX1, RoofTop, Scenery23.Rust);
         LevelKit.Floor("Pump House Roof", BankX1, RoofX1, RoofTop, steel, thickness: RoofTop - YardTop + 1f);
-        // a ladder down the pump house will go on its right face; for now the drop is short enough
+        // a ladder down the pump house's right face: press down at the roof's edge to climb down it
+        LevelKit.Ladder("Pump House Ladder", RoofX1, YardTop, RoofTop, 1, dropOnFromTop: true);
         LevelKit.Floor("Wheel Yard", RoofX1, TrenchX0, YardTop, asphalt, thickness: 2.5f);
         // the wheel's old fire-eater props still burn in their rhythm; a checkpoint before them
         Level02.Checkpoint("Checkpoint Fire", FireCheckpointX, YardTop);

@@ -11,7 +11,7 @@ namespace Carnival.Scenes;
 ///
 /// Left to right: under the shooting gallery's counter (crouch), the broken boards (a pit), the
 /// prize counter (push the crate against it, stand on it and double-jump), the slide down off the
-/// counter roofs, the ramp up to the ring-toss stage and its gap, the strongman wall (double jump),
+/// counter roofs, the ramp up to the ring-toss stage and its gap, the strongman wall (double jump, or catch its edge and climb),
 /// then the tent: in under the flap (crouch), the trapdoor in the ring, the bleachers (a drum to
 /// push), the slide down off them, and out to the portal.
 /// </summary>
@@ -35,6 +35,8 @@ public static class Level04
     public const float TentX0 = 150f, TentX1 = 222f;
     public const float FlapX0 = 150f, FlapX1 = 154f;
     public const float TrapX0 = 168f, TrapX1 = 172f;
+    public const float TrapezeX = 180f, TrapezeTop = 9f;
+    public const int TrapezeSegments = 12;
     public const float DrumX = 179f, BleachersX0 = 184f, BleachersX1 = 196f, BleachersGapX = 189f;
     public const float StandX0 = 204f, StandX1 = 208f, StandSlideX1 = 210.7f;
     public const float PortalX = 238f, ExitX = 238f, EndX = 246f;
@@ -52,7 +54,7 @@ public static class Level04
             NextLevel = "Level05",
             Start = Start,
             IntroSeconds = IntroSeconds,
-            StartTooltip = "A / D walk   SPACE jump (twice in the air)   S crouch",
+            StartTooltip = "{move} walk   {jump} jump (twice in the air)   {crouch} crouch",
             IntroPopupTitle = "The Midway",
             IntroPopupText = "The booths are shut and the prizes stare.\nCross the midway, slip through the clown tent\nand find the way out at the far end.",
             ExitPoint = new Vector3(ExitX, 1f, 0),
@@ -64,6 +66,7 @@ public static class Level04
         Midway();
         Tent(rig);
         Exit(rig);
+        Level04Cast.Build(rig);
         SetPiecePlaces();
     }
 
@@ -74,7 +77,7 @@ public static class Level04
 
         // the shooting gallery: its counter comes down to a crawl space, its front up to the awning
         LevelKit.Block("Gallery Counter", new Vector3((GalleryX0 + GalleryX1) / 2, 1.3f + 4f, 0), new Vector3(GalleryX1 - GalleryX0, 8f, LevelKit.Depth), LevelKit.Boards);
-        Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold S to crawl under the gallery counter");
+        Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold {crouch} to crawl under the gallery counter");
 
         // the broken boards: a pit with its deadly bottom
         Pit("Broken Boards", Pit1X0, Pit1X1, 0f);
@@ -84,7 +87,8 @@ public static class Level04
         // the prize counter: its floor has caved in under the counter, where nobody can jump, so the
         // crate goes first and fills the hole
         Crate("Crate", CrateX, 0f);
-        Crawlway("Prize Counter", CounterX0, CounterX1, CounterGapX, 0f, LevelKit.Boards);
+        // its floor reaches back under the crate's run-up: no seam for the crate to catch on
+        Crawlway("Prize Counter", CounterX0, CounterX1, CounterGapX, 0f, LevelKit.Boards, approach: CounterX0 - CrateX + 2f);
         Hint("Push Hint", CrateX - 4f, 0f, "Walk into the crate to push it; crouch and push it under the counter");
         // up onto the boardwalk, and down its far side: too steep to stand on, the way back is closed
         LevelKit.Ramp("Boardwalk Ramp", CounterX1 + 4f, 0, BoardwalkX0, BoardwalkTop);
@@ -102,9 +106,9 @@ public static class Level04
         LevelKit.Floor("Strongman Stage", Pit2X1, SeesawX0, StageTop, thickness: StageTop + 1f);
         LevelKit.Floor("Prize Stage", SeesawX1, 140f, StageTop, thickness: StageTop + 1f);
         Checkpoint(2, StageTop);
-        LevelKit.Block("Strongman Wall", new Vector3((StrongmanX0 + StrongmanX1) / 2, (StageTop + StrongmanTop) / 2, 0),
-            new Vector3(StrongmanX1 - StrongmanX0, StrongmanTop - StageTop, LevelKit.Depth), LevelKit.Stone);
-        Hint("Double Jump Hint", StrongmanX0 - 5f, StageTop, "Jump, and jump again at the top");
+        // its top edge can be caught: a double jump that falls short hangs on it, and a jump climbs up
+        LevelKit.Ledge("Strongman Wall", StrongmanX0, StrongmanX1, StrongmanTop, StageTop);
+        Hint("Double Jump Hint", StrongmanX0 - 5f, StageTop, "Jump, and jump again at the top; caught by the edge, jump to climb");
         LevelKit.Ramp("Stage Steps", 140f, StageTop, 146f, 0f);
 
         // the ring inside the tent, and the midway's far end
@@ -274,12 +278,9 @@ public static class Level04
     /// </summary>
     private static void SetPiecePlaces()
     {
-        Place("Place Clown (midway)", 8f, 0f);
-        Place("Place Dog (prize row)", 44f, 0f);
-        Place("Place Ledge (strongman wall)", StrongmanX0, StrongmanTop);
         SetPieceKit.SpikePit("Trapdoor Spikes", TrapX0, TrapX1, 0f, 160f);
-        Place("Place Clowns (ring)", 163f, 0f);
-        Place("Place Trapeze Rope (over the ring)", 180f, 9f);
+        // the trapeze rope over the ring: its end hangs out of reach from the sawdust, a jump catches it
+        LevelKit.Rope("Trapeze Rope", new Vector3(TrapezeX, TrapezeTop, 0), TrapezeSegments);
         Place("Place Joker Box (back ring)", 214f, 0f);
         AmbienceKit.NeonSign("Neon Exit", new Vector3(230f, 5.6f, 2.2f), new Vector2(4f, 0.8f), new Color(0.3f, 0.95f, 0.9f));
     }

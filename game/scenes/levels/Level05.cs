@@ -12,7 +12,7 @@ namespace Carnival.Scenes;
 ///
 /// Left to right: under the fallen sign (crouch), the drain trench (a pit), up onto the ticket
 /// booth roofs and across the gap between them, the slide off the last roof, the turnstile hall
-/// (push the crate into its broken floor and crawl), the ticket office wall (double jump), the
+/// (push the crate into its broken floor and crawl), the ticket office wall (a ladder up it), the
 /// broken paving (a pit), the railing walk and its gap, and the gate, locked by a row of posters:
 /// the pictures to set are the ones on the signs with bulbs under them along the way (one, two,
 /// three bulbs).
@@ -27,6 +27,8 @@ public static class Level05
     public const float TrenchX0 = 24f, TrenchX1 = 28f;
     public const float RoofRampX0 = 36f, RoofX0 = 44f, RoofTop = 3f, RoofGapX0 = 56f, RoofGapX1 = 60.5f, RoofX1 = 72f, RoofSlideX1 = 74.5f;
     public const float CrateX = 82f, HallX0 = 88f, HallX1 = 100f, HallGapX = 93f;
+    public const float RopeX = (RoofGapX0 + RoofGapX1) / 2;
+    public const int RopeSegments = 7;
     public const float OfficeX0 = 116f, OfficeX1 = 118f, OfficeTop = 4.8f;
     public const float PavingX0 = 140f, PavingX1 = 144f;
     /// <summary>The ticket office yard: the crate, its slot, the trench the shutter bridges, and the checkpoint after it.</summary>
@@ -71,6 +73,7 @@ public static class Level05
         Gate(rig);
         Shutter();
         CombinationLock(rig);
+        Level05Cast.Build(rig);
         SetPiecePlaces();
     }
 
@@ -80,7 +83,7 @@ public static class Level05
         LevelKit.Floor("Promenade", -8, TrenchX0, 0, Scenery45.Asphalt);
         // the big sign came down across the promenade: crawl under it
         LevelKit.Block("Fallen Sign", new Vector3((SignX0 + SignX1) / 2, 1.3f + 3f, 0), new Vector3(SignX1 - SignX0, 6f, LevelKit.Depth), Scenery.DarkWood);
-        Level04.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold S to crawl under the fallen sign");
+        Level04.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold {crouch} to crawl under the fallen sign");
         Level04.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
         LevelKit.Floor("Booth Row", TrenchX1, RoofGapX0, 0, Scenery45.Asphalt);
         LevelKit.Floor("Far Booth Row", RoofGapX1, HallX0, 0, Scenery45.Asphalt);
@@ -102,8 +105,9 @@ public static class Level05
         LevelKit.Floor("Ticket Office Yard", HallX1, ShutterSlotX, 0, Scenery45.Asphalt);
         LevelKit.Floor("Ticket Office Far Yard", ShutterTrenchX1, PavingX0, 0, Scenery45.Asphalt);
         Level04.Checkpoint(3, CheckpointXs[3], 0f);
-        LevelKit.Block("Ticket Office Wall", new Vector3((OfficeX0 + OfficeX1) / 2, OfficeTop / 2, 0), new Vector3(OfficeX1 - OfficeX0, OfficeTop, LevelKit.Depth), Scenery45.GateStone);
-        Level04.Hint("Double Jump Hint", OfficeX0 - 5f, 0f, "Too high for one jump: jump again at the top");
+        // a wall with a ladder up its left face and an edge on top to climb onto
+        LevelKit.Ledge("Ticket Office Wall", OfficeX0, OfficeX1, OfficeTop, 0f, Scenery45.GateStone);
+        Level04.Hint("Ladder Hint", OfficeX0 - 5f, 0f, "Walk into the ladder (or hold W) to climb it");
 
         Level04.Pit("Broken Paving", PavingX0, PavingX1, 0f);
         // loose boards laid over it: they hold a moment under a running player, then drop, and come back
@@ -310,9 +314,8 @@ public static class Level05
         var sparks = AmbienceKit.SparksTemplate();
         AmbienceKit.FailingSpot("Promenade Spot 1", new Vector3(14f, 7f, 2.6f), new Vector3(18f, 0f, 0f), new Color(0.7f, 0.8f, 1f), 2.2f, powerLoss: true, sparks);
         AmbienceKit.FailingSpot("Promenade Spot 2", new Vector3(34f, 7f, 2.6f), new Vector3(30f, 0f, 0f), new Color(0.9f, 0.75f, 0.55f), 2f, powerLoss: true, sparks);
-        Level04.Place("Place Rope (roof gap)", (RoofGapX0 + RoofGapX1) / 2, RoofTop + 5f);
-        Level04.Place("Place Ladder (ticket office wall)", OfficeX0 - 0.5f, 0f);
-        Level04.Place("Place Dog (gate square)", 152f, 0f);
-        Level04.Place("Place Clown (forecourt)", 212f, 0f);
+        // a rope over the roof gap: a jump across catches it; swing and jump out to the far roofs
+        LevelKit.Rope("Roof Rope", new Vector3(RopeX, RoofTop + 5f, 0), RopeSegments);
+        LevelKit.Ladder("Ticket Office Ladder", OfficeX0, 0f, OfficeTop, -1);
     }
 }

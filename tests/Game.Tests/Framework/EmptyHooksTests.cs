@@ -12,71 +12,33 @@ namespace Game.Tests.Framework;
 /// </summary>
 public class EmptyHooksTests
 {
-    private const string Walls = "walls and ledges";
-    private const string Climbing = "ladders, ropes and pipes";
     private const string Water = "water, sliding and special movement";
     private const string BowShield = "bow and shield";
 
     /// <summary>The abilities not built yet. Remove one when it lands.</summary>
-    private static readonly HashSet<string> NotBuilt = new() { Walls, Climbing, Water, BowShield };
+    private static readonly HashSet<string> NotBuilt = new() { Water, BowShield };
 
     /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
     {
         // PlayerController: queries
-        ["PlayerController.QueryIsMovingInPipe"] = [Climbing],
-        ["PlayerController.QueryIsHoldingRope"] = [Climbing],
-        ["PlayerController.QueryIsRopeDetectedOrHeld"] = [Climbing],
-        ["PlayerController.QueryIsLedgeClimbing"] = [Walls],
-        ["PlayerController.QueryIsDroppingToLadder"] = [Climbing],
-        ["PlayerController.QueryIsWallSliding"] = [Walls],
-        ["PlayerController.QueryIsHangingTopPipe"] = [Climbing],
         ["PlayerController.QueryIsInWaterZone"] = [Water],
         ["PlayerController.QueryIsUnderWater"] = [Water],
-        ["PlayerController.QueryIsFallingFromWall"] = [Walls],
-        ["PlayerController.QueryIsWaitingToGrabLadder"] = [Climbing],
         ["PlayerController.QueryIsSliding"] = [Water],
         ["PlayerController.QueryPlatformMovesVertically"] = [Water],
-        ["PlayerController.QueryIsRopeAtUpperLimit"] = [Climbing],
-        ["PlayerController.QueryIsGrabbingLedge"] = [Walls],
-        ["PlayerController.QueryIsPreparingWallJump"] = [Walls],
-        ["PlayerController.QueryIsInLadderZone"] = [Climbing],
         ["PlayerController.QueryIsUsingJetpack"] = [Water],
-        ["PlayerController.QueryHangingMoveSpeed"] = [Climbing],
         // PlayerController: steps
-        ["PlayerController.LookForRope"] = [Climbing],
-        ["PlayerController.RopeStep"] = [Climbing],
-        ["PlayerController.ResetWallStick"] = [Walls],
-        ["PlayerController.CheckLedges"] = [Walls],
-        ["PlayerController.CheckTopPipes"] = [Climbing],
         ["PlayerController.CarryOnMovingPlatform"] = [Water],
-        ["PlayerController.LeaveWallFallInWater"] = [Walls, Water],
-        ["PlayerController.WallSlideVertical"] = [Walls],
-        ["PlayerController.CheckWallSliding"] = [Walls],
         ["PlayerController.WindZoneFloor"] = [Water],
-        ["PlayerController.LadderBehindNudge"] = [Climbing],
-        ["PlayerController.ApplyLadderBoneOffset"] = [Climbing],
-        ["PlayerController.ClearFallingFromWall"] = [Walls],
-        ["PlayerController.LetGoTopPipe"] = [Climbing],
-        ["PlayerController.LedgeJump"] = [Walls],
-        ["PlayerController.WallJump"] = [Walls],
-        ["PlayerController.JumpOffLadder"] = [Climbing],
-        ["PlayerController.JumpOutOfRope"] = [Climbing],
         ["PlayerController.StopTrackingPlatform"] = [Water],
         ["PlayerController.StopSliding"] = [Water],
-        ["PlayerController.TryDropToLadder"] = [Climbing],
         ["PlayerController.PutAwayParachute"] = [Water],
-        ["PlayerController.LetGoRope"] = [Climbing],
         ["PlayerController.WaterVertical"] = [Water],
-        ["PlayerController.LadderMovement"] = [Climbing],
-        ["PlayerController.LedgeHangingPull"] = [Walls],
         ["PlayerController.WadingSpeedPart"] = [Water],
         ["PlayerController.SlideOnPart"] = [Water],
         ["PlayerController.SetUpJetpack"] = [Water],
-        ["PlayerController.FetchAbilityComponents"] = [Walls, Climbing, Water],
-        ["PlayerController.OnLandedAbilities"] = [Walls, Climbing],
-        ["PlayerController.SetLadderZoneParameterPart"] = [Climbing],
-        ["PlayerController.OnDeathAbilities"] = [Walls, Climbing, Water],
+        ["PlayerController.FetchAbilityComponents"] = [Water],
+        ["PlayerController.OnDeathAbilities"] = [Water],
         ["PlayerController.ShieldBlockHit"] = [BowShield],
         ["PlayerController.BowHoldButton"] = [BowShield],
         ["PlayerController.SetShieldHitTimes"] = [BowShield],

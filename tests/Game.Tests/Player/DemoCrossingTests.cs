@@ -23,7 +23,7 @@ public class DemoCrossingTests
         float hz = DemoTraps.X0;
         var pilot = new DemoPilot();
         bool rodeShuttle = false, rodeLift = false, rodeCart = false;
-        for (int f = 0; f < 60 * 120; f++)
+        for (int f = 0; f < 60 * 150; f++)
         {
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
@@ -59,7 +59,11 @@ public class DemoCrossingTests
         Assert.True(SceneObject.FindFirstOfType<FanController>()!.isWorking);
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
-        Assert.Equal(DemoPilot.WeaponsStation + 1.5f, gm.checkPoint.X, 1); // the weapons station's, the last one
+        Assert.Equal(ClimbingCourseScript.Moves.OrderBy(m => m), pilot.Climbing.Seen.OrderBy(m => m));
+        Assert.Equal(SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, gm.checkPoint.X, 1); // the last one passed
+        Assert.True(gm.checkPoint.X > DemoPilot.WeaponsStation, "the weapons station's checkpoint");
+        Assert.True(gm.checkPoint.X > DemoInteraction.X0, "the interaction station's checkpoint");
+        Assert.False(SceneObject.Find("Locked Door")!.GetComponent<Collider>()!.Enabled); // opened with its key
         Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
         Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);

@@ -11,8 +11,15 @@ namespace Game.Tests.Player;
 /// </summary>
 internal sealed class DemoPilot
 {
-    private int jumpFrames;
+    private int jumpFrames, frame;
+    private bool bagOpened;
+    private int menuStep;
     private Playthrough.DemoPlatformsPilot? platforms;
+    private ClimbingCourseScript? climbing;
+
+    /// <summary>The climbing station's own script, and what it saw.</summary>
+    public ClimbingCourseScript Climbing => climbing ??= new ClimbingCourseScript(SceneObject.Find("Climb Checkpoint")!.Transform.Position.X - 1f);
+
     private int strikeWait;
     private readonly List<Transform> dummies = new();
     /// <summary>Sword presses made at the weapons station.</summary>
@@ -32,6 +39,13 @@ internal sealed class DemoPilot
     public void Steer(PlayerController p)
     {
         InputState.BeginFrame();
+        frame++;
+        // the climbing station plays its own script (walls, ledges, ladders, the pipe and the rope)
+        if (Climbing.Covers(p.Transform.Position.X))
+        {
+            Climbing.Steer(p);
+            return;
+        }
         Decide(p, out bool jump, out bool crouch, out bool letGo);
         // the moving-platform station: wait for the shuttle and the cart and ride them; the lift holds the player
         platforms ??= new Playthrough.DemoPlatformsPilot();
@@ -39,9 +53,18 @@ internal sealed class DemoPilot
         // a press is held for 20 frames (a full jump), then released for two
         if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
         else if (jump) jumpFrames = 1;
+        Interact(p, ref letGo, out var tap);
+        // a tap is a press of one frame every fourth frame
+        bool tapNow = frame % 4 == 0;
         InputState.SetKey(Key.D, !letGo);
+        InputState.SetKey(Key.A, false);
+        InputState.SetKey(Key.W, false);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
+        InputState.SetKey(Key.L, tap == Key.L && tapNow);
+        InputState.SetKey(Key.Enter, tap == Key.Enter && tapNow);
+        InputState.SetKey(Key.Backquote, tap == Key.Backquote && tapNow);
+        InputState.SetKey(Key.Escape, tap == Key.Escape && tapNow);
         InputState.SetKey(Key.J, StrikeDummy(p));
     }
 
@@ -58,6 +81,88 @@ internal sealed class DemoPilot
         Strikes++;
         return true;
     }
+
+    /// <summary>
+    /// The interaction station: stop at each pick-up taken with the action button and press it; at
+    /// the door and the switch press it, then use the first item in the bag (the one they take); after
+    /// the switch open the bag from the keyboard and try the tonic, then close it; pull the lever once.
+    /// </summary>
+    private void Interact(PlayerController p, ref bool letGo, out Key tap)
+    {
+        tap = Key.None;
+        var bag = InteractiveItemManager.Instance;
+        if (bag.IsLive() && bag!.isOpenning)
+        {
+            letGo = true;
+            if (bag.availableObj != null) { tap = Key.Enter; return; }
+            // from the menu: press the slot, press its use button, then close the bag
+            bagOpened = true;
+            bool shown = SlotUseShown(bag, out bool anySlot);
+            if (menuStep == 0 && shown) menuStep = 1;
+            else if (menuStep == 1 && !shown) menuStep = 2;
+            tap = menuStep == 2 || !anySlot ? Key.Escape : Key.Enter;
+            return;
+        }
+        float h = p.Transform.Position.X - DemoInteraction.X0;
+        if (h < -1f || h > DemoInteraction.Length) return;
+        // a move pressed while a new weapon is held up is not taken: let go, press again after
+        if (!p.isPlaying) { letGo = true; return; }
+        foreach (var (at, name) in Stops)
+        {
+            if (h < at - 1.3f || h > at + 0.4f || !SceneObject.Find(name).IsLive()) continue;
+            letGo = true;
+            tap = Key.L;
+            return;
+        }
+        var door = SceneObject.Find("Locked Door");
+        if (door != null && door.GetComponent<Collider>()!.Enabled && h > DemoInteraction.Door - 1.5f && h < DemoInteraction.Door)
+        {
+            letGo = true;
+            tap = Key.L;
+            return;
+        }
+        var sw = SceneObject.Find("Switch Box");
+        if (sw != null && sw.GetComponent<Collider>()!.Enabled && h > DemoInteraction.Switch - 1.2f && h < DemoInteraction.Switch + 0.3f)
+        {
+            letGo = true;
+            tap = Key.L;
+            return;
+        }
+        if (!bagOpened && h > DemoInteraction.Switch + 0.3f && h < DemoInteraction.Lever - 1.2f)
+        {
+            letGo = true;
+            tap = Key.Backquote;
+            return;
+        }
+        var lever = SceneObject.FindFirstOfType<LeverAction>();
+        if (lever != null && !lever.state && h > DemoInteraction.Lever - 1.2f && h < DemoInteraction.Lever + 0.3f)
+        {
+            letGo = true;
+            tap = Key.L;
+        }
+    }
+
+    private static bool SlotUseShown(InteractiveItemManager bag, out bool anySlot)
+    {
+        anySlot = false;
+        bool shown = false;
+        foreach (var slot in bag.itemList)
+        {
+            if (!slot.Object.ActiveInHierarchy) continue;
+            anySlot = true;
+            shown |= slot.useObject != null && slot.useObject.ActiveSelf;
+        }
+        return shown;
+    }
+
+    private static readonly (float At, string Name)[] Stops =
+    [
+        (DemoInteraction.BigCoin, DemoInteraction.BigCoinPickup), (DemoInteraction.Arrows, DemoInteraction.ArrowPickup),
+        (DemoInteraction.Tonic, DemoInteraction.TonicPickup), (DemoInteraction.Key, DemoInteraction.KeyPickup),
+        (DemoInteraction.Fuse, DemoInteraction.FusePickup), (DemoInteraction.Bow, DemoInteraction.BowPickup),
+        (DemoInteraction.Shield, DemoInteraction.ShieldPickup), (DemoInteraction.Sword, DemoInteraction.SwordPickup),
+        (DemoInteraction.Gun, DemoInteraction.GunPickup),
+    ];
 
     private static void Decide(PlayerController p, out bool jump, out bool crouch, out bool letGo)
     {

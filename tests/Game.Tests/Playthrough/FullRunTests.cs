@@ -8,8 +8,8 @@ namespace Game.Tests.Playthrough;
 /// <summary>The whole game from the main menu through the five levels and back to the menu, headless.</summary>
 public class FullRunTests
 {
-    /// <summary>Each level's way of being played to its end cut-scene (true when it got there).</summary>
-    private static readonly (string Level, Func<GameHost, Func<bool>, bool> Play)[] Levels =
+    /// <summary>Each level's way of being played to its end cut-scene (true when it got there); the bench plays them too.</summary>
+    internal static readonly (string Level, Func<GameHost, Func<bool>, bool> Play)[] Levels =
     {
         ("Level01", (host, ended) => { PlayIntroAndRoute(host, Level01Tests.Route, ended); return ended(); }),
         ("Level02", (host, ended) => Course(host, Level02Tests.Course, ended)),

@@ -20,6 +20,11 @@ internal sealed class CourseAutopilot
     public readonly List<Jump> Jumps = new();
     /// <summary>Stretches where a player pushing a crate lets go of it (so it can jump).</summary>
     public readonly List<(float X0, float X1)> LetGo = new();
+    /// <summary>
+    /// Roof edges over a ladder (the edge's x, the roof's top): the pilot stops just short of the
+    /// edge, presses down to drop onto the ladder, and holds down until it stands at the foot.
+    /// </summary>
+    public readonly List<(float EdgeX, float Top)> LadderDown = new();
     /// <summary>Stretches where the player stands still until the way ahead is clear (a crane's container up).</summary>
     public readonly List<(float X0, float X1, Func<bool> Go)> WaitFor = new();
     /// <summary>Stretches where the player stops and presses the use key until what it works is done (a lever's bridge down).</summary>
@@ -43,6 +48,7 @@ internal sealed class CourseAutopilot
         Crouch.Clear();
         Jumps.Clear();
         LetGo.Clear();
+        LadderDown.Clear();
         WaitFor.Clear();
         Use.Clear();
         jumpFrame = 0;
@@ -90,6 +96,21 @@ internal sealed class CourseAutopilot
                 if (jumpFrame > (jumpTwice ? 47 : 23)) jumpFrame = 0;
             }
             foreach (var l in LetGo) if (p.isPushingAnObject && pos.X > l.X0 && pos.X < l.X1) d = false;
+            foreach (var l in LadderDown)
+            {
+                if (pos.X > l.EdgeX - 2.5f && pos.X < l.EdgeX + 0.5f && pos.Y > l.Top - 0.5f && !p.IsDroppingToLadder)
+                {
+                    // brake early enough to stop just short of the edge; creep on if stopped too soon
+                    float speed = MathF.Abs(p.velocity.X);
+                    d = pos.X < l.EdgeX - 2.2f || (speed < 0.3f && pos.X < l.EdgeX - 0.7f);
+                    s = !d && p.isGrounded && speed < 1f && pos.X > l.EdgeX - 0.85f;
+                }
+                if ((p.IsDroppingToLadder || p.IsInLadderZone) && pos.X > l.EdgeX - 1.2f && pos.X < l.EdgeX + 1f)
+                {
+                    d = false;
+                    s = p.IsInLadderZone;
+                }
+            }
             foreach (var w in WaitFor) if (pos.X > w.X0 && pos.X < w.X1 && !w.Go()) d = false;
             foreach (var u in Use)
                 if (pos.X > u.X0 && pos.X < u.X1 && !u.Done())

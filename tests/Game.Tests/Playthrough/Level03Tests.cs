@@ -29,6 +29,7 @@ public class Level03Tests
         a.LetGo.Add((Level03.DockX - 3f, Level03.DockX));
         a.Jumps.Add(new CourseAutopilot.Jump(Level03.DockX - 2.2f, Level03.DockX - 0.5f, false));
         a.Jumps.Add(new CourseAutopilot.Jump(Level03.BankX0 - 2f, Level03.BankX0 - 1f, true, Level03.DockTop - 0.5f));
+        a.LadderDown.Add((Level03.RoofX1, Level03.RoofTop));
         a.Jumps.Add(new CourseAutopilot.Jump(Level03.TrenchX0 - 1.2f, Level03.TrenchX0 - 0.3f, true));
         for (int i = 0; i < 4; i++)
         {
@@ -71,7 +72,7 @@ public class Level03Tests
         Assert.Equal(Level03.Start.X, Gm.Player!.Transform.Position.X, 2);
         var crate = SceneObject.Find("Crate")!;
         float crateX = crate.Transform.Position.X;
-        bool crouched = false, slidDownTheChute = false, onTheRoof = false, onTheGantry = false;
+        bool crouched = false, slidDownTheChute = false, onTheRoof = false, onTheGantry = false, downTheLadder = false;
         Assert.True(pilot.RunUntil(() =>
         {
             var p = Gm.playerController;
@@ -82,6 +83,7 @@ public class Level03Tests
                 slidDownTheChute |= p.IsStandOnSlope && p.isGrounded && pos.X > Level03.ChuteX0 && pos.X < Level03.ChuteX1;
                 onTheRoof |= p.isGrounded && pos.X > Level03.BankX1 && pos.Y > Level03.RoofTop - 0.1f;
                 onTheGantry |= p.isGrounded && pos.X > Level03.GantryGapX1 && pos.Y > Level03.GantryTop - 0.1f;
+                downTheLadder |= p.IsInLadderZone && pos.X > Level03.RoofX1 && pos.Y < Level03.RoofTop - 2f && p.velocity.Y < 0f;
             }
             Assert.NotEqual(GameState.GameOver, Gm.gameState);
             return Ended;
@@ -93,12 +95,16 @@ public class Level03Tests
         Assert.True(slidDownTheChute, "slid down the coal chute");
         Assert.True(onTheRoof, "got over the bank onto the pump house roof");
         Assert.True(onTheGantry, "crossed the gantry's gap");
+        Assert.True(downTheLadder, "climbed down the ladder off the pump house roof");
         Assert.True(crate.Transform.Position.X > crateX + 3f, "pushed the crate towards the dock");
         Assert.True(crate.GetComponent<PhysicsBody>()!.IsKinematic, "the crate stays put on its mark by the dock");
         foreach (var crane in new[] { "Crane A Container", "Crane B Container" })
             Assert.True(SceneObject.Find(crane)!.GetComponent<ContainerController>()!.Randomize, crane + " dropped, rose and keeps dropping");
         Assert.True(BridgeDown(), "the lever lowered the bridge over the gantry's gap");
         Assert.False(SceneObject.Find("Bridge Lever")!.GetComponent<LeverSystem>()!.UIUseButton!.ActiveSelf, "a pulled lever puts its button away");
+        var scare = SceneObject.Find("Yard Clown")!.GetComponent<NPCWaypointNavigator>()!;
+        Assert.Equal(NPCWaypointNavigator.State.Idle, scare.currentState);
+        Assert.InRange(scare.Transform.Position.X, 125.8f, 126.5f); // the yard clown ran off to the trench
         Assert.Equal(Level03.Checkpoint4X, Gm.checkPoint.X, 1);
         Assert.InRange(Gm.Player!.Transform.Position.X, Level03.GateX - 1f, Level03.GateX + 1f);
         LevelEnd.AssertPortalEndAndContinue(host, 3, "Level04");

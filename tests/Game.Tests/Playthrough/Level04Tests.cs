@@ -16,12 +16,13 @@ internal sealed class CoursePilot
     private readonly List<(float X0, float X1, float MinY, float MaxY, bool Twice)> jumps = new();
     private readonly List<(float X0, float X1)> letGos = new();
     private readonly List<(float X0, float X1, float MinY, float MaxY)> holds = new();
+    private readonly List<(float X0, float X1, float MinY, float MaxY, Func<bool> Until)> waits = new();
     private readonly List<Func<PlatformRide>> rides = new();
     private PlatformRide[]? ridesFound;
     private int jumpFrames, jumpPresses;
     private bool twice;
 
-    public bool Crouched, Pushed, DoubleJumped, Slid;
+    public bool Crouched, Pushed, DoubleJumped, Slid, Hung, Swung, Climbed;
     public int Frames;
 
     public CoursePilot Crouch(float x0, float x1) { crouches.Add((x0, x1)); return this; }
@@ -41,6 +42,8 @@ internal sealed class CoursePilot
     /// </summary>
     public CoursePilot Hold(float x0, float x1, float minY, float maxY) { holds.Add((x0, x1, minY, maxY)); return this; }
 
+    /// <summary>Stand still in this box until <paramref name="until"/> (a character has gone by, or given up).</summary>
+    public CoursePilot WaitUntil(float x0, float x1, float minY, float maxY, Func<bool> until) { waits.Add((x0, x1, minY, maxY, until)); return this; }
     /// <summary>Wait for the platform at a gap's edge, ride it across, step off (the platform is looked up once the level runs).</summary>
     public CoursePilot Ride(Func<PlatformRide> ride) { rides.Add(ride); return this; }
 
@@ -52,7 +55,15 @@ internal sealed class CoursePilot
         foreach (var c in crouches) crouch |= pos.X > c.X0 && pos.X < c.X1;
         foreach (var l in letGos) letGo |= p.isPushingAnObject && pos.X > l.X0 && pos.X < l.X1;
         foreach (var h in holds) letGo |= pos.X > h.X0 && pos.X < h.X1 && pos.Y >= h.MinY && pos.Y <= h.MaxY;
-        if (jumpFrames == 0 && p.isGrounded && !p.isPushingAnObject && !crouch)
+        bool waiting = false;
+        foreach (var w in waits) waiting |= p.isGrounded && pos.X > w.X0 && pos.X < w.X1 && pos.Y >= w.MinY && pos.Y <= w.MaxY && !w.Until();
+        letGo |= waiting;
+        // hanging on a ledge: a jump climbs it; holding a rope: a jump (D held) lets go towards the far side
+        if (jumpFrames == 0 && (p.isGrabingLedge || p.IsHoldingRope)) { jumpFrames = 1; jumpPresses = 1; twice = false; }
+        Hung |= p.isGrabingLedge;
+        Swung |= p.IsHoldingRope;
+        Climbed |= p.IsInLadderZone;
+        if (jumpFrames == 0 && p.isGrounded && !p.isPushingAnObject && !crouch && !waiting)
             foreach (var j in jumps)
                 if (pos.X > j.X0 && pos.X < j.X1 && pos.Y >= j.MinY && pos.Y <= j.MaxY) { jumpFrames = 1; jumpPresses = 1; twice = j.Twice; break; }
         // a press is held 20 frames (a full jump), released for two; the second press is the air jump
@@ -168,6 +179,9 @@ public class Level04Tests
             .LetGo(Level04.SeesawX1 - 2.5f, Level04.SeesawX1)
             .Jump((Level04.SeesawX0 + Level04.SeesawX1) / 2 + 0.3f, Level04.SeesawX1, Level04.StageTop - 2.6f, Level04.StageTop + 0.2f, twice: true)
             .Crouch(Level04.FlapX0 - 1.2f, Level04.FlapX1 + 0.6f)
+            // the ring clown blocks the sawdust: up onto the plank, and from its end over the trapdoor
+            .Jump(Level04Cast.PlankX0 - 1.8f, Level04Cast.PlankX0 - 1f, -0.2f, 0.5f)
+            .Jump(Level04Cast.PlankX1 - 1.2f, Level04Cast.PlankX1 - 0.4f, Level04Cast.PlankTop - 0.2f, Level04Cast.PlankTop + 0.5f)
             .Jump(Level04.TrapX0 - 1f, Level04.TrapX0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Crouch(Level04.BleachersX0 - 1.2f, Level04.BleachersX1 + 0.6f)
             .LetGo(Level04.BleachersX1 + 1f, Level04.BleachersX1 + 4f);
@@ -214,6 +228,13 @@ public class Level04Tests
         Assert.True(rodePlank, "rode the plank across the stage gap");
         Assert.True(rodeLift, "rode the ringmaster's lift up to the stand");
         Assert.True(wideView, "the tent's wide view");
+        var scare = SceneObject.Find("Midway Clown")!.GetComponent<NPCWaypointNavigator>()!;
+        Assert.Equal(NPCWaypointNavigator.State.Idle, scare.currentState);
+        Assert.True(scare.Transform.Position.X < 0f, "the midway clown ran off screaming");
+        var dog = SceneObject.Find("Prize Row Dog")!.GetComponent<AIDogBrain>()!;
+        Assert.True(dog.isFinalActionDone, "the friendly dog sat by the crate");
+        var blocker = SceneObject.Find("Ring Clown")!.GetComponent<ClownNPCController>()!;
+        Assert.True(blocker.reachedFinalWaypoint, "the ring clown stepped into the path");
         Assert.False(wide.ActiveInHierarchy, "the wide view is off again outside the tent");
         Assert.Equal(Level04.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
         Assert.True(walkedOut, "the exit walk took the player into the portal");

@@ -17,9 +17,74 @@ public class Level05Tests
             .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
             .LetGo(Level05.ShutterSlotX - 1.6f, Level05.ShutterSlotX - 0.7f) // the crate at its slot: it drops in and the shutter comes down
             .LetGo(Level05.ShutterTrenchX1 + 0.5f, Level05.ShutterTrenchX1 + 3f) // over the bridge: done pushing, free to jump
-            .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true)
+            // the ticket office wall: walked into, its ladder is climbed, and its top from the ladder
             // the broken paving is crossed at a run on its loose boards; the walk gap on the cart
-            .Ride(() => PlatformRide.For(SceneObject.Find("Walk Gap Cart")!.GetComponent<SimplePathedMoving>()!, Level05.WalkGapX0, Level05.WalkGapX1));
+            .Ride(() => PlatformRide.For(SceneObject.Find("Walk Gap Cart")!.GetComponent<SimplePathedMoving>()!, Level05.WalkGapX0, Level05.WalkGapX1))
+            // the guard dog: up on the ticket counter until it has charged by underneath
+            .Jump(Level05Cast.CounterX0 - 1f, Level05Cast.CounterX0 - 0.3f, -0.2f, 0.5f)
+            .WaitUntil(Level05Cast.CounterX0, Level05Cast.CounterX1, Level05Cast.CounterTop - 0.2f, Level05Cast.CounterTop + 0.5f, DogHasGoneBy);
+
+    internal static AI_DogBrain GuardDog => SceneObject.Find("Guard Dog")!.GetComponent<AI_DogBrain>()!;
+    internal static ClownNPCController RailingClown => SceneObject.Find("Railing Clown")!.GetComponent<ClownNPCController>()!;
+    private static bool DogHasGoneBy() => GuardDog.isFinalActionDone;
+
+    /// <summary>The course up to the gate square without the dodge: on toward the counter, where the guard dog catches the player.</summary>
+    private static CoursePilot CaughtByTheDog() => new CoursePilot()
+            .Crouch(Level05.SignX0 - 1.2f, Level05.SignX1 + 0.6f)
+            .Jump(Level05.TrenchX0 - 1f, Level05.TrenchX0 - 0.2f, -0.2f, 0.5f, twice: true)
+            .Jump(Level05.RoofGapX0 - 1f, Level05.RoofGapX0 - 0.2f, Level05.RoofTop - 0.2f, Level05.RoofTop + 0.5f, twice: true)
+            .Crouch(Level05.HallX0 - 1.2f, Level05.HallX1 + 0.6f)
+            .LetGo(Level05.HallGapX - 1.6f, Level05.HallGapX - 0.7f)
+            .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
+            .LetGo(Level05.ShutterSlotX - 1.6f, Level05.ShutterSlotX - 0.7f)
+            .LetGo(Level05.ShutterTrenchX1 + 0.5f, Level05.ShutterTrenchX1 + 3f)
+            .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true);
+
+    [Fact]
+    public void CaughtByTheGuardDog_TheContinueRespawnsBehindItsCharge_TheClownFollowsTheNewPlayer_AndTheRunGoesOn()
+    {
+        var host = LevelRun.Open(Level05.Name);
+        LevelRun.ThroughTheIntro(host, Level05.IntroSeconds);
+        var dog = GuardDog;
+        var clown = RailingClown;
+        var first = GameManager.Instance!.Player!;
+        Assert.Same(first.Transform, clown.player);
+
+        bool reached = CaughtByTheDog().Drive(host, () => false, 60 * 120);
+        Assert.False(reached);
+        Autopilot.ReleaseAll(); // the player lets go of the keys at the death screen
+        var gm = GameManager.Instance!;
+        Assert.Equal(GameState.GameOver, gm.gameState);
+        Assert.True(dog.isTriggered, "the player woke the guard dog");
+        Assert.InRange(first.Transform.Position.X, Level05.CheckpointXs[4], Level05Cast.CounterX0);
+        Assert.Equal(Level05.CheckpointXs[4], gm.checkPoint.X, 1);
+
+        // the death screen, and the reward of the continue advertisement
+        var death = SceneObject.Find("DeathManager")!.GetComponent<DeathManager>()!;
+        Assert.True(host.RunUntil(() => death.DeathScreen!.ActiveInHierarchy, 60 * 3), "the death screen");
+        Assert.True(host.RunUntil(() => dog.isFinalActionDone, 60 * 5), "the dog ends its charge behind the checkpoint");
+        death.OnRewardReceived();
+        Assert.False(death.DeathScreen!.ActiveInHierarchy);
+        host.RunSeconds(0.3f);
+        var second = gm.Player!;
+        Assert.NotSame(first, second);
+        Assert.Equal(Level05.CheckpointXs[4], second.Transform.Position.X, 1);
+        Assert.Same(first.Transform, clown.player); // not yet: the clowns are handed over 0.5 s after the continue
+        host.RunSeconds(0.3f);
+        Assert.Same(second.Transform, clown.player);
+        Assert.False(clown.hasPlayedGiveUpVoice);
+        Assert.True(dog.isFinalActionDone && dog.Transform.Position.X < Level05.CheckpointXs[4] - 1f, "the dog stays where its charge ended");
+
+        // the player brought back stands clear of the dog's jaws
+        host.RunSeconds(3f);
+        Assert.Equal(GameState.Playing, gm.gameState);
+        Assert.Same(second, gm.Player);
+
+        // and the run goes on past the spent moment, to the lock
+        ToTheLock(host);
+        Assert.True(clown.hasBeenTriggered && clown.hasPlayedGiveUpVoice, "the railing clown followed the new player and gave up at the gap");
+        Assert.Equal(0, World.UnhandledExceptions);
+    }
 
     /// <summary>The lock at the gate, found in the open level.</summary>
     internal static (CombinationManager Manager, Button[] Posters, Button Submit, Button Hint) Lock()
@@ -125,8 +190,13 @@ public class Level05Tests
         Assert.True(SceneObject.Find("Shutter Crate")!.Transform.Position.Y < -0.3f, "the second crate fills the shutter's slot");
         Assert.True(Log.Contains(LogLevel.Info, "Shutter is down"), "and the shutter came down across the trench");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid off the roofs");
+        Assert.True(pilot.Swung, "caught the rope over the roof gap");
+        Assert.True(pilot.Climbed, "climbed the ladder up the ticket office wall");
         Assert.True(boardGaveWay, "ran over the loose boards, which dropped behind the player");
         Assert.True(rodeCart, "rode the cart across the walk gap");
+        Assert.True(GuardDog.isFinalActionDone && GuardDog.Transform.Position.X < Level05Cast.CounterX0, "the guard dog charged under the counter");
+        Assert.True(RailingClown.hasBeenTriggered && RailingClown.hasPlayedGiveUpVoice, "the railing clown followed the player and gave up at the gap");
+        Assert.InRange(RailingClown.Transform.Position.X, Level05.WalkGapX0 - 3f, Level05.WalkGapX0);
         Assert.True(wideView, "the view pulls back at the gate");
         Assert.Equal(Level05.CheckpointXs[^1], GameManager.Instance!.checkPoint.X, 1);
         Assert.True(GameManager.Instance.Player!.Transform.Position.X < Level05.GateX - 3f, "the shut gate stops the player");

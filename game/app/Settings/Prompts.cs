@@ -1,0 +1,97 @@
+using System.Text;
+using Engine;
+using Tavrosk;
+
+namespace Carnival.App;
+
+/// <summary>
+/// Hints that name controls are written with the actions in braces: "Hold {crouch} to crawl",
+/// "{move} to walk, {jump} to jump". Each brace becomes the control of the device the player used
+/// last, as bound now: the key for the keyboard (and the mouse), the button for the pad. Tokens:
+/// {left} {right} {move} {up} {crouch} {jump} {sprint} {use} {attack} {shield} {shoot} {pause}
+/// {inventory}. An unknown token is left as it is.
+/// </summary>
+public static class Prompts
+{
+    private static readonly (string Token, string Action)[] Tokens =
+    {
+        ("left", "D Left"), ("right", "D Right"), ("up", "D Up"), ("crouch", "D Down"), ("jump", "X"), ("sprint", "B"),
+        ("use", "A"), ("attack", "Y"), ("shield", "btnLT"), ("shoot", "btnRT"), ("pause", "Pause"), ("inventory", "option"),
+    };
+
+    /// <summary>The device prompts name: the pad when it was used last, else the keyboard.</summary>
+    public static bool PadPrompts => InputDevices.LastUsed == InputDeviceKind.Gamepad;
+
+    /// <summary>The text with every token replaced by the control's name for the device in use.</summary>
+    public static string Format(string template) => Format(template, PadPrompts);
+
+    public static string Format(string template, bool pad)
+    {
+        if (template.IndexOf('{') < 0) return template;
+        // A set of its own, with the player's overrides; prompts are formatted rarely (a new text, a device switch).
+        using var bindings = new GameplayControl();
+        var sb = new StringBuilder(template.Length + 16);
+        int i = 0;
+        while (i < template.Length)
+        {
+            int open = template.IndexOf('{', i);
+            if (open < 0) { sb.Append(template, i, template.Length - i); break; }
+            int close = template.IndexOf('}', open + 1);
+            if (close < 0) { sb.Append(template, i, template.Length - i); break; }
+            sb.Append(template, i, open - i);
+            string token = template.Substring(open + 1, close - open - 1);
+            string? name = NameOf(bindings, token, pad);
+            sb.Append(name ?? template.Substring(open, close - open + 1));
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+
+    private static string? NameOf(GameplayControl bindings, string token, bool pad)
+    {
+        if (token == "move")
+        {
+            string l = NameOf(bindings, "left", pad)!, r = NameOf(bindings, "right", pad)!;
+            return pad && l == "D-pad left" && r == "D-pad right" ? "D-pad" : l + " / " + r;
+        }
+        foreach (var (t, action) in Tokens)
+        {
+            if (t != token) continue;
+            var a = bindings.asset.FindAction("PlayerControl/" + action);
+            return a == null ? null : ControlNames.PromptOf(a, pad);
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// Keeps a label's text in the player's controls: whatever text is written to the label is taken
+/// as a prompt template (see <see cref="Prompts"/>) and shown formatted, and it is formatted again
+/// when the player switches between keyboard and pad or rebinds. Checks one number a frame.
+/// </summary>
+public sealed class PromptText : Component
+{
+    [NonSerialized] private TextGraphic? label;
+    [NonSerialized] private string? template, shown;
+    [NonSerialized] private int version = -1, bindingsVersion = -1;
+
+    /// <summary>Grows when a binding changes, so prompts re-read the names.</summary>
+    public static int BindingsVersion { get; set; }
+
+    public override void OnEnable() => Refresh();
+    public override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        label ??= GetComponent<TextGraphic>();
+        if (label == null) return;
+        string current = label.Text;
+        bool rewritten = !ReferenceEquals(current, shown);
+        if (!rewritten && version == InputDevices.Version && bindingsVersion == BindingsVersion) return;
+        if (rewritten) template = current;
+        version = InputDevices.Version;
+        bindingsVersion = BindingsVersion;
+        shown = Prompts.Format(template ?? "");
+        label.Text = shown;
+    }
+}
