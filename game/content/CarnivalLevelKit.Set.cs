@@ -46,6 +46,12 @@ public static partial class CarnivalLevelKit
     /// <summary>How far back the yard behind the course runs before the fog takes it.</summary>
     public const float YardDepth = 42f;
 
+    /// <summary>
+    /// A level's push box stays upright: the push lands above its middle and would roll it over, so it
+    /// slides along in front of the player instead.
+    /// </summary>
+    public static void KeepUpright(PhysicsBody body) => body.Constraints |= BodyConstraints.FreezeRotationZ;
+
     /// <summary>One solid piece of the course as the set sees it: its box in x–y and whether it is a ramp.</summary>
     internal readonly record struct CoursePiece(float X0, float X1, float Bottom, float Top, float Angle, SceneObject Object)
     {
@@ -70,6 +76,8 @@ public static partial class CarnivalLevelKit
         {
             if (Dressed) return;
             Dressed = true;
+            foreach (var body in SceneObject.FindAllOfType<PhysicsBody>())
+                if (body.Object.CompareTag("CanBePush")) KeepUpright(body);
             var pieces = CourseOf(out var pits);
             if (pieces.Count == 0) return;
             float x0 = float.MaxValue, x1 = float.MinValue, low = float.MaxValue;

@@ -63,17 +63,14 @@ public static partial class LevelKit
         return o;
     }
 
-    /// <summary>
-    /// A box the player can push: a dynamic body kept in the x–y plane and upright (a push lands above
-    /// its middle and would roll it over), so it slides along in front of the player.
-    /// </summary>
+    /// <summary>A box the player can push: a dynamic body kept in the x–y plane.</summary>
     public static SceneObject PushBox(string name, Vector3 center, float size, float mass = 2f)
     {
         var o = Block(name, center, new Vector3(size, size, size), Crate);
         o.Tag = "CanBePush";
         var body = o.AddComponent<PhysicsBody>();
         body.Mass = mass;
-        body.Constraints = BodyConstraints.PlaneXY | BodyConstraints.FreezeRotationZ;
+        body.Constraints = BodyConstraints.PlaneXY;
         return o;
     }
 

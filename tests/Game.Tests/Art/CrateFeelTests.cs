@@ -5,7 +5,7 @@ using Tavrosk;
 
 namespace Game.Tests.Art;
 
-/// <summary>A level's crate, pushed by a walking player: it slides along in front of the player, never kicked ahead, and never tips over.</summary>
+/// <summary>A carnival level's crate, pushed by a walking player: it slides along in front of the player, never kicked ahead, and never tips over.</summary>
 public class CrateFeelTests
 {
     [Theory]
@@ -14,7 +14,11 @@ public class CrateFeelTests
     public void APushedCrateSlidesAtThePlayersPaceAndStaysUpright(float size)
     {
         PhysicsBody? crate = null;
-        var w = Mechanisms.MechanismWorld.Open(() => crate = LevelKit.PushBox("Crate", new Vector3(3f, size / 2 + 0.02f, 0), size).GetComponent<PhysicsBody>(), withPlayer: true);
+        var w = Mechanisms.MechanismWorld.Open(() =>
+        {
+            crate = LevelKit.PushBox("Crate", new Vector3(3f, size / 2 + 0.02f, 0), size).GetComponent<PhysicsBody>();
+            CarnivalLevelKit.KeepUpright(crate!);
+        }, withPlayer: true);
         w.Host.RunSeconds(0.5f);
         float x0 = crate!.Transform.Position.X, p0 = w.Player.Transform.Position.X;
         float gap = 0f;
@@ -42,5 +46,21 @@ public class CrateFeelTests
         Assert.True(maxTilt < 1f, $"the crate tipped {maxTilt:0.0}°");
         Assert.True(moved > walked * 0.6f, $"the crate moved {moved:0.0} while the player walked {walked:0.0}");
         Assert.True(gap < 0.6f, $"the crate ran {gap:0.00} ahead of the player");
+    }
+
+    [Theory]
+    [InlineData("Level01")]
+    [InlineData("Level03")]
+    public void EveryCrateOfALevelIsKeptUpright(string level)
+    {
+        Log.EchoToStderr = false;
+        PersistentStore.Current = PersistentStore.InMemory();
+        var host = new GameHost(Carnival.Scenes.SceneList.Create());
+        Assert.True(host.Start(level));
+        host.Frame();
+        var crates = SceneObject.FindAllWithTag("CanBePush");
+        Assert.NotEmpty(crates);
+        foreach (var c in crates)
+            Assert.True((c.GetComponent<PhysicsBody>()!.Constraints & BodyConstraints.FreezeRotationZ) != 0, c.Name + " may tip over");
     }
 }
