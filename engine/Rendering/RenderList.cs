@@ -114,17 +114,12 @@ public static class RenderWorld
         }
     }
 
-    private static readonly LightNearness byNearness = new();
+    // a cached comparison: sorting by an IComparer would wrap it in a new delegate every frame
+    private static Vector3 nearnessEye;
+    private static readonly Comparison<LightItem> byNearness = (a, b) => NearnessKey(a).CompareTo(NearnessKey(b));
 
     /// <summary>Directional lights first, then point and spot lights by how close their reach comes to the eye.</summary>
-    private sealed class LightNearness : IComparer<LightItem>
-    {
-        public Vector3 Eye;
-
-        public int Compare(LightItem a, LightItem b) => Key(a).CompareTo(Key(b));
-
-        private float Key(in LightItem l) => l.Kind == LightKind.Directional ? float.MinValue : Vector3.Distance(l.Position, Eye) - l.Range;
-    }
+    private static float NearnessKey(in LightItem l) => l.Kind == LightKind.Directional ? float.MinValue : Vector3.Distance(l.Position, nearnessEye) - l.Range;
 
     public static void Reset()
     {
@@ -165,7 +160,7 @@ public static class RenderWorld
             list.Lights.Add(new LightItem(l.Kind, t.Position, t.Forward, l.Color, l.Intensity, l.Range, l.SpotAngle));
         }
         // A backend lights with the first few only: those that reach nearest the view come first.
-        byNearness.Eye = list.CameraPosition;
+        nearnessEye = list.CameraPosition;
         list.Lights.Sort(byNearness);
         for (int i = 0; i < contributors.Count; i++) contributors[i].Contribute(list);
     }

@@ -132,6 +132,7 @@ public static partial class CarnivalLevelKit
             Slab(root, "East Ground", x1 - 0.5f, x1 + SetOverhang, deep, rightTop, front, back + YardDepth, yard);
 
             StandLamps(pieces);
+            StandDeadPosts(pieces);
             float ground = MathF.Min(leftTop, rightTop);
             Backdrop(root, x0 - SetOverhang * 0.6f, x1 + SetOverhang * 0.6f, ground, deep);
             Sky();
@@ -225,6 +226,22 @@ public static partial class CarnivalLevelKit
                 post.LocalScale = new Vector3(post.LocalScale.X, h, post.LocalScale.Z);
                 // a cast foot on the ground (the post's own units: its height is 1)
                 Scenery.Piece("Foot", PrimitiveShape.Cylinder, new Vector3(0, -0.5f + 0.15f / h, 0), new Vector3(2.6f, 0.3f / h, 2.6f), Scenery.DarkWood, post);
+            }
+        }
+
+        /// <summary>The posts of dead lamps (a bulb and a bare post, no light) reach the ground too.</summary>
+        private static void StandDeadPosts(List<CoursePiece> pieces)
+        {
+            foreach (var r in SceneObject.FindAllOfType<MeshRenderer>())
+            {
+                var t = r.Transform;
+                if (t.Parent != null || r.Shape != PrimitiveShape.Cylinder || !r.Object.Name.EndsWith(" Post", StringComparison.Ordinal)) continue;
+                if (MathF.Abs(t.LocalScale.X - 0.12f) > 0.01f || MathF.Abs(t.LocalScale.Y - 3.2f) > 0.01f) continue;
+                float top = t.Position.Y + t.LocalScale.Y * 0.5f;
+                float ground = TopAt(pieces, t.Position.X, top - 0.5f);
+                if (ground == float.MaxValue) continue;
+                t.Position = new Vector3(t.Position.X, (top + ground) * 0.5f, t.Position.Z);
+                t.LocalScale = new Vector3(t.LocalScale.X, top - ground, t.LocalScale.Z);
             }
         }
 
