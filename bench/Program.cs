@@ -41,8 +41,10 @@ var facilities = new Dictionary<string, Action>
     ["Photosensitive"] = () => rc = Math.Max(rc, PhotosensitiveBench.Run()),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
     ["Platforms"] = () => PlatformsBench.Run(),
+    ["Water"] = () => WaterBench.Run(),
     ["Items"] = () => ItemsBench.Run(),
     ["Characters"] = CharactersBench.Run,
+    ["Enemies"] = () => EnemiesBench.Run(),
 };
 var registry = SceneList.Create();
 // "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).

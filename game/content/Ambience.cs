@@ -314,3 +314,89 @@ public static class SetPieceKit
         return trigger;
     }
 }
+
+/// <summary>The joker box: a crank box whose clown springs out and shows the way on.</summary>
+public static class JokerBoxKit
+{
+    /// <summary>
+    /// The joker box by the wall between x0 and x1 (too high to jump): walking past the gate volume
+    /// at <paramref name="gateX"/> shows the box with a tooltip and arms the box volume at
+    /// <paramref name="boxX"/>, where the controls give way to the box's button; springing it cuts to
+    /// the wall while the ladder the player needs comes out of the box's hiding.
+    /// </summary>
+    public static JokerBoxTrigger Build(LevelRig rig, string name, float gateX, float boxX, float boxAtX, float wallX0, float wallX1, float wallTop, float floorTop)
+    {
+        // the box: a striped crate with a crank, its lid and the clown on his spring inside
+        var box = new SceneObject(name);
+        box.Transform.Position = new Vector3(boxAtX, floorTop, 1.2f);
+        var stripes = new Material(name + " paint", new Color(0.75f, 0.15f, 0.2f)) { Texture = TextureKind.Stripes, TextureColor = new Color(0.95f, 0.8f, 0.2f), TextureScale = new Vector2(4, 1) };
+        Scenery.Piece("Crate", PrimitiveShape.Box, new Vector3(0, 0.6f, 0), Vector3.One * 1.2f, stripes, box.Transform);
+        Scenery.Piece("Crank", PrimitiveShape.Cylinder, new Vector3(0.75f, 0.7f, 0), new Vector3(0.12f, 0.5f, 0.12f), Scenery.Gold, box.Transform, 90f);
+        var lid = new SceneObject("Lid", box.Transform);
+        lid.Transform.LocalPosition = new Vector3(-0.6f, 1.2f, 0);
+        Scenery.Piece("Board", PrimitiveShape.Box, new Vector3(0.6f, 0.05f, 0), new Vector3(1.25f, 0.1f, 1.25f), stripes, lid.Transform);
+        var jack = new SceneObject("Jack", box.Transform);
+        jack.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        Scenery.Piece("Spring", PrimitiveShape.Cylinder, new Vector3(0, 0.4f, 0), new Vector3(0.25f, 0.8f, 0.25f), LevelKit.Pole, jack.Transform);
+        var head = AmbienceKit.ClownFace(name + " Clown", Vector3.Zero, 0.55f);
+        head.Transform.SetParent(jack.Transform, keepWorldPose: false);
+        head.Transform.LocalPosition = new Vector3(0, 1f, -0.1f);
+        var clip = new ClipBuilder("JokerBoxAnim", 0.8f)
+            .At(0f).R("Lid", 0, 0, 0).P("Jack", 0, 0.6f, 0)
+            .At(0.25f).R("Lid", 0, 0, 110f).P("Jack", 0, 0.6f, 0)
+            .At(0.5f).P("Jack", 0, 1.9f, 0)
+            .At(0.65f).P("Jack", 0, 1.6f, 0)
+            .At(0.8f).R("Lid", 0, 0, 110f).P("Jack", 0, 1.75f, 0)
+            .Build();
+        var player = box.AddComponent<LegacyAnimation>();
+        player.AddClip(clip);
+        var pop = box.AddComponent<AudioSource>();
+        pop.Clip = Sounds.Get("clown-giggle");
+        box.SetActive(false);
+
+        // the wall and the ladder the box gives (hidden until it springs)
+        LevelKit.Ledge(name + " Wall", wallX0, wallX1, wallTop, floorTop, Scenery45.GateStone);
+        var ladder = LevelKit.Ladder(name + " Ladder", wallX0, floorTop, wallTop, -1);
+        ladder.SetActive(false);
+        var cam = new SceneObject(name + " Ladder Cam");
+        cam.Transform.Position = new Vector3(wallX0 - 3f, floorTop + wallTop * 0.55f, -11f);
+        cam.Transform.LookAt(new Vector3(wallX0 - 1.5f, floorTop + wallTop * 0.45f, 0));
+        var vc = cam.AddComponent<VirtualCamera>();
+        vc.Priority = 30;
+        cam.SetActive(false);
+
+        // the box's button: shown by the box volume, pressed by a click, Enter or the pad's south button
+        var canvas = Ui.Canvas(name + " Button", sortOrder: 36);
+        JokerBoxTrigger? boxVolume = null;
+        var scope = canvas.Object.AddComponent<FocusScope>();
+        scope.DefaultSelection = LevelUi.GuardedButton(canvas, "Spring It", "Turn the crank", Ui.BottomRight, new Vector2(-60, 170), new Vector2(460, 120),
+            () => boxVolume?.BoxActivator(), LevelUi.GoodButton);
+        canvas.Object.SetActive(false);
+        var tip = LevelUi.Tooltip("");
+
+        JokerBoxTrigger Volume(string volumeName, float x, EndTriggerType kind)
+        {
+            var t = LevelKit.Trigger(volumeName, new Vector3(x, floorTop + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged").AddComponent<JokerBoxTrigger>();
+            t.triggerType = kind;
+            t.JokerBox = box;
+            t.ToolTip = tip;
+            t.ToolTipText = tip.GetComponentInChildren<TextLabel>(true);
+            t.Tiptext = "A joker box! Its crank turns...";
+            t.ActivateButton = canvas.Object;
+            t.AnimatedBox = player;
+            t.Ladder = ladder;
+            t.LadderCam = cam;
+            t.FollowCam = rig.FollowCam.Object;
+            t.MenuUI = rig.Controls;
+            t.TopBar = rig.TopBar;
+            t.HasAudio = true;
+            t.AudioFx = pop;
+            return t;
+        }
+        boxVolume = Volume(name + " Box Volume", boxX, EndTriggerType.Box);
+        boxVolume.Object.SetActive(false);
+        var gate = Volume(name + " Gate Volume", gateX, EndTriggerType.Gate);
+        gate.BoxTrigger = boxVolume.Object;
+        return gate;
+    }
+}

@@ -191,17 +191,26 @@ public static partial class LevelKit
         Pad(canvas, "Action", "USE", new Vector2(-330, 110), 110, OverlayCommand.Action, new Color(0.25f, 0.55f, 0.85f, 0.75f));
         Pad(canvas, "Attack", "HIT", new Vector2(-300, 270), 110, OverlayCommand.MeleeAttack, new Color(0.7f, 0.2f, 0.55f, 0.75f));
         Pad(canvas, "Sprint", "RUN", new Vector2(-150, 330), 100, OverlayCommand.Sprint, new Color(0.3f, 0.65f, 0.35f, 0.75f));
+        // shown by the hub only while the player sprints
+        hub.btnSlide = Pad(canvas, "Slide", "SLIDE", new Vector2(-300, 420), 100, OverlayCommand.Slide, new Color(0.85f, 0.6f, 0.15f, 0.75f)).Object;
+        hub.btnSlide.SetActive(false);
+        // the air left, at the top of the screen below the hints, while diving
+        var oxygen = Ui.Bar(canvas, "Oxygen", Ui.Top, new Vector2(0, -210), new Vector2(420, 34), new Color(0.4f, 0.75f, 1f));
+        Ui.Label(oxygen.Transform.Parent!.Object.GetComponent<Image>()!, "Caption", "AIR", Ui.Left, new Vector2(-40, 0), new Vector2(80, 34), 26f).RaycastTarget = false;
+        canvas.Object.AddComponent<OxygenBar>().oxygenImage = oxygen;
+        oxygen.Transform.Parent!.Object.SetActive(false);
         var pause = Ui.Panel(canvas, "Pause", Ui.TopRight, new Vector2(-70, -70), new Vector2(96, 96), new Color(0.1f, 0.06f, 0.16f, 0.75f));
         pause.AddComponent<OverlayButton>().command = OverlayCommand.Pause;
         Ui.Label(pause, "Icon", "II", Ui.Center, Vector2.Zero, new Vector2(90, 90), 48f).RaycastTarget = false;
         return hub;
     }
 
-    private static void Pad(Canvas canvas, string name, string caption, Vector2 fromBottomRight, float size, OverlayCommand command, Color color)
+    private static Image Pad(Canvas canvas, string name, string caption, Vector2 fromBottomRight, float size, OverlayCommand command, Color color)
     {
         var img = Ui.Panel(canvas, name, Ui.BottomRight, fromBottomRight, new Vector2(size, size), color);
         img.Shape = ImageShape.Circle;
         img.AddComponent<OverlayButton>().command = command;
         Ui.Label(img, "Caption", caption, Ui.Center, Vector2.Zero, new Vector2(size, size * 0.6f), size * 0.26f).RaycastTarget = false;
+        return img;
     }
 }

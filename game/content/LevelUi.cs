@@ -27,7 +27,7 @@ public static class LevelUi
         if (!Ads.BlocksGameInput) action();
     };
 
-    private static Button GuardedButton(Component parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+    internal static Button GuardedButton(Component parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Action onClick, Color? color = null, float fontSize = 44f) =>
         Ui.Button(parent, name, caption, anchor, position, size, Guarded(onClick), color ?? ButtonColor, fontSize);
 

@@ -35,6 +35,16 @@ public static class PlayerTemplate
         // rides moving platforms by becoming the child of the one under its feet
         root.AddComponent<CheckingMovingPlatformer>().layerAsPlatformer = LayerMask.Layer(GameLayers.Platform);
 
+        var water = root.AddComponent<PlayerCheckWater>();
+        water.layerAsWater = LayerMask.Layer(GameLayers.Water);
+        water.waterInFX = LevelKit.SplashTemplate();
+        water.waterRippleFX = LevelKit.RippleTemplate();
+        water.soundJumpIn = Sounds.Get("splash");
+        water.soundSwim = Sounds.Get("swim-stroke");
+        water.bubblesFX = LevelKit.Bubbles(root.Transform, Height - 0.1f);
+
+        LevelKit.Parachute(root.Transform, Height);
+
         var checkers = new SceneObject("CheckerPoints", root.Transform);
         checkers.Transform.LocalPosition = Vector3.Zero;
         // probes ahead of the player (the parent turns with the facing): above the head for ledges
@@ -93,6 +103,7 @@ public static class PlayerTemplate
         player.soundRopeJump = Sounds.Get("rope-jump");
         player.soundLadderSteps = Sounds.LadderSteps;
         player.ObjectDragSound = Sounds.Get("drag-loop");
+        player.soundSlide = Sounds.Get("slide");
         WeaponKit.Equip(player, model);
         return player;
     }

@@ -97,6 +97,7 @@ public static class WeaponKit
 
         gun.recoilAffectedBones.Add(model.Transform.Find(Bones.RightUpperArm)!);
         gun.recoilAffectedBones.Add(chest);
+        BowKit.Equip(player, model);
     }
 
     private static SceneObject Mount(string name, Transform bone, Vector3 position, Quaternion rotation, Action<SceneObject> build)

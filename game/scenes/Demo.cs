@@ -82,7 +82,9 @@ public static class Demo
         x = DemoPlatforms.Build(x);
         x = DemoWeapons.Build(x, player);
         x = DemoInteraction.Build(x, player);
+        x = DemoWater.Build(x);
         x = DemoClimbing.Build(x);
+        x = DemoCombat.Build(x, player);
 
         // ---- the last run and the finish ----
         LevelKit.Floor("Last Run", x, x + 20, StationTop, thickness: 2f);

@@ -18,6 +18,11 @@ public static class SceneList
         r.Add(Level04.Name, Level04.Build);
         r.Add(Level05.Name, Level05.Build);
         r.Add(Demo.Name, Demo.Build);
+        // the framework's own game: its home and its levels
+        r.Add(Framework.InitScene.Name, Framework.InitScene.Build);
+        r.Add(Framework.FrameworkLevel1.Name, Framework.FrameworkLevel1.Build);
+        r.Add(Framework.FrameworkLevel2.Name, Framework.FrameworkLevel2.Build);
+        r.Add(Framework.FrameworkLevel3.Name, Framework.FrameworkLevel3.Build);
         r.Add(Sandbox.Name, Sandbox.Build);
         r.Add(RigGallery.Name, RigGallery.Build);
         r.Add(UiGallery.Name, UiGallery.Build);
@@ -27,6 +32,7 @@ public static class SceneList
         r.Add(DrawStress.Name, DrawStress.Build);
         r.Add(PopupTest.Name, PopupTest.Build);
         r.Add(Sandbox25D.Name, Sandbox25D.Build);
+        r.Add(CombatSandbox.Name, CombatSandbox.Build);
         return r;
     }
 }

@@ -69,7 +69,7 @@ public sealed class ReplayTests : IDisposable
         var replay = new GameHost(SceneList.Create(), recording.Seed);
         replay.Replay = new InputReplayer(recording);
         Assert.True(replay.Start(recording.Scene));
-        replay.RunFrames(10_000);
+        replay.RunFrames(20_000);
 
         Assert.Equal(450, replay.FramesRun);
         Assert.Equal(recorded, Final());
@@ -88,7 +88,7 @@ public sealed class ReplayTests : IDisposable
         host.Recorder = new InputRecorder(text, Demo.Name, 0, ownsWriter: false);
         Assert.True(host.Start(Demo.Name));
         var pilot = new Player.DemoPilot();
-        for (int f = 0; f < 60 * 150; f++)
+        for (int f = 0; f < 60 * 260; f++)
         {
             pilot.Steer(GameManager.Instance!.Player!);
             host.Frame();
@@ -104,7 +104,7 @@ public sealed class ReplayTests : IDisposable
 
         var replay = new GameHost(SceneList.Create()) { Replay = new InputReplayer(InputRecording.Parse(text.ToString())) };
         Assert.True(replay.Start(Demo.Name));
-        replay.RunFrames(10_000);
+        replay.RunFrames(20_000);
         Assert.Equal(frames, replay.FramesRun);
         Assert.Equal(recorded, Final());
         Assert.Equal(checkpoint, GameManager.Instance!.checkPoint.X); // the last checkpoint, reached again

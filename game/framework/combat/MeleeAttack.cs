@@ -129,13 +129,4 @@ namespace Tavrosk
         /// <summary>Animation event where the next strike may be queued.</summary>
         public void AnimAllowNextCombo() => allowNextCombo = true;
     }
-
-    /// <summary>
-    /// Tells whether an enemy ahead shows the player its back, which turns the next sword strike
-    /// into a heavy one. The enemies set the flag; without them it stays false.
-    /// </summary>
-    public class PlayerCheckEnemyBack : Component
-    {
-        public bool isEnemyBackAhead;
-    }
 }

@@ -30,7 +30,8 @@ namespace Tavrosk
         private static bool Playing => GameManager.Instance.IsLive() && GameManager.Instance!.gameState == GameState.Playing;
         // While a full-screen advertisement is up (and in the frame its closing press happened) the
         // game takes no new presses; releases still pass, so no move or hold sticks afterwards.
-        private static bool Blocked => Ads.BlocksGameInput;
+        // An open menu panel (pause, shop, level complete) takes the presses as well.
+        private static bool Blocked => Ads.BlocksGameInput || (MenuManager.Instance.IsLive() && MenuManager.Instance!.TakesGameInput);
 
         public override void OnCreate()
         {
@@ -153,12 +154,28 @@ namespace Tavrosk
         public void EventOption() { if (!Blocked && MenuManager.Instance.IsLive()) MenuManager.Instance!.ShowInventory(); }
 
         /// <summary>Pauses a running game and resumes a paused (or slowed) one.</summary>
-        public void EventPause() { if (!Blocked && MenuManager.Instance.IsLive()) MenuManager.Instance!.Pause(Time.Scale == 1f); }
+        public void EventPause()
+        {
+            if (Ads.BlocksGameInput || !MenuManager.Instance.IsLive() || !MenuManager.Instance!.PauseTakesPress) return;
+            MenuManager.Instance.Pause(Time.Scale == 1f);
+        }
 
         public void MoveLeft() { if (Playing && !Blocked) Player?.MoveLeft(); }
         public void MoveRight() { if (Playing && !Blocked) Player?.MoveRight(); }
         public void MoveDUp() { if (Playing && !Blocked) Player?.MoveUp(); }
-        public void MoveDown() { if (Playing && !Blocked) Player?.MoveDown(); }
+        public void MoveDown()
+        {
+            if (!Playing || Blocked) return;
+            var p = Player;
+            if (p == null) return;
+            // down pressed in a sprint on the ground slides: the keyboard's and the pad's slide button
+            if (allowSlide && p.isGrounded && p.playerActionState?.player_Action_State == Player_Action_State.Sprinting)
+            {
+                p.SlideOn();
+                if (p.IsSliding) return;
+            }
+            p.MoveDown();
+        }
         public void StopMove(int fromDirection) { if (Playing) Player?.StopMove(fromDirection); }
 
         public void UseJetpack(bool use)

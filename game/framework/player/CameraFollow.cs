@@ -100,8 +100,7 @@ namespace Tavrosk
 
         public void FootStep() => player?.FootStep();
         public void LadderStep() => player?.LadderStep();
-        /// <summary>Accepted and ignored.</summary>
-        public void SwimAction() { }
+        public void SwimAction() => player?.playerCheckWater?.SwimAction();
         public void AnimEventCheckTarget() => player?.SendToAbility(nameof(AnimEventCheckTarget));
         public void AnimResetMeleeAttack() => player?.SendToAbility(nameof(AnimResetMeleeAttack));
         public void AnimAllowNextCombo() => player?.SendToAbility(nameof(AnimAllowNextCombo));

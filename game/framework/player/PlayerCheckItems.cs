@@ -53,7 +53,11 @@ namespace Tavrosk
                 if (t != null) last = t;
             }
             availableItem = last;
+            ReportFound(last != null);
         }
+
+        /// <summary>Tells the context prompts whether something is at hand.</summary>
+        protected virtual void ReportFound(bool found) { }
 
         private void OnButtonA()
         {
@@ -71,6 +75,7 @@ namespace Tavrosk
     {
         public PlayerCheckCollectItem() : base(new Vector3(1f, 2f, 1f)) { }
         protected override void Act(CollectableItem target) => target.Collect();
+        protected override void ReportFound(bool found) { if (TutorialActionUI.Instance.IsLive()) TutorialActionUI.Instance!.availabeCollectItem = found; }
     }
 
     /// <summary>The action button uses the switch, door or lever in front of the player.</summary>
@@ -78,5 +83,6 @@ namespace Tavrosk
     {
         public PlayerCheckInteractiveObject() : base(new Vector3(1f, 2f, 1.5f)) { }
         protected override void Act(InteractiveObject target) => target.Interactive();
+        protected override void ReportFound(bool found) { if (TutorialActionUI.Instance.IsLive()) TutorialActionUI.Instance!.availabeInteractiveObject = found; }
     }
 }

@@ -197,7 +197,7 @@ namespace Tavrosk
             float target = HorizontalTarget();
             // 7.3 smoothing
             animSetSpeed(IsOnSurfaceModifier && input.X != 0f ? 1.5f : 1f);
-            Transform.Up = Vector3.UnitY;
+            StandUpright();
             SmoothHorizontal(target, dt);
             // 7.4 ground
             CheckGround(dt);
@@ -439,8 +439,10 @@ namespace Tavrosk
                 if (isWalkOnIceSurface || playerOverrideParametersChecker?.currentZone != null)
                     look = input.X != 0f ? new Vector3(input.X, 0, 0) : FacingVector;
                 else look = new Vector3(finalVelocity.X, 0, 0);
+                // the mesh turns within the root, which a turning support may have turned
+                look = Transform.InverseTransformDirection(look);
             }
-            else look = FacingVector;
+            else look = Vector3.Transform(Vector3.UnitZ, character_Mesh.LocalRotation).X >= 0f ? Vector3.UnitX : -Vector3.UnitX; // no turn
             var target = MathX.LookRotation(look, Vector3.UnitY);
             var turned = MathX.Slerp(character_Mesh.LocalRotation, target, dt * rotationSmooth);
             var e = MathX.ToEuler(turned);

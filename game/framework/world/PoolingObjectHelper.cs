@@ -11,6 +11,8 @@ namespace Tavrosk
     public class PoolingObjectHelper : Component
     {
         private static PoolingObjectHelper? Instance;
+        /// <summary>The scene's pool, or none.</summary>
+        public static PoolingObjectHelper? Current => Instance.IsLive() ? Instance : null;
 
         public SceneObject?[] poolingObjects = Array.Empty<SceneObject?>();
         public int[] amounts = Array.Empty<int>();

@@ -15,6 +15,8 @@ public static class Level01
     public const float BenchX = 164f;
     /// <summary>The last gap before the bench, crossed on a moving plank.</summary>
     public const float GapX0 = 140f, GapX1 = 149f;
+    /// <summary>The fountain sunk into the plaza, and the turning stage by the carousel.</summary>
+    public const float FountainX0 = 84f, FountainX1 = 90f, FountainDepth = 1.2f, StageX = 112f;
 
     public static void Build(Scene scene)
     {
@@ -57,14 +59,19 @@ public static class Level01
         Scenery.Tent("Fortune Tent", new Vector3(62, 2, 4f), 5f, 6f, LevelKit.Canvas);
         // down a steep chute into the plaza
         LevelKit.Ramp("Chute", 72, 2f, 75, -1.5f);
-        LevelKit.Floor("Plaza West", 75, 96, -1.5f);
+        LevelKit.Floor("Plaza West", 75, FountainX0, -1.5f);
         LevelKit.Checkpoint("Checkpoint 3", 80f, -1.5f);
+        // the plaza's fountain: wade across, jump out at its far side
+        LevelKit.Fountain("Fountain", FountainX0, FountainX1, -1.5f, FountainDepth);
+        LevelKit.Floor("Plaza Middle", FountainX1, 96, -1.5f, thickness: FountainDepth + 0.2f);
         // the plaza: a pit by the carousel, then a walkable rise
         LevelKit.Trigger("Carousel Pit", new Vector3(97.5f, -6f, 0), new Vector3(3, 3, LevelKit.Depth), "Deadzone");
         LevelKit.Block("Pit Glow", new Vector3(97.5f, -7.6f, 0), new Vector3(3, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
         LevelKit.Floor("Plaza East", 99, 118, -1.5f);
         LevelKit.Checkpoint("Checkpoint 4", 104f, -1.5f);
         Scenery.Carousel("Carousel", new Vector3(108, -1.5f, 7f), 4.5f);
+        // the carousel's loading stage turns: standing on it, the player turns with it
+        LevelKit.Turntable("Carousel Stage", new Vector3(StageX, -1.5f + 0.2f, 0), 1.4f, 30f);
         // a ramp up and a wall to jump twice over
         LevelKit.Ramp("Rise", 118, -1.5f, 126, 1.5f);
         LevelKit.Floor("Terrace", 126, 140, 1.5f, thickness: 3f);

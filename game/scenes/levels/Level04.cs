@@ -27,6 +27,7 @@ public static class Level04
     public const float CrateX = 38f, CounterX0 = 44f, CounterX1 = 56f, CounterGapX = 49f;
     public const float BoardwalkX0 = 68f, BoardwalkX1 = 74f, BoardwalkTop = 3.2f, BoardwalkSlideX1 = 76.7f;
     public const float MalletX = 85f;
+    public const float JokerGateX = 211.5f, JokerBoxX = 213f, PrizeWallX0 = 217f, PrizeWallX1 = 219f, PrizeWallTop = 6f;
     public const float RampX0 = 90f, RampX1 = 100f, StageTop = 3f;
     public const float Pit2X0 = 108f, Pit2X1 = 118f;
     public const float StrongmanX0 = 124f, StrongmanX1 = 126f, StrongmanTop = StageTop + 4.8f;
@@ -67,7 +68,7 @@ public static class Level04
         Tent(rig);
         Exit(rig);
         Level04Cast.Build(rig);
-        SetPiecePlaces();
+        SetPieces(rig);
     }
 
     private static void Course()
@@ -272,16 +273,14 @@ public static class Level04
         stop.endManager = rig.End;
     }
 
-    /// <summary>
-    /// Named empty places where the set pieces still to come go: each marker holds nothing but its
-    /// position, so the piece's builder knows where it belongs.
-    /// </summary>
-    private static void SetPiecePlaces()
+    /// <summary>The set pieces: the trapdoor's spikes, the trapeze rope, the joker box.</summary>
+    private static void SetPieces(LevelRig rig)
     {
         SetPieceKit.SpikePit("Trapdoor Spikes", TrapX0, TrapX1, 0f, 160f);
         // the trapeze rope over the ring: its end hangs out of reach from the sawdust, a jump catches it
         LevelKit.Rope("Trapeze Rope", new Vector3(TrapezeX, TrapezeTop, 0), TrapezeSegments);
-        Place("Place Joker Box (back ring)", 214f, 0f);
+        // the joker box in the back ring: springing it shows the ladder up the prize wall
+        JokerBoxKit.Build(rig, "Joker Box", JokerGateX, JokerBoxX, JokerBoxX, PrizeWallX0, PrizeWallX1, PrizeWallTop, 0f);
         AmbienceKit.NeonSign("Neon Exit", new Vector3(230f, 5.6f, 2.2f), new Vector2(4f, 0.8f), new Color(0.3f, 0.95f, 0.9f));
     }
 
@@ -319,7 +318,6 @@ public static class Level04
         LevelKit.Block(name + " Gap Glow", new Vector3(gapX + GapWidth / 2, floorTop - crate - 0.01f, 1.2f), new Vector3(GapWidth, 0.02f, 0.4f), LevelKit.Hazard, Layers.Default);
     }
 
-    internal static void Place(string name, float x, float y) => new SceneObject(name).Transform.Position = new Vector3(x, y, 0);
 
     internal static void Pit(string name, float x0, float x1, float top)
     {

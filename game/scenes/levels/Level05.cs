@@ -74,7 +74,7 @@ public static class Level05
         Shutter();
         CombinationLock(rig);
         Level05Cast.Build(rig);
-        SetPiecePlaces();
+        SetPieces();
     }
 
     private static void Course()
@@ -308,8 +308,8 @@ public static class Level05
         return o;
     }
 
-    /// <summary>Named empty places where the set pieces still to come go.</summary>
-    private static void SetPiecePlaces()
+    /// <summary>The set pieces: the failing spotlights, the roof gap's rope, the ticket office's ladder.</summary>
+    private static void SetPieces()
     {
         var sparks = AmbienceKit.SparksTemplate();
         AmbienceKit.FailingSpot("Promenade Spot 1", new Vector3(14f, 7f, 2.6f), new Vector3(18f, 0f, 0f), new Color(0.7f, 0.8f, 1f), 2.2f, powerLoss: true, sparks);

@@ -100,10 +100,15 @@ public class MeleeTests
     public void AgainstAnEnemyShowingItsBackTheStrikeIsHeavyAndDealsTenTimes()
     {
         Target? dummy = null;
-        var w = WeaponWorld.Open(extra: _ => dummy = WeaponWorld.AddTarget("Dummy", new Vector3(1f, 0.9f, 0)));
+        var w = WeaponWorld.Open(extra: _ =>
+        {
+            dummy = WeaponWorld.AddTarget("Dummy", new Vector3(1f, 0.9f, 0));
+            // unaware and looking right, as the player does: it shows its back
+            dummy.Object.AddComponent<StandingEnemy>().isBaseEnemyFacingRight = true;
+        });
         w.Weapons.ChangeToWeapon(PlayerWeapon_Holder.Melee, true, false);
         w.Seconds(0.6f);
-        w.Current.playerCheckEnemyBack!.isEnemyBackAhead = true;
+        Assert.True(w.Current.playerCheckEnemyBack!.isEnemyBackAhead);
         int before = w.Melee.currentAttack;
         w.Current.MeleeAttack();
         Assert.True(w.Anim.IsTriggerSet("meleeAttackHeavy"));
@@ -196,3 +201,6 @@ public class MeleeTests
         Assert.False(w.Current.canUseMelee());
     }
 }
+
+/// <summary>An enemy that only stands: its awareness and facing are what the test sets.</summary>
+internal sealed class StandingEnemy : EnemyBase { }

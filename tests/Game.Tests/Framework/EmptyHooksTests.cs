@@ -5,43 +5,19 @@ using Tavrosk;
 namespace Game.Tests.Framework;
 
 /// <summary>
-/// The player's and the game manager's steps that belong to abilities not built yet are partial
-/// hooks without a body; the compiler drops them without a word. This list says which hooks may be
-/// empty and whose they are, so a step left empty by mistake, or a list that lags behind the code,
-/// shows. When you build an ability, mark it built below and remove the hooks you filled.
+/// The player's and the game manager's steps are partial hooks, and a hook without a body is
+/// dropped by the compiler without a word. Every ability is built now, so none may be empty: a step
+/// left empty by mistake shows here. (An ability added later lists its empty hooks below until it lands.)
 /// </summary>
 public class EmptyHooksTests
 {
-    private const string Water = "water, sliding and special movement";
-    private const string BowShield = "bow and shield";
-
     /// <summary>The abilities not built yet. Remove one when it lands.</summary>
-    private static readonly HashSet<string> NotBuilt = new() { Water, BowShield };
+    private static readonly HashSet<string> NotBuilt = new();
 
     /// <summary>Every hook that may still be empty, with the abilities that fill it (any one of them may).</summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
     {
-        // PlayerController: queries
-        ["PlayerController.QueryIsInWaterZone"] = [Water],
-        ["PlayerController.QueryIsUnderWater"] = [Water],
-        ["PlayerController.QueryIsSliding"] = [Water],
-        ["PlayerController.QueryPlatformMovesVertically"] = [Water],
-        ["PlayerController.QueryIsUsingJetpack"] = [Water],
-        // PlayerController: steps
-        ["PlayerController.CarryOnMovingPlatform"] = [Water],
-        ["PlayerController.WindZoneFloor"] = [Water],
-        ["PlayerController.StopTrackingPlatform"] = [Water],
-        ["PlayerController.StopSliding"] = [Water],
-        ["PlayerController.PutAwayParachute"] = [Water],
-        ["PlayerController.WaterVertical"] = [Water],
-        ["PlayerController.WadingSpeedPart"] = [Water],
-        ["PlayerController.SlideOnPart"] = [Water],
-        ["PlayerController.SetUpJetpack"] = [Water],
-        ["PlayerController.FetchAbilityComponents"] = [Water],
-        ["PlayerController.OnDeathAbilities"] = [Water],
-        ["PlayerController.ShieldBlockHit"] = [BowShield],
-        ["PlayerController.BowHoldButton"] = [BowShield],
-        ["PlayerController.SetShieldHitTimes"] = [BowShield],
+        // PlayerController: none left
         // GameManager: none
     };
 

@@ -246,3 +246,33 @@ public class MovingJoystickTests
         Assert.Equal(new Vector2(20f / 50f, 0f), stick.finalDelta);
     }
 }
+
+public class SlideInputTests
+{
+    [Fact]
+    public void The_slide_button_shows_exactly_while_sprinting_and_down_in_a_sprint_slides_instead_of_crouching()
+    {
+        ControllerInput? hub = null;
+        var w = PlayerWorld.Create(_ => hub = LevelKit.ControllerOverlay(out SceneObject _));
+        var p = w.Current;
+        Assert.NotNull(hub!.btnSlide);
+        w.Run(20, () => { InputState.BeginFrame(); InputState.SetKey(Key.D, true); });
+        Assert.False(hub.btnSlide!.ActiveSelf);
+        w.Run(10, () => { InputState.BeginFrame(); InputState.SetKey(Key.D, true); InputState.SetKey(Key.LeftShift, true); });
+        Assert.True(hub.btnSlide.ActiveSelf);
+        w.Run(1, () => { InputState.BeginFrame(); InputState.SetKey(Key.S, true); });
+        Assert.True(p.IsSliding);
+        Assert.False(p.isCrouching);
+        InputState.SetKey(Key.LeftShift, false);
+        InputState.SetKey(Key.S, false);
+        w.Run(5, () => { InputState.BeginFrame(); InputState.SetKey(Key.D, true); });
+        Assert.False(hub.btnSlide.ActiveSelf);
+        // down without a sprint crouches as ever
+        w.Run(70, InputState.BeginFrame);
+        Assert.False(p.IsSliding);
+        w.Run(3, () => { InputState.BeginFrame(); InputState.SetKey(Key.S, true); });
+        Assert.True(p.isCrouching);
+        Assert.False(p.IsSliding);
+        InputState.SetKey(Key.S, false);
+    }
+}

@@ -114,12 +114,15 @@ public class DemoClimbingTests
         var gm = GameManager.Instance!;
         gm.Player!.SetPosition(new Vector2(x0 + 0.5f, T + 0.02f));
         var script = new ClimbingCourseScript(x0);
+        // past the stretch the course's pilot fights through the combat station, with the sword the weapons station hands over
+        var pilot = new DemoPilot();
+        gm.Player!.weaponManager!.swordAvailable = true;
         for (int f = 0; f < 60 * 90 && gm.gameState == GameState.Playing; f++)
         {
             InputState.BeginFrame();
             var p = gm.Player!;
             if (script.Covers(p.Transform.Position.X)) script.Steer(p);
-            else { InputState.SetKey(Key.D, true); InputState.SetKey(Key.Space, false); }
+            else pilot.Steer(p);
             host.Frame();
             Assert.NotEqual(GameState.GameOver, gm.gameState);
         }

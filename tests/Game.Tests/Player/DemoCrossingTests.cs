@@ -23,7 +23,9 @@ public class DemoCrossingTests
         float hz = DemoTraps.X0;
         var pilot = new DemoPilot();
         bool rodeShuttle = false, rodeLift = false, rodeCart = false;
-        for (int f = 0; f < 60 * 150; f++)
+        bool swam = false, divedUnder = false, slidUnder = false, parachuted = false, turned = false;
+        float wx = DemoWater.X0;
+        for (int f = 0; f < 60 * 260; f++)
         {
             var p = GameManager.Instance!.Player!;
             var pos = p.Transform.Position;
@@ -40,6 +42,12 @@ public class DemoCrossingTests
             if (MathF.Abs(h - DemoTraps.Mallet) < 0.5f) crouchedUnderMallet |= p.isCrouching;
             burned |= p.healthRemains < p.maxHealth;
             slidSlope |= p.IsStandOnSlope && p.isGrounded;
+            float wv = pos.X - wx;
+            swam |= p.IsInWaterZone && p.anim!.GetBool("swimming");
+            if (wv > DemoWater.DividerX0 && wv < DemoWater.DividerX1) divedUnder |= p.IsUnderWater;
+            if (wv > DemoWater.BeamX0 && wv < DemoWater.BeamX1) slidUnder |= p.IsSliding;
+            parachuted |= p.isUsingPatachute && p.velocity.Y > 1f;
+            if (MathF.Abs(wv - DemoWater.TurntableX) < 1f) turned |= MathF.Abs(MathX.DeltaAngle(0f, MathX.ToEuler(p.Transform.Rotation).Y)) > 60f;
             if (GameManager.Instance.gameState != GameState.Playing) break;
         }
         var gm = GameManager.Instance!;
@@ -47,6 +55,10 @@ public class DemoCrossingTests
         Assert.True(gm.gameState == GameState.Finish, $"the run ended {gm.gameState} at ({at.X:0.0}, {at.Y:0.0})");
         Assert.True(rodeShuttle && rodeLift && rodeCart, $"rode the shuttle {rodeShuttle}, the lift {rodeLift}, the cart {rodeCart}");
         Assert.True(SceneObject.Find("Hanging Mallet")!.GetComponent<SmartRotationObject>()!.IsWorking, "brushed the hanging mallet into a swing");
+        Assert.True(swam && divedUnder, $"swam {swam}, dived under the divider {divedUnder}");
+        Assert.True(slidUnder, "slid under the beam");
+        Assert.True(parachuted, "rose on the parachute");
+        Assert.True(turned, "turned with the turntable");
         Assert.True(crouchedUnderCeiling);
         Assert.True(slidSlope);
         Assert.True(slowedInMud);
@@ -60,10 +72,14 @@ public class DemoCrossingTests
         Assert.True(gm.checkPoint.X > hz, "the hazard station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoPlatforms.Lift!.Transform.Position.X, "the platform station's checkpoint after the lift");
         Assert.Equal(ClimbingCourseScript.Moves.OrderBy(m => m), pilot.Climbing.Seen.OrderBy(m => m));
-        Assert.Equal(SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, gm.checkPoint.X, 1); // the last one passed
+        Assert.True(gm.checkPoint.X > SceneObject.Find("Rope Checkpoint")!.Transform.Position.X, "the climbing station's checkpoints");
         Assert.True(gm.checkPoint.X > DemoPilot.WeaponsStation, "the weapons station's checkpoint");
         Assert.True(gm.checkPoint.X > DemoInteraction.X0, "the interaction station's checkpoint");
         Assert.False(SceneObject.Find("Locked Door")!.GetComponent<Collider>()!.Enabled); // opened with its key
+        Assert.True(gm.checkPoint.X > DemoWater.X0 + 2f, "past the water station's checkpoint");
+        Assert.Equal(DemoPilot.CombatStation + 1.5f, gm.checkPoint.X, 1); // the combat station's, the last one
+        Assert.DoesNotContain(SceneObject.FindAllOfType<EnemyBase>(), e => e.Object.ActiveInHierarchy && e.Transform.Position.X < gm.Player.Transform.Position.X
+            && e is MeleeEnemy { IsDead: false } or EnemyController { IsDead: false } or ThrowGrenadeEnemy { isDead: false }); // all defeated on the way
         Assert.DoesNotContain(SceneObject.FindAllOfType<DemoWeapons.DamageDummy>(), d => d.Transform.Position.Z == 0f); // struck down on the way
         Assert.True(pilot.Strikes > 0);
         Assert.False(gm.Player!.isPlaying);

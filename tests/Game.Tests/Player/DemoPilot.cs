@@ -12,6 +12,7 @@ namespace Game.Tests.Player;
 internal sealed class DemoPilot
 {
     private int jumpFrames, frame;
+    private int turntableFrames;
     private bool bagOpened;
     private int menuStep;
     private Playthrough.DemoPlatformsPilot? platforms;
@@ -22,6 +23,7 @@ internal sealed class DemoPilot
 
     private int strikeWait;
     private readonly List<Transform> dummies = new();
+    private readonly List<EnemyBase> enemies = new();
     /// <summary>Sword presses made at the weapons station.</summary>
     public int Strikes { get; private set; }
 
@@ -30,7 +32,14 @@ internal sealed class DemoPilot
     {
         foreach (var d in SceneObject.FindAllOfType<DemoWeapons.DamageDummy>())
             if (d.Transform.Position.Z == 0f) dummies.Add(d.Transform);
+        // the combat station's enemies, the one that drops in later included
+        foreach (var e in SceneObject.FindAllOfType<EnemyBase>()) enemies.Add(e);
+        foreach (var d in SceneObject.FindAllOfType<DemoCombat.DropInWhenNear>())
+            if (d.enemy?.GetComponent<EnemyBase>() is { } e) enemies.Add(e);
     }
+
+    /// <summary>Where the combat station starts.</summary>
+    public static float CombatStation => SceneObject.Find("Combat Run")!.Transform.Position.X - DemoCombat.Length * 0.5f;
 
     /// <summary>Where the weapons station starts.</summary>
     public static float WeaponsStation => SceneObject.Find("Weapons Run")!.Transform.Position.X - DemoWeapons.Length * 0.5f;
@@ -47,12 +56,16 @@ internal sealed class DemoPilot
             return;
         }
         Decide(p, out bool jump, out bool crouch, out bool letGo);
+        DecideWater(p, ref jump, ref crouch, ref letGo, out bool up, out bool sprint);
         // the moving-platform station: wait for the shuttle and the cart and ride them; the lift holds the player
         platforms ??= new Playthrough.DemoPlatformsPilot();
         if (platforms.HoldRight(p) is bool hold) letGo = !hold;
         // a press is held for 20 frames (a full jump), then released for two
         if (jumpFrames > 0) { jumpFrames++; if (jumpFrames > 22) jumpFrames = 0; }
         else if (jump) jumpFrames = 1;
+        // the combat station: creep up on an enemy turned away, so the sword strikes it from behind:
+        // steps in pulses stay under the sneaking pace, too quiet to be heard
+        if (SneakUp(p)) letGo |= p.velocity.X > p.sneakingSpeed * 0.8f;
         Interact(p, ref letGo, out var tap);
         // a tap is a press of one frame every fourth frame
         bool tapNow = frame % 4 == 0;
@@ -61,6 +74,8 @@ internal sealed class DemoPilot
         InputState.SetKey(Key.W, false);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
+        InputState.SetKey(Key.W, up);
+        InputState.SetKey(Key.LeftShift, sprint);
         InputState.SetKey(Key.L, tap == Key.L && tapNow);
         InputState.SetKey(Key.Enter, tap == Key.Enter && tapNow);
         InputState.SetKey(Key.Backquote, tap == Key.Backquote && tapNow);
@@ -68,13 +83,75 @@ internal sealed class DemoPilot
         InputState.SetKey(Key.J, StrikeDummy(p));
     }
 
-    /// <summary>A dummy in reach gets a tap of the sword every 20 frames, so the combo runs through it.</summary>
+    /// <summary>The water station: jump into the pool, dive under the divider and climb out; sprint and
+    /// slide under the beam; ride the wind shaft up on the parachute; stand on the turntable a while.</summary>
+    private void DecideWater(PlayerController p, ref bool jump, ref bool crouch, ref bool letGo, out bool up, out bool sprint)
+    {
+        var pos = p.Transform.Position;
+        float w = pos.X - DemoWater.X0;
+        float top = Demo.StationTop;
+        up = false;
+        sprint = false;
+        if (w < 0f || w > DemoWater.EndX) return;
+        // into the pool with a jump (a splash)
+        jump |= w > DemoWater.PoolX0 - 1.4f && w < DemoWater.PoolX0 - 0.6f && p.isGrounded;
+        if (p.IsInWaterZone && w < DemoWater.DividerX1 + 0.8f)
+        {
+            // down under the divider: sink until the head clears its foot, then swim on
+            crouch = true;
+            bool deepEnough = pos.Y + 1.9f < top - DemoWater.DividerDip;
+            if (!deepEnough && w > DemoWater.DividerX0 - 1.2f) letGo = true;
+        }
+        else if (p.IsInWaterZone)
+        {
+            // past it: up to the line (a moment after letting go of down), then out over the far wall
+            up = p.IsUnderWater && w > DemoWater.DividerX1 + 1.3f;
+            jump |= !p.IsUnderWater && w > DemoWater.PoolX1 - 1.5f;
+        }
+        // the beam: a sprint, and down to slide (pressed again if the slide ends beneath it)
+        if (w > DemoWater.BeamX0 - 2.8f && w < DemoWater.BeamX1 + 0.6f)
+        {
+            sprint = true;
+            crouch |= w > DemoWater.BeamX0 - 0.9f && p.isGrounded && !p.IsSliding;
+        }
+        // the turntable: stop on it for two seconds
+        if (MathF.Abs(w - DemoWater.TurntableX) < 1.1f && turntableFrames < 120)
+        {
+            letGo = true;
+            if (p.isGrounded && MathF.Abs(p.velocity.X) < 0.1f) turntableFrames++;
+        }
+    }
+
+    /// <summary>An enemy still standing: alive, in the scene and on the path.</summary>
+    private static bool Standing(EnemyBase e) => e.IsLive() && e.Object.ActiveInHierarchy && e switch
+    {
+        MeleeEnemy m => !m.IsDead,
+        EnemyController g => !g.IsDead,
+        ThrowGrenadeEnemy t => !t.isDead,
+        _ => false,
+    };
+
+    private bool SneakUp(PlayerController p)
+    {
+        var pos = p.Transform.Position;
+        foreach (var e in enemies)
+        {
+            if (!Standing(e) || e.isDetectingPlayer || !e.isBaseEnemyFacingRight) continue;
+            float dx = e.Transform.Position.X - pos.X;
+            if (dx > 0.5f && dx < 8f && MathF.Abs(e.Transform.Position.Y - pos.Y) < 1.5f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A dummy or an enemy in reach gets a tap of the sword every 20 frames, so the combo runs through it.</summary>
     private bool StrikeDummy(PlayerController p)
     {
         float x = p.Transform.Position.X;
         bool inReach = false;
         foreach (var d in dummies)
             if (d.IsLive() && d.Position.X - x is > 0f and < 1.4f) inReach = true;
+        foreach (var e in enemies)
+            if (Standing(e) && e.Transform.Position.X - x is > 0f and < 1.7f && MathF.Abs(e.Transform.Position.Y - p.Transform.Position.Y) < 1.5f) inReach = true;
         if (strikeWait > 0) strikeWait--;
         if (!inReach || strikeWait > 0) return false;
         strikeWait = 20;

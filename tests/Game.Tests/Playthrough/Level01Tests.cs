@@ -11,6 +11,7 @@ public class Level01Tests
         .Jump(18.6f, 20.2f)            // the first gap
         .Crouch(30.5f, 37.5f)          // under the fallen sign
         .ClimbOverPush(45.5f, 48.5f)   // the crate against the ledge, then up
+        .DoubleJump(Level01.FountainX1 - 1.2f, Level01.FountainX1 - 0.2f) // out of the fountain: a jump from the water
         .Jump(94.3f, 95.6f)            // the carousel pit
         .DoubleJump(131f, 133f)        // the hedge wall
         .Ride(PlatformRide.For(SceneObject.Find("Gap Plank")!.GetComponent<SimpleMovingPlatformer>()!, Level01.GapX0, Level01.GapX1)); // the last gap
@@ -43,10 +44,12 @@ public class Level01Tests
         PlayIntro(host);
         var gm = GameManager.Instance!;
         var plank = SceneObject.Find("Gap Plank")!.Transform;
-        bool rode = false;
+        bool rode = false, waded = false, turned = false;
         int frames = Route().Play(host, () =>
         {
             rode |= gm.Player!.Transform.Parent == plank;
+            waded |= gm.Player.IsInWaterZone;
+            turned |= MathF.Abs(MathX.DeltaAngle(0f, MathX.ToEuler(gm.Player.Transform.Rotation).Y)) > 2f;
             return end.UIBars!.ActiveSelf || gm.gameState != GameState.Playing;
         });
         Autopilot.ReleaseAll();
@@ -54,6 +57,8 @@ public class Level01Tests
         Assert.True(gm.gameState == GameState.Playing, $"the run ended {gm.gameState} at ({where.X:0.0}, {where.Y:0.0}) after {frames} frames");
         Assert.True(end.UIBars!.ActiveSelf);
         Assert.True(rode, "rode the plank across the last gap");
+        Assert.True(waded, "waded through the fountain");
+        Assert.True(turned, "turned on the carousel stage");
         Assert.True(end.CutSceneCam!.ActiveSelf);
         Assert.False(end.OnSceneObject!.ActiveSelf);   // the backpack left the bench
         Assert.Equal(1, PersistentStore.Current.GetInt("CurrentLevel"));
@@ -76,7 +81,8 @@ public class Level01Tests
         var gm = GameManager.Instance!;
         var death = SceneObject.FindFirstOfType<DeathManager>()!;
         // run the route without the pit's jump: the player falls in
-        var careless = new Autopilot().Jump(18.6f, 20.2f).Crouch(30.5f, 37.5f).ClimbOverPush(45.5f, 48.5f);
+        var careless = new Autopilot().Jump(18.6f, 20.2f).Crouch(30.5f, 37.5f).ClimbOverPush(45.5f, 48.5f)
+            .DoubleJump(Level01.FountainX1 - 1.2f, Level01.FountainX1 - 0.2f);
         careless.Play(host, () => gm.gameState == GameState.GameOver);
         Autopilot.ReleaseAll(); // a key held across the respawn does not reach the new player until pressed again
         Assert.Equal(GameState.GameOver, gm.gameState);

@@ -18,6 +18,9 @@ internal sealed class CoursePilot
     private readonly List<(float X0, float X1, float MinY, float MaxY)> holds = new();
     private readonly List<(float X0, float X1, float MinY, float MaxY, Func<bool> Until)> waits = new();
     private readonly List<Func<PlatformRide>> rides = new();
+    private readonly List<Func<SceneObject?>> presses = new();
+    private bool enterDown;
+    private int stalled;
     private PlatformRide[]? ridesFound;
     private int jumpFrames, jumpPresses;
     private bool twice;
@@ -46,6 +49,9 @@ internal sealed class CoursePilot
     public CoursePilot WaitUntil(float x0, float x1, float minY, float maxY, Func<bool> until) { waits.Add((x0, x1, minY, maxY, until)); return this; }
     /// <summary>Wait for the platform at a gap's edge, ride it across, step off (the platform is looked up once the level runs).</summary>
     public CoursePilot Ride(Func<PlatformRide> ride) { rides.Add(ride); return this; }
+    /// <summary>Press the focused button of this interface (Enter) whenever it shows, as a player would.</summary>
+    public CoursePilot PressWhenShown(Func<SceneObject?> shown) { presses.Add(shown); return this; }
+    public bool PressedAButton;
 
     /// <summary>Sets this frame's keys from the player's state.</summary>
     public void Steer(PlayerController p)
@@ -85,9 +91,23 @@ internal sealed class CoursePilot
         foreach (var ride in ridesFound)
             if (ride.HoldRight(p) is bool hold) letGo = !hold;
         if (p.forcePlayerStanding) letGo = true; // held still: press again when it lets go
+        // the controls away (a set piece's cut): let go, and press again when they come back
+        var hub = ControllerInput.Instance;
+        if (!hub.IsLive() || !hub!.IsActiveAndEnabled) letGo = true;
+        // standing still with D held (a climb or a cut took the press away): let go and press again
+        stalled = !letGo && p.isGrounded && !p.isPushingAnObject && MathF.Abs(p.velocity.X) < 0.05f ? stalled + 1 : 0;
+        if (stalled > 10) { letGo = true; stalled = 0; }
+        bool press = false;
+        foreach (var shown in presses) { var o = shown(); press |= o.IsLive() && o!.ActiveInHierarchy; }
+        // a press is a key going down: down one frame, up the next
+        enterDown = press && !enterDown;
+        PressedAButton |= enterDown;
+        InputState.SetKey(Key.Enter, enterDown);
         InputState.SetKey(Key.D, !letGo);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpHeld);
+        // on a ladder: up it
+        InputState.SetKey(Key.W, p.IsInLadderZone && !p.isGrounded);
         Crouched |= crouch && p.isCrouching;
         Pushed |= p.isPushingAnObject;
         Slid |= p.IsStandOnSlope && p.isGrounded;
@@ -184,7 +204,10 @@ public class Level04Tests
             .Jump(Level04Cast.PlankX1 - 1.2f, Level04Cast.PlankX1 - 0.4f, Level04Cast.PlankTop - 0.2f, Level04Cast.PlankTop + 0.5f)
             .Jump(Level04.TrapX0 - 1f, Level04.TrapX0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Crouch(Level04.BleachersX0 - 1.2f, Level04.BleachersX1 + 0.6f)
-            .LetGo(Level04.BleachersX1 + 1f, Level04.BleachersX1 + 4f);
+            .LetGo(Level04.BleachersX1 + 1f, Level04.BleachersX1 + 4f)
+            // the joker box: turn its crank when its button shows, then up the ladder it gave
+            .PressWhenShown(() => SceneObject.Find("Joker Box Button"))
+            .Jump(Level04.PrizeWallX0 - 2f, Level04.PrizeWallX0 - 0.4f, -0.2f, 0.5f, twice: true);
 
     [Fact]
     public void AScriptedRunCrossesTheMidwayAndTheTent_AndTheCutSceneOpensLevel05()
@@ -218,6 +241,7 @@ public class Level04Tests
         Assert.True(reached, $"the run reaches the portal (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
 
         Assert.True(underGallery && underFlap, "crouched under the gallery counter and the tent flap");
+        Assert.True(pilot.PressedAButton && pilot.Climbed, "sprang the joker box and climbed the ladder it gave");
         Assert.True(pilot.Pushed && crate.Transform.Position.X > crateStart + 4f && drum.Transform.Position.X > drumStart + 4f, "pushed the crate and the drum");
         Assert.True(pilot.DoubleJumped && pilot.Slid, "double-jumped and slid");
         var seesaw = SceneObject.FindFirstOfType<SeesawWeightBased>()!;
