@@ -28,7 +28,11 @@ public static class DesktopAudio
         if (open) return;
         try
         {
-            Raylib.InitAudioDevice();
+            // the device probing's own complaints would bury the one warning below
+            AlsaQuiet.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 Warn("no audio device is available");

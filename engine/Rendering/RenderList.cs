@@ -114,6 +114,13 @@ public static class RenderWorld
         }
     }
 
+    // a cached comparison: sorting by an IComparer would wrap it in a new delegate every frame
+    private static Vector3 nearnessEye;
+    private static readonly Comparison<LightItem> byNearness = (a, b) => NearnessKey(a).CompareTo(NearnessKey(b));
+
+    /// <summary>Directional lights first, then point and spot lights by how close their reach comes to the eye.</summary>
+    private static float NearnessKey(in LightItem l) => l.Kind == LightKind.Directional ? float.MinValue : Vector3.Distance(l.Position, nearnessEye) - l.Range;
+
     public static void Reset()
     {
         renderers.Clear(); lights.Clear(); cameras.Clear(); contributors.Clear();
@@ -152,6 +159,9 @@ public static class RenderWorld
             var t = l.Transform;
             list.Lights.Add(new LightItem(l.Kind, t.Position, t.Forward, l.Color, l.Intensity, l.Range, l.SpotAngle));
         }
+        // A backend lights with the first few only: those that reach nearest the view come first.
+        nearnessEye = list.CameraPosition;
+        list.Lights.Sort(byNearness);
         for (int i = 0; i < contributors.Count; i++) contributors[i].Contribute(list);
     }
 }

@@ -53,10 +53,12 @@ public static class AppShellUi
         dim2.Color = Dim;
         var panel = PopupPanel(popup, "Panel", new Vector2(900, 480));
         Ui.Label(panel, "Title", "No connection", Ui.Top, new Vector2(0, -85), new Vector2(820, 90), 64f, color: Gold);
-        var text = Ui.Label(panel, "Text", "Carnival needs an internet connection. Check your network, then try again.",
-            Ui.Center, new Vector2(0, 20), new Vector2(780, 130), 38f, color: Soft);
+        var text = Ui.Label(panel, "Text", "Carnival checks that it is online before the menu opens.\nCheck your network and retry, or play offline for now.",
+            Ui.Center, new Vector2(0, 20), new Vector2(820, 130), 36f, color: Soft);
         text.Wrap = true;
-        var retry = MenuButton(panel, "Retry", "Retry", new Vector2(0, -150), null);
+        var retry = MenuButton(panel, "Retry", "Retry", new Vector2(-205, -150), null, width: 380f);
+        // offline for the rest of this session: the next pass reports a connection without a request
+        MenuButton(panel, "Play Offline", "Play offline", new Vector2(205, -150), () => PlayOffline(gate), quiet: true, width: 380f);
         var scope = popup.Object.AddComponent<FocusScope>();
         scope.DefaultSelection = retry;
         popup.Object.SetActive(false);
@@ -65,6 +67,14 @@ public static class AppShellUi
         gate.retryPopup = popup.Object;
         gate.retryButton = retry;
         return gate;
+    }
+
+    /// <summary>"Play offline" on the retry popup: offline mode for this session, then the same retry path.</summary>
+    public static void PlayOffline(CheckConnection gate)
+    {
+        ConnectionSettings.Offline = true;
+        gate.offlineMode = true;
+        gate.RetryNow();
     }
 }
 

@@ -24,6 +24,8 @@ public sealed class LevelSpec
     public float CameraLimitUp = 26f;
     /// <summary>Where the end cut-scene camera looks (the exit).</summary>
     public Vector3 ExitPoint = new(60, 1, 0);
+    /// <summary>The colours of the set built around the course: earth, yard, silhouettes, town, moon.</summary>
+    public SetPalette Palette = SetPalette.Entrance;
 }
 
 /// <summary>The pieces of a built level that its own content wires to.</summary>
@@ -41,6 +43,8 @@ public sealed class LevelRig
     public EndManager End = null!;
     public VirtualCamera FollowCam = null!;
     public LegacyAnimation Intro = null!;
+    /// <summary>Builds the earth, the yard and the backdrop around the course on the first frame.</summary>
+    internal CarnivalLevelKit.SetDresser Set = null!;
 }
 
 /// <summary>
@@ -68,8 +72,18 @@ public static partial class CarnivalLevelKit
         var rig = new LevelRig { Spec = plan };
 
         new SceneObject("Startpoint").Transform.Position = plan.Start;
+        rig.Set = new SceneObject("Set Dresser").AddComponent<SetDresser>();
+        rig.Set.Palette = plan.Palette;
         rig.Player = PlayerTemplate.Create(plan.Start + new Vector3(0, 0.05f, 0));
         PlayerRagdoll.Equip(rig.Player);
+        // a soft fill from in front and above: the player reads in the darkest stretch of a level
+        var fill = new SceneObject("Player Fill Light");
+        fill.Transform.Position = plan.Start + new Vector3(0.4f, 2.2f, -2.2f);
+        fill.AddComponent<LightPointFollowPlayer>().offsetToPlayer = new Vector3(0.4f, 2.2f, -2.2f);
+        var fillLight = fill.AddComponent<Light>();
+        fillLight.Color = new Color(0.8f, 0.85f, 1f);
+        fillLight.Range = 5.5f;
+        fillLight.Intensity = 1.3f;
 
         // cameras: the follow camera drives the view; the intro swoops in from above, the end looks at the exit
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -82,6 +96,7 @@ public static partial class CarnivalLevelKit
         follow.offsetPlayer = new Vector2(1.5f, 1.5f);
         follow.limitCameraBelow = plan.CameraLimitBelow;
         follow.limitCameraUp = plan.CameraLimitUp;
+        rigObject.AddComponent<CameraLookAhead>().follow = follow;
         var followCam = new SceneObject("FollowCam");
         followCam.Transform.Rotation = cam.Transform.Rotation;
         rig.FollowCam = followCam.AddComponent<VirtualCamera>();
@@ -180,6 +195,38 @@ public static partial class CarnivalLevelKit
         rig.End.FollowCam = followCam;
         rig.End.audioManager = rig.Audio;
         return rig;
+    }
+
+    /// <summary>
+    /// How far a wide view may pull back from the follow rig (which stands 14 in front of the course):
+    /// at 19 from the player, with a 45° view, the player stays 80 px tall at 720 p.
+    /// </summary>
+    public const float WidestPullBack = -5f;
+
+    /// <summary>How far ahead of the player the follow camera looks, in the direction it faces.</summary>
+    public const float LookAhead = 2.2f;
+
+    /// <summary>
+    /// Leads the follow camera in the direction the player faces: the rig's offset eases over to the
+    /// other side when the player turns, so more of the way ahead is in view.
+    /// </summary>
+    public sealed class CameraLookAhead : Component
+    {
+        public CameraFollow? follow;
+        public float lead = LookAhead;
+        /// <summary>Share of the remaining way covered per second.</summary>
+        public float ease = 1.6f;
+
+        public override void OnFrame()
+        {
+            var gm = GameManager.Instance;
+            var player = gm.IsLive() ? gm!.Player : null;
+            if (follow == null || player == null) return;
+            float target = player.isFacingRight ? lead : -lead;
+            var o = follow.offsetPlayer;
+            o.X += (target - o.X) * MathX.Clamp01(Time.FrameTime * ease);
+            follow.offsetPlayer = o;
+        }
     }
 
     /// <summary>Hands the view back to the follow camera once the intro has played.</summary>

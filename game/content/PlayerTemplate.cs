@@ -90,6 +90,9 @@ public static class PlayerTemplate
         zones.layerZoneCheck = LayerMask.Layer(GameLayers.Zone);
 
         player.smokeFX = RunningDust(root.Transform);
+        var puff = root.AddComponent<JumpDust>();
+        puff.player = player;
+        puff.dust = Puff(root.Transform);
 
         player.soundFootStep = Sounds.Get("footstep-1");
         player.soundJump = Sounds.Jump;
@@ -103,6 +106,29 @@ public static class PlayerTemplate
         player.soundSlide = Sounds.Get("slide");
         WeaponKit.Equip(player, model);
         return player;
+    }
+
+    /// <summary>A ring of dust at the feet, thrown out at once on a take-off or a landing.</summary>
+    private static ParticleSystem Puff(Transform parent)
+    {
+        var o = new SceneObject("Jump Dust", parent);
+        o.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        o.Transform.LocalRotation = MathX.Euler(-90f, 0, 0);
+        var dust = o.AddComponent<ParticleSystem>();
+        dust.EmissionRate = 0f;
+        dust.Looping = true;
+        dust.Shape = EmitShape.Cone;
+        dust.ConeAngle = 80f;
+        dust.Radius = 0.2f;
+        dust.SpeedMin = 0.8f; dust.SpeedMax = 1.8f;
+        dust.LifetimeMin = 0.3f; dust.LifetimeMax = 0.55f;
+        dust.SizeMin = 0.1f; dust.SizeMax = 0.18f;
+        dust.EndSize = 2f;
+        dust.Gravity = 1.5f;
+        dust.StartColor = new Color(0.42f, 0.38f, 0.36f, 0.5f);
+        dust.EndColor = new Color(0.3f, 0.28f, 0.27f, 0f);
+        dust.MaxParticles = 32;
+        return dust;
     }
 
     private static Transform Probe(string name, Transform parent, Vector3 local)
@@ -132,5 +158,30 @@ public static class PlayerTemplate
         dust.EndColor = new Color(0.28f, 0.26f, 0.25f, 0f);
         dust.MaxParticles = 48;
         return dust;
+    }
+}
+
+/// <summary>Kicks up a puff of dust when the player leaves the ground and when it lands.</summary>
+public sealed class JumpDust : Component
+{
+    public PlayerController? player;
+    public ParticleSystem? dust;
+    public int takeOff = 8, landing = 14;
+    [NonSerialized] private bool wasGrounded = true;
+    [NonSerialized] private float airTime;
+
+    public override void OnLateFrame()
+    {
+        if (player == null || dust == null) return;
+        bool grounded = player.isGrounded;
+        if (!grounded) airTime += Time.FrameTime;
+        if (grounded != wasGrounded)
+        {
+            // a step down a stair is no landing: only a real time in the air raises dust
+            if (!grounded) dust.Emit(takeOff);
+            else if (airTime > 0.25f) dust.Emit(landing);
+            if (grounded) airTime = 0f;
+        }
+        wasGrounded = grounded;
     }
 }

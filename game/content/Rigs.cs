@@ -62,10 +62,10 @@ public sealed record HumanoidLook(
     float Height = 1.8f, float HeadSize = 1f, float Girth = 1f,
     Color? Accent = null, bool ClownFace = false, bool Cap = false)
 {
-    /// <summary>The player: a teal jacket and orange scarf that read against the violet night.</summary>
+    /// <summary>The player: a teal jacket, orange scarf, light jeans and white shoes, every limb lighter than the floors it crosses.</summary>
     public static readonly HumanoidLook Player = new(
-        new Color(0.93f, 0.74f, 0.6f), new Color(0.1f, 0.62f, 0.62f), new Color(0.18f, 0.2f, 0.32f),
-        new Color(0.12f, 0.1f, 0.1f), new Color(0.3f, 0.18f, 0.1f), Accent: new Color(1f, 0.55f, 0.12f), Cap: true);
+        new Color(0.96f, 0.78f, 0.64f), new Color(0.14f, 0.74f, 0.72f), new Color(0.42f, 0.52f, 0.82f),
+        new Color(0.88f, 0.86f, 0.8f), new Color(0.42f, 0.26f, 0.14f), Accent: new Color(1f, 0.6f, 0.15f), Cap: true);
 
     /// <summary>A clown: white face, red nose, a loud striped suit and a pointed hat.</summary>
     public static readonly HumanoidLook Clown = new(

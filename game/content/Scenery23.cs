@@ -161,6 +161,10 @@ public static class Scenery23
         l.Color = new Color(0.5f, 0.85f, 1f);
         l.Range = 10f;
         l.Intensity = 2.2f;
+        // a panel of its own: the gate breathes without touching the other portals' glow
+        var own = PortalGlow.Clone();
+        panel.GetComponent<MeshRenderer>()!.Material = own;
+        PortalGate.Dress(name, foot + new Vector3(0, 0, 0.4f), width - 0.5f, height, own.Emission, l, own);
         return panel;
     }
 

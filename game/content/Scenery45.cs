@@ -130,6 +130,7 @@ public static class Scenery45
         l.Color = glow;
         l.Range = 7f;
         l.Intensity = 2.2f;
+        PortalGate.Dress(name, foot + new Vector3(0, 0, 0.6f), width - 0.4f, height - 0.2f, glow, l, panel);
     }
 
     /// <summary>A lamp on a post whose power is failing: a dim cold light, or a dead bulb and no light at all.</summary>

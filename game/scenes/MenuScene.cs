@@ -252,8 +252,8 @@ public static class MenuScene
         var manager = canvas.Object.AddComponent<MenuManager>();
 
         // the title, with a soft shadow under it
-        Ui.Label(walkMenu, "Title Shadow", "Carnival", Ui.Top, new Vector2(10, -150), new Vector2(1600, 280), 250f, color: new Color(0.05f, 0.0f, 0.1f, 0.8f));
-        Ui.Label(walkMenu, "Title", "Carnival", Ui.Top, new Vector2(0, -140), new Vector2(1600, 280), 250f, color: AppShellUi.Gold);
+        // the title: a ride's sign, its bulbs chasing round the board
+        Marquee.Sign(walkMenu, "Title", "Carnival", Ui.Top, new Vector2(0, -170), new Vector2(980, 250), 170f, new Color(0.5f, 0.07f, 0.16f));
         Ui.Label(walkMenu, "Subtitle", "a night at the abandoned fair", Ui.Top, new Vector2(0, -372), new Vector2(1600, 70), 46f, color: AppShellUi.Soft);
 
         // the buttons sit on the left, clear of the child's walk

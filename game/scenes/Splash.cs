@@ -27,14 +27,15 @@ public static class SplashScene
         edge.Shape = ImageShape.Circle;
         var ring = Ui.Panel(logo, "Ring", Ui.Center, new Vector2(0, 110), new Vector2(376, 376), new Color(0.35f, 0.08f, 0.3f));
         ring.Shape = ImageShape.Circle;
-        // Bulbs round the badge, as on a ride's sign.
+        // Bulbs round the badge, chasing as on a ride's sign.
+        var bulbs = new Image[16];
         for (int i = 0; i < 16; i++)
         {
             float a = i * MathF.Tau / 16f;
-            var bulb = Ui.Panel(ring, "Bulb " + i, Ui.Center, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 222f, new Vector2(26, 26),
-                i % 2 == 0 ? new Color(1f, 0.9f, 0.55f) : new Color(1f, 0.55f, 0.35f));
-            bulb.Shape = ImageShape.Circle;
+            bulbs[i] = Ui.Panel(ring, "Bulb " + i, Ui.Center, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 222f, new Vector2(26, 26), Marquee.BulbOn);
+            bulbs[i].Shape = ImageShape.Circle;
         }
+        ring.Object.AddComponent<BulbChase>().bulbs = bulbs;
         var tent = Ui.Panel(ring, "Tent Stripe", Ui.Center, new Vector2(0, -40), new Vector2(240, 120), new Color(0.85f, 0.2f, 0.25f));
         tent.CornerRadius = 20f;
         Ui.Panel(tent, "Stripe A", Ui.Center, new Vector2(-60, 0), new Vector2(40, 120), new Color(0.96f, 0.9f, 0.78f), rounded: false);

@@ -333,6 +333,28 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void Play_offline_on_the_retry_popup_opens_the_way_for_the_session_without_a_request()
+    {
+        var f = new GateFixture("refuse", "refuse", "refuse");
+        f.Gate.StartBackgroundCheckLoop();
+        Assert.True(f.Run(() => f.RetryShown));
+        int sent = f.Handler.Count;
+        var offline = f.Gate.retryPopup!.Transform.Find("Panel/Play Offline")?.Object.GetComponent<Button>();
+        Assert.NotNull(offline);
+        Assert.Equal("Play offline", offline!.Object.GetComponentInChildren<TextLabel>()!.Text);
+
+        offline.OnClick.Invoke();
+        Assert.True(f.Run(() => f.Established > 0));
+        f.Host.RunSeconds(12f);
+
+        Assert.True(ConnectionSettings.Offline);
+        Assert.True(f.Gate.isConnected);
+        Assert.True(f.Gate.IsLoopRunning);
+        Assert.False(f.RetryShown);
+        Assert.Equal(sent, f.Handler.Count); // offline: the background passes send nothing
+    }
+
+    [Fact]
     public void A_failed_manual_retry_shows_the_popup_again_without_the_loop()
     {
         var f = new GateFixture("refuse", "refuse", "refuse");

@@ -33,6 +33,7 @@ public static class Level01
             IntroPopupTime = 1.5f,
             StartTooltip = "Find the backpack by the carousel",
             ExitPoint = new Vector3(BenchX, 0.5f, 0),
+            Palette = SetPalette.Entrance,
         });
 
         // ---- the entrance ----
@@ -83,9 +84,6 @@ public static class Level01
         LevelKit.Floor("Bench Walk", GapX1, 176, 1.5f, thickness: 3f);
         LevelKit.Block("Right Wall", new Vector3(176.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         LevelKit.Trigger("Kill Plane", new Vector3(90, -20f, 0), new Vector3(220, 2, 20), "Deadzone");
-        LevelKit.Block("Big Top", new Vector3(85, 2.5f, 10), new Vector3(190, 9, 0.5f),
-            new Material("Big top", new Color(0.28f, 0.06f, 0.12f)) { Texture = TextureKind.Stripes, TextureColor = new Color(0.4f, 0.34f, 0.3f), TextureScale = new Vector2(50, 1) },
-            Layers.Default);
         for (int i = 0; i < 12; i++)
         {
             var lamp = LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 15f, (i < 5 ? 4.2f : i < 8 ? 2.6f : 5.6f), 1.2f), range: 11f, intensity: 1.5f,

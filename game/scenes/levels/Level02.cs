@@ -50,6 +50,7 @@ public static class Level02
             IntroPopupText = "The cups stopped spinning the night the carnival closed.\nCross the saucers to the portal at the far end.\nMind the drain under the cups.",
             ExitPoint = new Vector3(PortalX, 0.5f, 0),
             CameraLimitBelow = -4f,
+            Palette = SetPalette.TeaCups,
         });
         var env = RenderWorld.Environment;
         env.SkyTop = new Color(0.07f, 0.02f, 0.12f);
@@ -149,7 +150,7 @@ public static class Level02
     {
         var canopy = new Material("Ride canopy", new Color(0.45f, 0.12f, 0.35f))
             { Texture = TextureKind.Stripes, TextureColor = new Color(0.9f, 0.8f, 0.88f), TextureScale = new Vector2(60, 1) };
-        LevelKit.Block("Ride Backdrop", new Vector3(100, 3.5f, 12), new Vector3(250, 9, 0.5f), canopy, Layers.Default);
+        LevelKit.Block("Ride Fence", new Vector3(100, 0.6f, 12), new Vector3(250, 1.2f, 0.3f), canopy, Layers.Default);
         Scenery.Arch("Ride Arch", new Vector3(4, 0, 3f), 7f, 5.5f, Pink);
         Scenery.Fence("Queue Fence", -7, 12, 0, 1.8f);
         Scenery.Fence("Exit Fence", 184, 212, 0, 1.8f);
@@ -209,7 +210,8 @@ public sealed class CourseTips
         var cam = o.AddComponent<VirtualCamera>();
         cam.Priority = 12;
         cam.Follow = rig.FollowCam.Follow;
-        cam.FollowOffset = offset;
+        // pulled back no further than keeps the player 80 px tall in a 720 px view
+        cam.FollowOffset = new Vector3(offset.X, offset.Y, MathF.Max(offset.Z, CarnivalLevelKit.WidestPullBack));
         cam.Damping = 0.25f;
         cam.FieldOfView = 45f;
         cam.BlendTime = 1.2f;

@@ -54,6 +54,7 @@ public static class Level03
             IntroPopupText = "Behind the ferris wheel the carnival keeps its junk:\ncontainers, crates, the generator and its trench.\nThe gate out is at the far end of the yard.",
             ExitPoint = new Vector3(GateX, 0, 0),
             CameraLimitBelow = -4.5f,
+            Palette = SetPalette.ServiceYard,
         });
         var env = RenderWorld.Environment;
         env.SkyTop = new Color(0.02f, 0.03f, 0.09f);
@@ -202,7 +203,7 @@ public static class Level03
     {
         Scenery23.FerrisWheel("Ferris Wheel", new Vector3(118, 17f, 28f), 15f, 16);
         AmbienceKit.CreakingChain("Hanging Lantern", new Vector3(60f, YardTop + 7.5f, 2.4f), 2.2f, 2.5f);
-        LevelKit.Block("Yard Wall", new Vector3(110, 2.5f, 14), new Vector3(270, 7, 0.5f), LevelKit.Stone, Layers.Default);
+        LevelKit.Block("Yard Wall", new Vector3(110, YardTop + 1.2f, 14), new Vector3(270, 2.4f, 0.5f), LevelKit.Stone, Layers.Default);
         Scenery23.ChainFence("Back Fence", -6, 226, YardTop, 4.5f);
         Color[] colors = { new(0.18f, 0.32f, 0.5f), new(0.5f, 0.16f, 0.12f), new(0.2f, 0.4f, 0.25f), new(0.55f, 0.45f, 0.15f) };
         for (int i = 0; i < 12; i++)

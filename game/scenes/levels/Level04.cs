@@ -59,6 +59,7 @@ public static class Level04
             IntroPopupTitle = "The Midway",
             IntroPopupText = "The booths are shut and the prizes stare.\nCross the midway, slip through the clown tent\nand find the way out at the far end.",
             ExitPoint = new Vector3(ExitX, 1f, 0),
+            Palette = SetPalette.Midway,
         });
 
         Course();
