@@ -24,6 +24,7 @@ internal static class SceneBench
 
     private static readonly double[] times = new double[60 * 60 * 10];
     private static int count;
+    private static readonly RenderList sharedList = new();
     private static long allocated;
     private static bool measuring;
 
@@ -61,7 +62,8 @@ internal static class SceneBench
         ConnectionSettings.Apply(null, offlineOption: true); // the menu's gate sends nothing from a bench
         if (name == Demo.Name) host.Script = DemoRunner(); // the player runs and jumps through the measurement
         host.Start(name);
-        list = new RenderList();
+        // one list for every pass: a fresh one would grow its arrays again in the measured frames
+        list = sharedList;
         return host;
     }
 
