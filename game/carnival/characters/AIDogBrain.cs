@@ -37,13 +37,7 @@ public class AIDogBrain : Component
         if (agent == null) return;
         animator!.SetFloat(DogBrains.Movement, MathF.Min(agent.Velocity.Length(), 1f));
         if (isFinalActionDone) return;
-        if (agent.PathPending || agent.RemainingDistance > waypointThreshold) return;
-        if (currentWaypoint < waypoints.Count - 1)
-        {
-            currentWaypoint++;
-            agent.SetDestination(waypoints[currentWaypoint].Position);
-            return;
-        }
+        if (!DogBrains.RouteDone(agent, waypoints, ref currentWaypoint, waypointThreshold)) return;
         FinalBehaviour();
         if (dogType == AIDogType.Enemy && !isAttacking && DogBrains.InRange(this, player, attackRange))
         {
@@ -113,13 +107,7 @@ public class AI_DogBrain : Component
         animator!.SetFloat(DogBrains.Movement, MathF.Min(agent.Velocity.Length(), 1f));
         if (dogType == AI_DogType.Enemy && !isTriggered) return;
         if (isFinalActionDone) return;
-        if (agent.PathPending || agent.RemainingDistance > waypointThreshold) return;
-        if (currentWaypoint < waypoints.Count - 1)
-        {
-            currentWaypoint++;
-            agent.SetDestination(waypoints[currentWaypoint].Position);
-            return;
-        }
+        if (!DogBrains.RouteDone(agent, waypoints, ref currentWaypoint, waypointThreshold)) return;
         FinalBehaviour();
         if (dogType == AI_DogType.Enemy && !isAttacking && DogBrains.InRange(this, player, attackRange))
         {
@@ -143,6 +131,16 @@ public class AI_DogBrain : Component
 /// <summary>What the two dog brains share: their parameter names and the first-frame checks.</summary>
 internal static class DogBrains
 {
+    /// <summary>Sends the agent on to the next waypoint once it has reached its present one; true once it has reached the last.</summary>
+    public static bool RouteDone(NavAgent agent, List<Transform> waypoints, ref int current, float threshold)
+    {
+        if (agent.PathPending || agent.RemainingDistance > threshold) return false;
+        if (current >= waypoints.Count - 1) return true;
+        current++;
+        agent.SetDestination(waypoints[current].Position);
+        return false;
+    }
+
     public const string Movement = "Movement_f", ActionType = "ActionType_int", AttackType = "AttackType_int", Sit = "Sit_b";
 
     public static bool Take(Component dog, Transform? player, out NavAgent? agent, out Animator? animator)
