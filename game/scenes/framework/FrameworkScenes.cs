@@ -38,6 +38,16 @@ public static class InitScene
 /// <summary>What every framework level carries besides its course.</summary>
 internal static class FrameworkLevelKit
 {
+    /// <summary>The striped big top behind a course and its row of lamps (every third one pink), starting at x = −4.</summary>
+    public static void Backdrop(Color canvas, Color stripes, int stripeCount, float centreX, float width, int lamps, float lampStep)
+    {
+        var tent = new Material("Big top", canvas) { Texture = TextureKind.Stripes, TextureColor = stripes, TextureScale = new Vector2(stripeCount, 1) };
+        LevelKit.Block("Back Tent", new Vector3(centreX, 2.5f, 9), new Vector3(width, 7, 0.5f), tent, Layers.Default);
+        for (int i = 0; i < lamps; i++)
+            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * lampStep, 4.2f, 1.2f), range: 10f, intensity: 1.4f,
+                color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+    }
+
     public sealed record Rig(PlayerController Player, Tavrosk.MenuManager Menu, FrameworkUi.LevelMenuUi Ui, DeathManager Death);
 
     /// <summary>
@@ -160,12 +170,7 @@ public static class FrameworkLevel1
         FrameworkLevelKit.Finish(FinishX, 2f);
         LevelKit.Block("Right Wall", new Vector3(104.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
 
-        var tent = new Material("Big top", new Color(0.3f, 0.06f, 0.12f))
-            { Texture = TextureKind.Stripes, TextureColor = new Color(0.42f, 0.36f, 0.3f), TextureScale = new Vector2(30, 1) };
-        LevelKit.Block("Back Tent", new Vector3(48, 2.5f, 9), new Vector3(120, 7, 0.5f), tent, Layers.Default);
-        for (int i = 0; i < 8; i++)
-            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 14f, 4.2f, 1.2f), range: 10f, intensity: 1.4f,
-                color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+        FrameworkLevelKit.Backdrop(new Color(0.3f, 0.06f, 0.12f), new Color(0.42f, 0.36f, 0.3f), 30, 48, 120, 8, 14f);
 
         // ---- the level's pieces ----
         var rig = FrameworkLevelKit.Build(1, Start + new Vector3(0, 0.02f, 0), arm: p => WeaponKit.Arsenal(p).Records[GunIds.Pistol]);
@@ -214,12 +219,7 @@ public static class FrameworkLevel2
         EnemyKit.Brute(new Vector3(59f, 0, 0), faceRight: true, patrol: false, shield: true);
         EnemyKit.Place(EnemyKind.ParachuteBrute, new Vector3(66f, 7f, 0));
 
-        var tent = new Material("Big top", new Color(0.22f, 0.08f, 0.2f))
-            { Texture = TextureKind.Stripes, TextureColor = new Color(0.4f, 0.34f, 0.3f), TextureScale = new Vector2(22, 1) };
-        LevelKit.Block("Back Tent", new Vector3(34, 2.5f, 9), new Vector3(90, 7, 0.5f), tent, Layers.Default);
-        for (int i = 0; i < 6; i++)
-            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 14f, 4.2f, 1.2f), range: 10f, intensity: 1.4f,
-                color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+        FrameworkLevelKit.Backdrop(new Color(0.22f, 0.08f, 0.2f), new Color(0.4f, 0.34f, 0.3f), 22, 34, 90, 6, 14f);
 
         var rig = FrameworkLevelKit.Build(2, Start + new Vector3(0, 0.02f, 0));
         var weapons = rig.Player.GetComponent<PlayerWeaponManager>();
@@ -262,12 +262,7 @@ public static class FrameworkLevel3
         FrameworkLevelKit.Finish(FinishX, 0);
         LevelKit.Block("Right Wall", new Vector3(80.5f, 6, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
 
-        var tent = new Material("Big top", new Color(0.12f, 0.1f, 0.28f))
-            { Texture = TextureKind.Stripes, TextureColor = new Color(0.4f, 0.36f, 0.3f), TextureScale = new Vector2(22, 1) };
-        LevelKit.Block("Back Tent", new Vector3(36, 2.5f, 9), new Vector3(96, 7, 0.5f), tent, Layers.Default);
-        for (int i = 0; i < 6; i++)
-            LevelKit.Lamp("Lamp " + i, new Vector3(-4 + i * 15f, 4.2f, 1.2f), range: 10f, intensity: 1.4f,
-                color: i % 3 == 1 ? new Color(0.95f, 0.45f, 0.75f) : null);
+        FrameworkLevelKit.Backdrop(new Color(0.12f, 0.1f, 0.28f), new Color(0.4f, 0.36f, 0.3f), 22, 36, 96, 6, 15f);
 
         WeaponKit.Pieces? arsenal = null;
         FrameworkLevelKit.Build(3, Start + new Vector3(0, 0.02f, 0), arm: p =>
