@@ -8,8 +8,8 @@ using RMaterial = Raylib_cs.Material;
 namespace Desktop;
 
 /// <summary>
-/// Draws a <see cref="RenderList"/>: sky, lit primitive meshes, lines, glow halos around
-/// emissive surfaces, then the 2D overlay.
+/// Draws a <see cref="RenderList"/>: sky, lit primitive meshes (the still scenery merged batch
+/// by batch), lines, glow halos around emissive surfaces, then the 2D overlay.
 /// <para>
 /// The engine's world is left-handed (+x right, +y up, +z into the screen); OpenGL's is
 /// right-handed. Meshes, lights and the lighting maths stay in engine world space; the view
@@ -42,7 +42,11 @@ internal sealed class SceneDrawer : IDisposable
     private readonly int[] lightIndex = new int[LightingShader.MaxLights];
     private readonly int[] uploadedIndex = new int[LightingShader.MaxLights];
     private int uploadedCount = -1;
-    private readonly Vector4[] frustum = new Vector4[6];
+    private ViewFrustum frustum;
+    private readonly GlowQuads glows = new();
+    // batches with merged meshes on the GPU, freed once their batch retires
+    private readonly List<StaticBatch> built = new();
+    private readonly List<StaticBatch> transparentBatches = new();
 
     private Vector3 cameraRight, cameraUp, cameraForward;
     private int currentMode = -1, currentClockwise = -1;
@@ -81,9 +85,9 @@ internal sealed class SceneDrawer : IDisposable
     public UiDrawer Ui => ui;
 
     /// <summary>
-    /// Draws submitted in the last <see cref="Draw"/>: every mesh, line and glow halo in view, the sky
-    /// and each overlay element. Meshes are one GPU draw each; overlay elements share raylib's batch,
-    /// so the GPU sees fewer, but each is one submission to pay for.
+    /// Draws submitted in the last <see cref="Draw"/>: every loose mesh and line in view, each merged
+    /// mesh of a batch in view, one per glow colour, the sky and each overlay element. Overlay
+    /// elements share raylib's batch, so the GPU sees fewer, but each is one submission to pay for.
     /// </summary>
     public int DrawCalls => meshDraws + 1 + ui.DrawCalls;
 
@@ -133,7 +137,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
-        SetFrustum(view * Matrix4x4.Transpose(projection));
+        frustum = ViewFrustum.Of(list, aspect);
         if (lit) SetFrameUniforms(list);
         currentMode = -1;
         currentClockwise = -1;
@@ -146,6 +150,16 @@ internal sealed class SceneDrawer : IDisposable
             var m = items[i];
             if (m.Material.Color.A < 0.995f && !m.Material.IsEmissive) { transparent.Add(i); continue; }
             DrawMesh(m.Shape, m.World, m.Material);
+        }
+        transparentBatches.Clear();
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!frustum.Sees(b)) continue;
+            // a material may turn see-through after its batch was made
+            if (b.Material.Color.A < 0.995f && !b.Material.IsEmissive) { transparentBatches.Add(b); continue; }
+            DrawBatch(b);
         }
         var lines = list.Lines;
         for (int i = 0; i < lines.Count; i++) DrawLine(lines[i]);
@@ -160,8 +174,15 @@ internal sealed class SceneDrawer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+        if (transparentBatches.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparentBatches.Count; i++) DrawBatch(transparentBatches[i]);
+            Rlgl.EnableDepthMask();
+        }
 
-        if (lit) DrawGlows(items);
+        if (lit) DrawGlows(items, batches);
+        FreeRetired();
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -204,45 +225,6 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>
-    /// The planes of the view volume (inward normals, engine world space) from the row-vector
-    /// view-projection matrix.
-    /// </summary>
-    private void SetFrustum(in Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        frustum[0] = c4 + c1; frustum[1] = c4 - c1;
-        frustum[2] = c4 + c2; frustum[3] = c4 - c2;
-        frustum[4] = c4 + c3; frustum[5] = c4 - c3;
-        for (int i = 0; i < 6; i++)
-        {
-            float len = new Vector3(frustum[i].X, frustum[i].Y, frustum[i].Z).Length();
-            if (len > 1e-12f) frustum[i] /= len;
-        }
-    }
-
-    /// <summary>The sphere around a unit primitive posed by a world matrix: every primitive fits the unit cube.</summary>
-    private static Vector4 Bounds(in Matrix4x4 w)
-    {
-        // a corner of the posed cube is half the sum of its three edge vectors away from the centre at most
-        float r = 0.5f * (new Vector3(w.M11, w.M12, w.M13).Length() + new Vector3(w.M21, w.M22, w.M23).Length() + new Vector3(w.M31, w.M32, w.M33).Length());
-        return new Vector4(w.M41, w.M42, w.M43, r);
-    }
-
-    private bool InView(Vector4 sphere)
-    {
-        var c = new Vector3(sphere.X, sphere.Y, sphere.Z);
-        for (int i = 0; i < 6; i++)
-        {
-            var p = frustum[i];
-            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -sphere.W) return false;
-        }
-        return true;
-    }
-
-    /// <summary>
     /// Uploads the lights that reach a mesh's bounds (in the frame's order): a light adds nothing
     /// beyond its range, so the picture is the one all lights give, at the cost of those that count.
     /// </summary>
@@ -260,6 +242,29 @@ internal sealed class SceneDrawer : IDisposable
             }
             lightIndex[n++] = i;
         }
+        UploadLightIndex(n);
+    }
+
+    /// <summary>The lights that reach a box (a batch's bounds): those of every member, and some that reach none, which add nothing.</summary>
+    private void SetBoxLights(Vector3 min, Vector3 max)
+    {
+        int n = 0;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            var l = frameLights[i];
+            if (!frameLightEverywhere[i])
+            {
+                var p = new Vector3(l.X, l.Y, l.Z);
+                var outside = Vector3.Max(Vector3.Max(min - p, p - max), Vector3.Zero);
+                if (outside.LengthSquared() >= l.W * l.W) continue;
+            }
+            lightIndex[n++] = i;
+        }
+        UploadLightIndex(n);
+    }
+
+    private void UploadLightIndex(int n)
+    {
         bool same = n == uploadedCount;
         for (int i = 0; same && i < n; i++) same = lightIndex[i] == uploadedIndex[i];
         if (same) return;
@@ -271,8 +276,8 @@ internal sealed class SceneDrawer : IDisposable
 
     private void DrawMesh(PrimitiveShape shape, in Matrix4x4 world, Engine.Material m)
     {
-        var sphere = Bounds(world);
-        if (!InView(sphere)) return;
+        var sphere = ViewFrustum.UnitSphere(world);
+        if (!frustum.SeesSphere(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W)) return;
         int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
         if (lit && mode == LightingShader.Lit) SetMeshLights(sphere);
         SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
@@ -280,6 +285,41 @@ internal sealed class SceneDrawer : IDisposable
         SetWinding(full);
         Raylib.DrawMesh(meshes[shape], material, Matrix4x4.Transpose(full));
         meshDraws++;
+    }
+
+    /// <summary>A batch's merged meshes, built or rebuilt when its members changed, lit by the lights that reach its bounds.</summary>
+    private void DrawBatch(StaticBatch b)
+    {
+        if (b.BackendData is not BatchMeshes gpu)
+        {
+            gpu = new BatchMeshes();
+            b.BackendData = gpu;
+            built.Add(b);
+        }
+        if (gpu.Version != b.Version) gpu.Rebuild(b, meshes);
+        var m = b.Material;
+        int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
+        if (lit && mode == LightingShader.Lit) SetBoxLights(b.BoundsMin, b.BoundsMax);
+        SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
+        // the members' mirrors are baked into the winding: the merged mesh faces as a positive matrix does
+        SetWinding(Matrix4x4.Identity);
+        for (int i = 0; i < gpu.Meshes.Count; i++)
+        {
+            Raylib.DrawMesh(gpu.Meshes[i], material, Matrix4x4.Identity);
+            meshDraws++;
+        }
+    }
+
+    private void FreeRetired()
+    {
+        for (int i = built.Count - 1; i >= 0; i--)
+        {
+            var b = built[i];
+            if (!b.Retired) continue;
+            if (b.BackendData is BatchMeshes gpu) gpu.Free();
+            b.BackendData = null;
+            built.RemoveAt(i);
+        }
     }
 
     private void DrawLine(in LineItem line)
@@ -298,47 +338,60 @@ internal sealed class SceneDrawer : IDisposable
             up.X * w, up.Y * w, up.Z * w, 0,
             fwd.X * len, fwd.Y * len, fwd.Z * len, 0,
             mid.X, mid.Y, mid.Z, 1);
-        if (!InView(new Vector4(mid, MathF.Max(len, w) * 0.5f * 1.7321f))) return;
+        if (!frustum.SeesSphere(mid, MathF.Max(len, w) * 0.5f * 1.7321f)) return;
         SetWinding(m);
         SetSurface(LightingShader.Unlit, line.Color, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
         Raylib.DrawMesh(meshes[PrimitiveShape.Box], material, Matrix4x4.Transpose(m));
         meshDraws++;
     }
 
-    /// <summary>A soft additive halo facing the camera around every emissive surface: bulbs read as light sources.</summary>
-    private void DrawGlows(List<MeshItem> items)
+    /// <summary>
+    /// A soft additive halo facing the camera around every emissive surface, loose or batched: bulbs
+    /// read as light sources. Halos of one colour are drawn as one mesh.
+    /// </summary>
+    private void DrawGlows(List<MeshItem> items, List<StaticBatch> batches)
     {
-        bool any = false;
+        glows.Begin();
         for (int i = 0; i < items.Count; i++)
         {
             var m = items[i];
-            if (!m.Material.IsEmissive) continue;
-            if (!any)
-            {
-                any = true;
-                Rlgl.DisableDepthMask();
-                Raylib.BeginBlendMode(BlendMode.Additive);
-            }
-            var w = m.World;
-            float size = MathF.Sqrt(Math.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
-                Math.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
-            float s = Math.Clamp(size * 4.5f, 0.2f, 8f);
-            var pos = new Vector3(w.M41, w.M42, w.M43) - cameraForward * (size * 0.5f);
-            if (!InView(new Vector4(pos, s * 0.7072f + 0.5f))) continue;
-            var bb = new Matrix4x4(
-                cameraRight.X * s, cameraRight.Y * s, cameraRight.Z * s, 0,
-                cameraUp.X * s, cameraUp.Y * s, cameraUp.Z * s, 0,
-                cameraForward.X, cameraForward.Y, cameraForward.Z, 0,
-                pos.X, pos.Y, pos.Z, 1);
-            SetSurface(LightingShader.Glow, EColor.White, m.Material.Emission * 0.45f, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
-            Raylib.DrawMesh(meshes[PrimitiveShape.Quad], material, Matrix4x4.Transpose(meshes.Base(PrimitiveShape.Quad) * bb));
+            if (m.Material.IsEmissive) AddGlow(m.World, m.Material.Emission);
+        }
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.Material.IsEmissive) continue;
+            var parts = b.Parts;
+            for (int k = 0; k < parts.Count; k++) AddGlow(parts[k].World, b.Material.Emission);
+        }
+        if (glows.GroupCount == 0) return;
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        SetWinding(Matrix4x4.Identity);
+        for (int g = 0; g < glows.GroupCount; g++)
+        {
+            var mesh = glows.Upload(g);
+            SetSurface(LightingShader.Glow, EColor.White, glows.ColorOf(g) * 0.45f, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             meshDraws++;
         }
-        if (any)
-        {
-            Raylib.EndBlendMode();
-            Rlgl.EnableDepthMask();
-        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void AddGlow(in Matrix4x4 w, EColor emission)
+    {
+        float size = MathF.Sqrt(Math.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
+            Math.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        float s = Math.Clamp(size * 4.5f, 0.2f, 8f);
+        var pos = new Vector3(w.M41, w.M42, w.M43) - cameraForward * (size * 0.5f);
+        if (!frustum.SeesSphere(pos, s * 0.7072f + 0.5f)) return;
+        var bb = new Matrix4x4(
+            cameraRight.X * s, cameraRight.Y * s, cameraRight.Z * s, 0,
+            cameraUp.X * s, cameraUp.Y * s, cameraUp.Z * s, 0,
+            cameraForward.X, cameraForward.Y, cameraForward.Z, 0,
+            pos.X, pos.Y, pos.Z, 1);
+        glows.Add(emission, bb, meshes);
     }
 
     private unsafe void SetSurface(int mode, EColor color, EColor emission, TextureKind tex, EColor texColor, Vector2 offset, Vector2 scale)
@@ -389,6 +442,13 @@ internal sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         ui.Dispose();
+        foreach (var b in built)
+        {
+            if (b.BackendData is BatchMeshes gpu) gpu.Free();
+            b.BackendData = null;
+        }
+        built.Clear();
+        glows.Dispose();
         meshes.Dispose();
         if (lit) Raylib.UnloadShader(shader);
     }

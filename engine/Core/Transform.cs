@@ -7,7 +7,9 @@ public enum Space { Self, World }
 
 /// <summary>
 /// The pose of a scene object in its parent's frame, and its place in the hierarchy. World values
-/// are composed through the parent chain on demand (hierarchies are shallow).
+/// are composed through the parent chain on demand (hierarchies are shallow); the local-to-world
+/// matrix is kept until this transform or one above it changes, so scenery that stands still is
+/// not recomposed every frame.
 /// </summary>
 public sealed class Transform
 {
@@ -18,6 +20,12 @@ public sealed class Transform
     internal readonly List<Transform> children = new();
     /// <summary>A collider of the physics world lies at or below: pose changes are reported to it.</summary>
     internal bool watched;
+    // The cached local-to-world matrix, valid until a change here or above. A valid matrix implies
+    // valid ones all the way up (computing it computes the parent's), so an invalid transform has
+    // only invalid ones below it and invalidation can stop there.
+    private Matrix4x4 world;
+    private bool worldValid;
+    private int worldVersion;
 
     public SceneObject Object { get; }
 
@@ -48,20 +56,20 @@ public sealed class Transform
 
     public int SiblingIndex => parent != null ? parent.children.IndexOf(this) : Object.Scene?.roots.IndexOf(Object) ?? 0;
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; if (watched) Moved(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); if (watched) Moved(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; if (watched) Moved(); } }
+    public Vector3 LocalPosition { get => localPosition; set { SetLocalPosition(value); if (watched) Moved(); } }
+    public Quaternion LocalRotation { get => localRotation; set { SetLocalRotation(Quaternion.Normalize(value)); if (watched) Moved(); } }
+    public Vector3 LocalScale { get => localScale; set { SetLocalScale(value); if (watched) Moved(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => MathX.ToEuler(localRotation);
-        set { localRotation = MathX.Euler(value); if (watched) Moved(); }
+        set { SetLocalRotation(MathX.Euler(value)); if (watched) Moved(); }
     }
 
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); if (watched) Moved(); }
+        set { SetLocalPosition(parent == null ? value : parent.InverseTransformPoint(value)); if (watched) Moved(); }
     }
 
     public Quaternion Rotation
@@ -70,7 +78,7 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
-            localRotation = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+            SetLocalRotation(parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q));
             if (watched) Moved();
         }
     }
@@ -130,10 +138,49 @@ public sealed class Transform
     {
         get
         {
+            if (worldValid) return world;
             var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
                     Matrix4x4.CreateTranslation(localPosition);
-            return parent == null ? m : m * parent.LocalToWorld;
+            world = parent == null ? m : m * parent.LocalToWorld;
+            worldValid = true;
+            return world;
         }
+    }
+
+    /// <summary>
+    /// Changes whenever the world pose may have changed since <see cref="LocalToWorld"/> was last
+    /// read: a renderer that saw the same version twice has not moved in between.
+    /// </summary>
+    public int WorldVersion => worldVersion;
+
+    // Setting a value equal to the current one is no change: the cached matrix stays.
+    private void SetLocalPosition(Vector3 v)
+    {
+        if (v == localPosition) return;
+        localPosition = v;
+        InvalidateWorld();
+    }
+
+    private void SetLocalRotation(Quaternion q)
+    {
+        if (q == localRotation) return;
+        localRotation = q;
+        InvalidateWorld();
+    }
+
+    private void SetLocalScale(Vector3 v)
+    {
+        if (v == localScale) return;
+        localScale = v;
+        InvalidateWorld();
+    }
+
+    private void InvalidateWorld()
+    {
+        if (!worldValid) return;
+        worldValid = false;
+        worldVersion++;
+        for (int i = 0; i < children.Count; i++) children[i].InvalidateWorld();
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -194,6 +241,7 @@ public sealed class Transform
         bool wasActive = Object.ActiveInHierarchy;
         Object.DetachFromParentOrRoots();
         parent = newParent;
+        InvalidateWorld();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -208,7 +256,7 @@ public sealed class Transform
             Position = wp;
             Rotation = wr;
             var ps = newParent?.LossyScale ?? Vector3.One;
-            localScale = SafeDivide(ws, ps);
+            SetLocalScale(SafeDivide(ws, ps));
         }
         if (watched)
         {

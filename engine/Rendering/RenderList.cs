@@ -38,7 +38,10 @@ public sealed class Environment
 /// <summary>Everything a backend draws for one frame; filled by <see cref="RenderWorld.Collect"/>.</summary>
 public sealed class RenderList
 {
+    /// <summary>Meshes drawn on their own; the still scenery is in <see cref="Batches"/>.</summary>
     public readonly List<MeshItem> Meshes = new();
+    /// <summary>The merged still scenery, every live batch (the backend culls them by their bounds).</summary>
+    public readonly List<StaticBatch> Batches = new();
     public readonly List<LightItem> Lights = new();
     public readonly List<LineItem> Lines = new();
     public readonly List<UiItem> Ui = new();
@@ -54,7 +57,7 @@ public sealed class RenderList
 
     public void Clear()
     {
-        Meshes.Clear(); Lights.Clear(); Lines.Clear(); Ui.Clear();
+        Meshes.Clear(); Batches.Clear(); Lights.Clear(); Lines.Clear(); Ui.Clear();
         HasCamera = false;
     }
 }
@@ -124,6 +127,7 @@ public static class RenderWorld
     public static void Reset()
     {
         renderers.Clear(); lights.Clear(); cameras.Clear(); contributors.Clear();
+        StaticBatching.Reset();
         Environment = new Environment();
         ViewOverride = null;
     }
@@ -152,6 +156,8 @@ public static class RenderWorld
             var r = renderers[i];
             if (r.IsActiveAndEnabled) r.Contribute(list);
         }
+        var batches = StaticBatching.Batches;
+        for (int i = 0; i < batches.Count; i++) list.Batches.Add(batches[i]);
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];

@@ -24,7 +24,11 @@ public abstract class Renderer : Component
     public abstract void Contribute(RenderList list);
 }
 
-/// <summary>A primitive mesh of unit size, shaped by its object's transform, with a material.</summary>
+/// <summary>
+/// A primitive mesh of unit size, shaped by its object's transform, with a material. One that
+/// stands still joins a <see cref="StaticBatch"/> and is drawn merged with like scenery until it
+/// changes (see there).
+/// </summary>
 public class MeshRenderer : Renderer
 {
     public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
@@ -32,10 +36,57 @@ public class MeshRenderer : Renderer
     /// <summary>Part of a character rig: counts as the character's skinned meshes.</summary>
     public bool IsSkinned { get; set; }
 
+    // What it looked like the last frames, how many frames it has stood still, and its batch.
+    [NonSerialized] internal StaticBatch? batch;
+    [NonSerialized] private int seenVersion = -1, stillFrames;
+    [NonSerialized] private PrimitiveShape seenShape;
+    [NonSerialized] private Material? seenMaterial;
+    /// <summary>Left a batch once: never batched again.</summary>
+    [NonSerialized] private bool unsettled;
+
+    /// <summary>The batch that draws it now, or null while it is drawn on its own.</summary>
+    public StaticBatch? Batch => batch;
+
+    public override void OnDisable()
+    {
+        if (batch != null) LeaveBatch();
+        base.OnDisable();
+    }
+
     public override void Contribute(RenderList list)
     {
-        if (!Visible) return;
-        list.Meshes.Add(new MeshItem(Shape, Transform.LocalToWorld, Material));
+        var t = Transform;
+        bool same = t.WorldVersion == seenVersion && Shape == seenShape && Material == seenMaterial;
+        if (batch != null)
+        {
+            if (same && Visible) return; // its batch draws it
+            LeaveBatch();
+        }
+        if (!Visible) { stillFrames = 0; return; }
+        var world = t.LocalToWorld;
+        if (!unsettled)
+        {
+            if (!same)
+            {
+                // reading the matrix above made the transform's version current
+                seenVersion = t.WorldVersion;
+                seenShape = Shape;
+                seenMaterial = Material;
+                stillFrames = 0;
+            }
+            else if (++stillFrames >= StaticBatching.SettleFrames && StaticBatching.Accepts(this, world))
+            {
+                StaticBatching.Join(this, world);
+                return;
+            }
+        }
+        list.Meshes.Add(new MeshItem(Shape, world, Material));
+    }
+
+    private void LeaveBatch()
+    {
+        StaticBatching.Leave(this);
+        unsettled = true;
     }
 }
 

@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One mesh of a batch: its shape and the world matrix it had when it joined.</summary>
+public readonly record struct BatchPart(PrimitiveShape Shape, Matrix4x4 World);
+
+/// <summary>
+/// Scenery of one material in one chunk of the world, drawn as one merged mesh. Mesh renderers
+/// that stand still (same pose, shape, material and visibility for <see cref="StaticBatching.SettleFrames"/>
+/// frames) join the batch of their material and chunk; one that then moves, hides, changes shape
+/// or material, or is disabled leaves it for good and is drawn on its own from then on (what
+/// changed once may change again). The backend rebuilds its merged mesh when <see cref="Version"/>
+/// changes, and frees it once the batch is <see cref="Retired"/>.
+/// </summary>
+public sealed class StaticBatch
+{
+    internal readonly List<MeshRenderer> members = new();
+    private readonly List<BatchPart> parts = new();
+
+    internal StaticBatch(Material material, (int X, int Y, int Z) cell)
+    {
+        Material = material;
+        Cell = cell;
+    }
+
+    public Material Material { get; }
+    /// <summary>The chunk of the world its members stand in (their origins, chunk by chunk).</summary>
+    public (int X, int Y, int Z) Cell { get; }
+    /// <summary>The members' meshes, in the order they joined.</summary>
+    public IReadOnlyList<BatchPart> Parts => parts;
+    public int Count => parts.Count;
+    /// <summary>Changes whenever a member joins or leaves.</summary>
+    public int Version { get; private set; }
+    /// <summary>Axis-aligned bounds of every member's unit shape, world space.</summary>
+    public Vector3 BoundsMin { get; private set; } = new(float.MaxValue);
+    public Vector3 BoundsMax { get; private set; } = new(float.MinValue);
+    /// <summary>Emptied or dropped with its scene: no longer drawn, its backend data may go.</summary>
+    public bool Retired { get; internal set; }
+    /// <summary>The backend's own data for this batch (its merged mesh).</summary>
+    public object? BackendData { get; set; }
+
+    internal void Add(MeshRenderer r, in Matrix4x4 world)
+    {
+        members.Add(r);
+        parts.Add(new BatchPart(r.Shape, world));
+        var (min, max) = StaticBatching.UnitBounds(world);
+        BoundsMin = Vector3.Min(BoundsMin, min);
+        BoundsMax = Vector3.Max(BoundsMax, max);
+        Version++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = members.IndexOf(r);
+        if (i < 0) return;
+        members.RemoveAt(i);
+        parts.RemoveAt(i);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int k = 0; k < parts.Count; k++)
+        {
+            var (a, b) = StaticBatching.UnitBounds(parts[k].World);
+            min = Vector3.Min(min, a);
+            max = Vector3.Max(max, b);
+        }
+        BoundsMin = min;
+        BoundsMax = max;
+        Version++;
+    }
+
+    internal bool Contains(MeshRenderer r) => members.Contains(r);
+}
+
+/// <summary>The batches of the open scenes, by material and chunk.</summary>
+public static class StaticBatching
+{
+    /// <summary>Frames a renderer must stand still before it joins a batch.</summary>
+    public const int SettleFrames = 30;
+    /// <summary>Edge of the cubic chunks batches are made of: a batch is culled and lit as one.</summary>
+    public const float ChunkSize = 24f;
+    /// <summary>Members of one batch at most, so that a member leaving rebuilds a bounded mesh.</summary>
+    public const int MaxMembers = 128;
+
+    private static readonly List<StaticBatch> batches = new();
+    private static readonly Dictionary<(Material, int, int, int), StaticBatch> open = new();
+
+    /// <summary>The live batches, in the order they were made.</summary>
+    public static IReadOnlyList<StaticBatch> Batches => batches;
+
+    /// <summary>Off: every renderer is drawn on its own (for comparing pictures and figures).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Exact axis-aligned bounds of the unit cube posed by <paramref name="world"/>; every primitive fits it.</summary>
+    public static (Vector3 Min, Vector3 Max) UnitBounds(in Matrix4x4 world)
+    {
+        var c = new Vector3(world.M41, world.M42, world.M43);
+        var e = 0.5f * (Vector3.Abs(new Vector3(world.M11, world.M12, world.M13)) + Vector3.Abs(new Vector3(world.M21, world.M22, world.M23))
+                        + Vector3.Abs(new Vector3(world.M31, world.M32, world.M33)));
+        return (c - e, c + e);
+    }
+
+    /// <summary>
+    /// Whether a renderer may be merged: opaque (blending order matters for the others), not part of
+    /// a character rig, and posed by an invertible matrix (its normals are baked into the mesh).
+    /// </summary>
+    internal static bool Accepts(MeshRenderer r, in Matrix4x4 world)
+    {
+        if (!Enabled || r.IsSkinned) return false;
+        var m = r.Material;
+        if (m == null || (m.Color.A < 0.995f && !m.IsEmissive)) return false;
+        return MathF.Abs(world.GetDeterminant()) > 1e-12f;
+    }
+
+    internal static void Join(MeshRenderer r, in Matrix4x4 world)
+    {
+        var cell = ((int)MathF.Floor(world.M41 / ChunkSize), (int)MathF.Floor(world.M42 / ChunkSize), (int)MathF.Floor(world.M43 / ChunkSize));
+        var key = (r.Material, cell.Item1, cell.Item2, cell.Item3);
+        if (!open.TryGetValue(key, out var batch) || batch.Count >= MaxMembers)
+        {
+            batch = new StaticBatch(r.Material, cell);
+            batches.Add(batch);
+            open[key] = batch;
+        }
+        batch.Add(r, world);
+        r.batch = batch;
+    }
+
+    internal static void Leave(MeshRenderer r)
+    {
+        var batch = r.batch;
+        if (batch == null) return;
+        r.batch = null;
+        batch.Remove(r);
+        if (batch.Count > 0) return;
+        batch.Retired = true;
+        batches.Remove(batch);
+        var key = (batch.Material, batch.Cell.X, batch.Cell.Y, batch.Cell.Z);
+        if (open.TryGetValue(key, out var current) && current == batch) open.Remove(key);
+    }
+
+    internal static void Reset()
+    {
+        foreach (var b in batches)
+        {
+            b.Retired = true;
+            foreach (var r in b.members) r.batch = null;
+        }
+        batches.Clear();
+        open.Clear();
+        Enabled = true;
+    }
+}
