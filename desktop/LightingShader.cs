@@ -180,6 +180,8 @@ internal static class LightingShader
                     } else {
                         vec3 d = lightPosRange[i].xyz - worldPos;
                         float len = length(d);
+                        // nothing beyond the range (the falloff reaches zero there): skip the rest
+                        if (len >= lightPosRange[i].w) continue;
                         L = d / max(len, 1e-4);
                         float x = clamp(len / lightPosRange[i].w, 0.0, 1.0);
                         float s = 1.0 - x * x;

@@ -33,6 +33,7 @@ internal sealed class PrimitiveMeshes : IDisposable
 
     private unsafe void Set(PrimitiveShape shape, Mesh mesh, Matrix4x4 orient)
     {
+        if (mesh.Indices == null) mesh = Welded(mesh);
         // Some generators put the base at y = 0; centre every mesh on its bounding box.
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -45,6 +46,53 @@ internal sealed class PrimitiveMeshes : IDisposable
         var centre = mesh.VertexCount > 0 ? (min + max) * 0.5f : Vector3.Zero;
         meshes[(int)shape] = mesh;
         bases[(int)shape] = Matrix4x4.CreateTranslation(-centre) * orient;
+    }
+
+    /// <summary>
+    /// The same triangles with each distinct vertex (position, normal, texture coordinate) stored
+    /// once and indexed: some generators repeat every corner for every triangle, and the GPU shades
+    /// a vertex per corner then, several times over for a sphere.
+    /// </summary>
+    private static unsafe Mesh Welded(Mesh loose)
+    {
+        int n = loose.VertexCount;
+        var pos = (Vector3*)loose.Vertices;
+        var nrm = (Vector3*)loose.Normals;
+        var uv = (Vector2*)loose.TexCoords;
+        var first = new Dictionary<(Vector3, Vector3, Vector2), int>(n);
+        var remap = new int[n];
+        var keep = new List<int>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var key = (pos[i], nrm != null ? nrm[i] : Vector3.Zero, uv != null ? uv[i] : Vector2.Zero);
+            if (!first.TryGetValue(key, out int at))
+            {
+                at = keep.Count;
+                keep.Add(i);
+                first[key] = at;
+            }
+            remap[i] = at;
+        }
+        if (keep.Count > ushort.MaxValue) return loose;
+        var mesh = new Mesh(keep.Count, n / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var p = (Vector3*)mesh.Vertices;
+        var q = (Vector3*)mesh.Normals;
+        var t = (Vector2*)mesh.TexCoords;
+        for (int k = 0; k < keep.Count; k++)
+        {
+            int i = keep[k];
+            p[k] = pos[i];
+            q[k] = nrm != null ? nrm[i] : Vector3.UnitY;
+            t[k] = uv != null ? uv[i] : Vector2.Zero;
+        }
+        for (int i = 0; i < n; i++) mesh.Indices[i] = (ushort)remap[i];
+        Raylib.UnloadMesh(loose);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>A capsule along y: a tube of the given radius closed by two half spheres, total height <paramref name="height"/>.</summary>

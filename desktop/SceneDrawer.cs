@@ -47,6 +47,8 @@ internal sealed class SceneDrawer : IDisposable
     // batches with merged meshes on the GPU, freed once their batch retires
     private readonly List<StaticBatch> built = new();
     private readonly List<StaticBatch> transparentBatches = new();
+    private readonly List<StaticBatch> opaqueBatches = new();
+    private float[] nearness = new float[64];
 
     private Vector3 cameraRight, cameraUp, cameraForward;
     private int currentMode = -1, currentClockwise = -1;
@@ -153,14 +155,17 @@ internal sealed class SceneDrawer : IDisposable
         }
         transparentBatches.Clear();
         var batches = list.Batches;
+        opaqueBatches.Clear();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!frustum.Sees(b)) continue;
             // a material may turn see-through after its batch was made
             if (b.Material.Color.A < 0.995f && !b.Material.IsEmissive) { transparentBatches.Add(b); continue; }
-            DrawBatch(b);
+            opaqueBatches.Add(b);
         }
+        SortNearFirst(opaqueBatches, list.CameraPosition);
+        for (int i = 0; i < opaqueBatches.Count; i++) DrawBatch(opaqueBatches[i]);
         var lines = list.Lines;
         for (int i = 0; i < lines.Count; i++) DrawLine(lines[i]);
 
@@ -307,6 +312,37 @@ internal sealed class SceneDrawer : IDisposable
         {
             Raylib.DrawMesh(gpu.Meshes[i], material, Matrix4x4.Identity);
             meshDraws++;
+        }
+    }
+
+    /// <summary>
+    /// Nearest batches first: what they hide fails the depth test before it is shaded. Opaque
+    /// surfaces give the same picture in any order.
+    /// </summary>
+    private void SortNearFirst(List<StaticBatch> batches, Vector3 eye)
+    {
+        int n = batches.Count;
+        if (nearness.Length < n) nearness = new float[Math.Max(n, nearness.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var b = batches[i];
+            var outside = Vector3.Max(Vector3.Max(b.BoundsMin - eye, eye - b.BoundsMax), Vector3.Zero);
+            nearness[i] = outside.LengthSquared();
+        }
+        // insertion sort: tens of batches, mostly in last frame's order, and no allocation
+        for (int i = 1; i < n; i++)
+        {
+            float k = nearness[i];
+            var b = batches[i];
+            int j = i - 1;
+            while (j >= 0 && nearness[j] > k)
+            {
+                nearness[j + 1] = nearness[j];
+                batches[j + 1] = batches[j];
+                j--;
+            }
+            nearness[j + 1] = k;
+            batches[j + 1] = b;
         }
     }
 
