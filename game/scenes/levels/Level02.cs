@@ -103,7 +103,7 @@ public static class Level02
         Checkpoint("Checkpoint 2", Checkpoint2X, LedgeTop);
         // room here for a ledge to grab above the wall's left face
         LevelKit.Block("Tall Cup Wall", new Vector3((WallX0 + WallX1) / 2, LedgeTop + 2.4f, 0), new Vector3(WallX1 - WallX0, 4.8f, LevelKit.Depth),
-            Scenery23.CupPaint("Wall paint", new Color(0.3f, 0.7f, 0.75f)));
+            RideScenery.CupPaint("Wall paint", new Color(0.3f, 0.7f, 0.75f)));
 
         // the hop: stopped cups over the drain; the wide gap between the third and fourth cup is
         // where a spinning cup will carry the player one day
@@ -122,9 +122,9 @@ public static class Level02
 
         // the teapot's handle: one more crawl before the portal
         LevelKit.Block("Teapot Handle", new Vector3((HandleX0 + HandleX1) / 2, 4.65f, 0), new Vector3(HandleX1 - HandleX0, 6.7f, LevelKit.Depth),
-            Scenery23.CupPaint("Handle paint", new Color(0.75f, 0.3f, 0.55f)));
+            RideScenery.CupPaint("Handle paint", new Color(0.75f, 0.3f, 0.55f)));
         LevelKit.Block("Right Wall", new Vector3(RightWallX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
-        Scenery23.Portal("Portal", new Vector3(PortalX, 0, 0.2f), 3.4f, 4.2f, Teal);
+        PortalScenery.SignedArch("Portal", new Vector3(PortalX, 0, 0.2f), 3.4f, 4.2f, Teal);
 
         // whatever falls off the course ends here
         LevelKit.Trigger("Kill Plane", new Vector3(100, -16f, 0), new Vector3(260, 2, 20), "Deadzone");
@@ -159,11 +159,11 @@ public static class Level02
         for (int i = 0; i < 9; i++)
         {
             float x = 26f + i * 21f;
-            Scenery23.TeaCup("Tea Cup " + i, new Vector3(x, -0.2f, 6.5f + (i % 2) * 2f), 1.6f + (i % 3) * 0.3f, Scenery23.CupPaint("Cup " + i, paints[i % paints.Length] * 0.8f));
+            RideScenery.TeaCup("Tea Cup " + i, new Vector3(x, -0.2f, 6.5f + (i % 2) * 2f), 1.6f + (i % 3) * 0.3f, RideScenery.CupPaint("Cup " + i, paints[i % paints.Length] * 0.8f));
         }
-        Scenery23.Teapot("Teapot", new Vector3(125, -0.5f, 10f), 7f, Scenery23.CupPaint("Teapot paint", new Color(0.6f, 0.5f, 0.85f)));
-        Scenery23.TeaCup("Booth Cup", new Vector3(16, 8f, 0.8f), 0.9f, Scenery23.CupPaint("Booth cup", Pink));
-        var rideCups = new[] { Scenery23.CupPaint("Ride cup pink", Pink), Scenery23.CupPaint("Ride cup teal", Teal), Scenery23.CupPaint("Ride cup lilac", Lilac) };
+        RideScenery.Teapot("Teapot", new Vector3(125, -0.5f, 10f), 7f, RideScenery.CupPaint("Teapot paint", new Color(0.6f, 0.5f, 0.85f)));
+        RideScenery.TeaCup("Booth Cup", new Vector3(16, 8f, 0.8f), 0.9f, RideScenery.CupPaint("Booth cup", Pink));
+        var rideCups = new[] { RideScenery.CupPaint("Ride cup pink", Pink), RideScenery.CupPaint("Ride cup teal", Teal), RideScenery.CupPaint("Ride cup lilac", Lilac) };
         AmbienceKit.TeaCupRide("Tea Cup Ride", new Vector3(70, -0.5f, 16f), 6f, rideCups);
         AmbienceKit.TeaCupRide("Far Tea Cup Ride", new Vector3(172, -0.5f, 17f), 6f, rideCups, -12f);
 

@@ -113,18 +113,18 @@ public static class Level04
         LevelKit.Ramp("Stage Steps", 140f, StageTop, 146f, 0f);
 
         // the ring inside the tent, and the midway's far end
-        LevelKit.Floor("Tent Ground", 146f, TrapX0, 0, Scenery45.Sawdust);
+        LevelKit.Floor("Tent Ground", 146f, TrapX0, 0, MidwayScenery.Sawdust);
         Pit("Trapdoor", TrapX0, TrapX1, 0f);
-        LevelKit.Floor("Ring", TrapX1, BleachersX0, 0, Scenery45.Sawdust);
+        LevelKit.Floor("Ring", TrapX1, BleachersX0, 0, MidwayScenery.Sawdust);
         Checkpoint(3, 0f);
         // under the bleachers: a board is missing, and the prop crate fills the gap
         Crate("Prop Crate", DrumX, 0f);
-        Crawlway("Bleachers", BleachersX0, BleachersX1, BleachersGapX, 0f, Scenery45.Sawdust);
+        Crawlway("Bleachers", BleachersX0, BleachersX1, BleachersGapX, 0f, MidwayScenery.Sawdust);
         // the ringmaster's lift up to the stand: stepping in takes it up
         LevelKit.ElevatorCage("Ringmaster Lift", StandX0 - 1.3f, 0f, BoardwalkTop - LevelKit.ElevatorFloor - 0.005f, width: 2.6f);
         LevelKit.Floor("Ringmaster Stand", StandX0, StandX1, BoardwalkTop, thickness: BoardwalkTop + 1f);
         LevelKit.Ramp("Stand Slide", StandX1, BoardwalkTop, StandSlideX1, 0.3f, LevelKit.Ice);
-        LevelKit.Floor("Back Ring", BleachersX1, TentX1, 0, Scenery45.Sawdust);
+        LevelKit.Floor("Back Ring", BleachersX1, TentX1, 0, MidwayScenery.Sawdust);
         Checkpoint(4, 0f);
         LevelKit.Floor("Far Midway", TentX1, EndX, 0);
         LevelKit.Block("Right Wall", new Vector3(EndX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
@@ -142,10 +142,10 @@ public static class Level04
             if (x > GalleryX0 - 3f && x < GalleryX1 + 2f) continue;
             Scenery.Booth("Booth " + i, new Vector3(x, 0, 2.6f), bulbs[i % bulbs.Length]);
         }
-        Scenery45.PrizeRack("Gallery Prizes", new Vector3((GalleryX0 + GalleryX1) / 2, 0, 2.4f), 5.5f, 4);
-        Scenery45.PrizeRack("Rack 1", new Vector3(41f, 0, 2.4f), 4f);
-        Scenery45.PrizeRack("Rack 2", new Vector3(72f, 0, 2.4f), 4f);
-        Scenery45.PrizeRack("Rack 3", new Vector3(84f, 0, 2.4f), 3f, 2);
+        MidwayScenery.PrizeRack("Gallery Prizes", new Vector3((GalleryX0 + GalleryX1) / 2, 0, 2.4f), 5.5f, 4);
+        MidwayScenery.PrizeRack("Rack 1", new Vector3(41f, 0, 2.4f), 4f);
+        MidwayScenery.PrizeRack("Rack 2", new Vector3(72f, 0, 2.4f), 4f);
+        MidwayScenery.PrizeRack("Rack 3", new Vector3(84f, 0, 2.4f), 3f, 2);
         Scenery.Booth("Ring Toss", new Vector3(105f, StageTop, 2.6f), new Color(0.3f, 0.7f, 0.9f));
         Scenery.Booth("Strongman", new Vector3(131f, StageTop, 2.6f), new Color(0.9f, 0.3f, 0.3f));
         // the strongman's mallet swings on its frame beside the booth; pinwheels spin on the ring-toss roof
@@ -170,7 +170,7 @@ public static class Level04
         spin.rotZ = true;
         spin.rotZSpeed = 90f;
         Scenery.Carousel("Far Carousel", new Vector3(-2f, 0, 14f), 5f);
-        Scenery45.BigTopOutside("Big Top", new Vector3((TentX0 + TentX1) / 2, 0, 30f), 90f, 26f);
+        MidwayScenery.BigTopOutside("Big Top", new Vector3((TentX0 + TentX1) / 2, 0, 30f), 90f, 26f);
 
         // bulb strings over the path, booth to booth
         for (int i = 0; i < 9; i++)
@@ -195,11 +195,11 @@ public static class Level04
     private static void Tent(LevelRig rig)
     {
         // the tent's inside: its back canvas, poles and garlands; the front walls frame the ring
-        Scenery45.BigTopInside("Tent", TentX0, TentX1, 4.2f, 11f);
-        Scenery45.PrizeRack("Clown Props", new Vector3(180f, 0, 3.2f), 3f, 2);
+        MidwayScenery.BigTopInside("Tent", TentX0, TentX1, 4.2f, 11f);
+        MidwayScenery.PrizeRack("Clown Props", new Vector3(180f, 0, 3.2f), 3f, 2);
         // the flap at the entrance hangs down to a crawl space; the exit wall is open below
-        LevelKit.Block("Tent Flap", new Vector3((FlapX0 + FlapX1) / 2, 1.3f + 5.5f, 0), new Vector3(FlapX1 - FlapX0, 11f, LevelKit.Depth), Scenery45.BigTopCanvas);
-        LevelKit.Block("Tent Exit Wall", new Vector3(TentX1 - 0.5f, 4.4f + 4f, 0), new Vector3(1f, 8f, LevelKit.Depth), Scenery45.BigTopCanvas);
+        LevelKit.Block("Tent Flap", new Vector3((FlapX0 + FlapX1) / 2, 1.3f + 5.5f, 0), new Vector3(FlapX1 - FlapX0, 11f, LevelKit.Depth), MidwayScenery.BigTopCanvas);
+        LevelKit.Block("Tent Exit Wall", new Vector3(TentX1 - 0.5f, 4.4f + 4f, 0), new Vector3(1f, 8f, LevelKit.Depth), MidwayScenery.BigTopCanvas);
         Scenery.Arch("Tent Exit Arch", new Vector3(TentX1 + 0.5f, 0, -1.6f), 3.5f, 4.2f, new Color(0.95f, 0.6f, 0.2f));
         Hint("Tent Hint", FlapX0 - 4f, 0f, "The tent flap is low: crouch under it");
         Hint("Drum Hint", DrumX - 3f, 0f, "Push the prop crate under the bleachers, into the gap");
@@ -226,7 +226,7 @@ public static class Level04
 
     private static void Exit(LevelRig rig)
     {
-        Scenery45.Portal("Portal", new Vector3(PortalX, 0, 0), new Color(0.55f, 0.85f, 1f));
+        PortalScenery.GlowArch("Portal", new Vector3(PortalX, 0, 0), new Color(0.55f, 0.85f, 1f));
         ExitWalk(rig, ExitX, 0f);
     }
 
