@@ -96,9 +96,9 @@ public static class Level03
         // the loading ramp and the containers
         LevelKit.Ramp("Loading Ramp", RampX0, 0, RampX1, ContainerTop, steel);
         SolidContainer("Blue Container", RampX1, DitchX0, ContainerTop, blue);
-        Level02.Pit("Ditch", DitchX0, DitchX1, -3f);
+        LevelKit.DeepPit("Ditch", DitchX0, DitchX1, -3f);
         SolidContainer("Red Container", DitchX1, ChuteX0, ContainerTop, red);
-        Level02.Checkpoint("Checkpoint 1", Checkpoint1X, ContainerTop);
+        LevelKit.Checkpoint("Checkpoint 1", Checkpoint1X, ContainerTop);
 
         // the coal chute down to the yard: too steep to stand on
         LevelKit.Ramp("Coal Chute", ChuteX0, ContainerTop, ChuteX1, YardTop, YardScenery.Rust);
@@ -123,7 +123,7 @@ public static class Level03
         // its mark against the dock: there it stays put, a step to climb
         LevelKit.BoxTarget("Dock Target", new Vector3(DockX + 0.1f, YardTop + 0.6f, 0), new Vector3(0.2f, 1f, LevelKit.Depth), YardTop);
         LevelKit.Floor("Loading Dock", DockX, BankX0, DockTop, LevelKit.Stone, thickness: DockTop - YardTop + 1f);
-        Level02.Checkpoint("Checkpoint 2", Checkpoint2X, DockTop);
+        LevelKit.Checkpoint("Checkpoint 2", Checkpoint2X, DockTop);
 
         // the bank: 40° up, it throws the player back; the roof of the pump house beyond it
         LevelKit.Ramp("Gravel Bank", BankX0, DockTop, BankX1, RoofTop, YardScenery.Rust);
@@ -132,12 +132,12 @@ public static class Level03
         LevelKit.Ladder("Pump House Ladder", RoofX1, YardTop, RoofTop, 1, dropOnFromTop: true);
         LevelKit.Floor("Wheel Yard", RoofX1, TrenchX0, YardTop, asphalt, thickness: 2.5f);
         // the wheel's old fire-eater props still burn in their rhythm; a checkpoint before them
-        Level02.Checkpoint("Checkpoint Fire", FireCheckpointX, YardTop);
+        LevelKit.Checkpoint("Checkpoint Fire", FireCheckpointX, YardTop);
         LevelKit.FireJet("Fire Jet 1", new Vector3(FireJet1X, YardTop, 0), delay: 0f);
         LevelKit.FireJet("Fire Jet 2", new Vector3(FireJet2X, YardTop, 0), delay: 1.5f);
-        Level02.Pit("Generator Trench", TrenchX0, TrenchX1, -3.5f);
+        LevelKit.DeepPit("Generator Trench", TrenchX0, TrenchX1, -3.5f);
         LevelKit.Floor("Generator Yard", TrenchX1, StairsX0 + 3 * StepWidth, YardTop, asphalt, thickness: 2.5f);
-        Level02.Checkpoint("Checkpoint 3", Checkpoint3X, YardTop);
+        LevelKit.Checkpoint("Checkpoint 3", Checkpoint3X, YardTop);
         // the generator leaks coolant: a slick the player slides on up to the crate stairs
         LevelKit.IceSheet("Coolant Spill", SpillX0, SpillX1, YardTop);
 
@@ -148,14 +148,14 @@ public static class Level03
             LevelKit.Block("Crate Step " + (i + 1), new Vector3(x0 + StepWidth / 2, (top + YardTop) / 2, 0), new Vector3(StepWidth, top - YardTop, LevelKit.Depth), LevelKit.Crate);
         }
         LevelKit.Floor("Gantry", GantryX0, GantryGapX0, GantryTop, steel, thickness: 0.5f);
-        Level02.Pit("Gantry Gap", GantryGapX0, GantryGapX1, -3.5f);
+        LevelKit.DeepPit("Gantry Gap", GantryGapX0, GantryGapX1, -3.5f);
         LevelKit.Floor("Gantry End", GantryGapX1, GantryX1, GantryTop, steel, thickness: 0.5f);
         LevelKit.Floor("Under Gantry", GantryX0, GantryGapX0, YardTop, asphalt);
         LevelKit.Floor("Under Gantry End", GantryGapX1, GantryX1 + 12f, YardTop, asphalt);
         for (float x = GantryX0 + 1f; x < GantryX1; x += 6f)
             if (x < GantryGapX0 - 0.5f || x > GantryGapX1 + 0.5f)
                 LevelKit.Block("Gantry Leg", new Vector3(x, (GantryTop + YardTop) / 2, 1.2f), new Vector3(0.3f, GantryTop - YardTop, 0.3f), YardScenery.Steel, Layers.Default);
-        Level02.Checkpoint("Checkpoint 4", Checkpoint4X, GantryTop);
+        LevelKit.Checkpoint("Checkpoint 4", Checkpoint4X, GantryTop);
         LevelKit.Ramp("Gantry Stairs", GantryX1, GantryTop, GantryX1 + 10f, YardTop, steel);
         LevelKit.Floor("Gate Road", GantryX1 + 9f, RightWallX, YardTop, asphalt);
         // oil drums roll out of the shed by the gate, down the road toward the player

@@ -40,6 +40,6 @@ public static class Level04Cast
         var blocker = Characters.Clown("Ring Clown", new Vector3(BlockerX + 0.5f, 0, 1.1f), ClownNPCController.FollowType.FollowWaypoints, step, facing: -90f);
         Characters.ClownZone("Ring Clown Zone", RingZoneX, 0f, blocker);
         LevelKit.RaisedPlank("Ring Plank", PlankX0, PlankX1, 0f, PlankTop, MidwayScenery.RingCurb);
-        Level04.Hint("Plank Hint", RingZoneX + 0.8f, 0f, "A clown blocks the ring: take the plank over it");
+        LevelKit.Hint("Plank Hint", RingZoneX + 0.8f, 0f, "A clown blocks the ring: take the plank over it");
     }
 }

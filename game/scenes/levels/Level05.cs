@@ -83,41 +83,41 @@ public static class Level05
         LevelKit.Floor("Promenade", -8, TrenchX0, 0, GateScenery.Asphalt);
         // the big sign came down across the promenade: crawl under it
         LevelKit.Block("Fallen Sign", new Vector3((SignX0 + SignX1) / 2, 1.3f + 3f, 0), new Vector3(SignX1 - SignX0, 6f, LevelKit.Depth), Scenery.DarkWood);
-        Level04.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold {crouch} to crawl under the fallen sign");
-        Level04.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
+        LevelKit.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold {crouch} to crawl under the fallen sign");
+        LevelKit.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
         LevelKit.Floor("Booth Row", TrenchX1, RoofGapX0, 0, GateScenery.Asphalt);
         LevelKit.Floor("Far Booth Row", RoofGapX1, HallX0, 0, GateScenery.Asphalt);
-        Level04.Checkpoint(0, CheckpointXs[0], 0f);
+        LevelKit.Checkpoint("Checkpoint 1", CheckpointXs[0], 0f);
 
         // up onto the ticket booth roofs and across
         LevelKit.Ramp("Roof Ramp", RoofRampX0, 0, RoofX0, RoofTop);
         LevelKit.Floor("Booth Roofs", RoofX0, RoofGapX0, RoofTop, thickness: RoofTop + 1f);
-        Level04.Pit("Roof Gap", RoofGapX0, RoofGapX1, RoofTop);
+        LevelKit.Pit("Roof Gap", RoofGapX0, RoofGapX1, RoofTop);
         LevelKit.Floor("Far Roofs", RoofGapX1, RoofX1, RoofTop, thickness: RoofTop + 1f);
-        Level04.Checkpoint(1, CheckpointXs[1], RoofTop);
+        LevelKit.Checkpoint("Checkpoint 2", CheckpointXs[1], RoofTop);
         LevelKit.Ramp("Roof Slide", RoofX1, RoofTop, RoofSlideX1, 0.3f, LevelKit.Ice);
-        Level04.Checkpoint(2, CheckpointXs[2], 0f);
+        LevelKit.Checkpoint("Checkpoint 3", CheckpointXs[2], 0f);
 
         // the turnstile hall: its floor gave way, the crate fills the hole
-        Level04.Crate("Crate", CrateX, 0f);
-        Level04.Hint("Push Hint", CrateX - 4f, 0f, "Push the crate into the turnstile hall and crawl after it");
-        Level04.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, GateScenery.Asphalt, approach: HallX0 - CrateX + 2f);
+        LevelKit.SlidingCrate("Crate", CrateX, 0f);
+        LevelKit.Hint("Push Hint", CrateX - 4f, 0f, "Push the crate into the turnstile hall and crawl after it");
+        LevelKit.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, GateScenery.Asphalt, approach: HallX0 - CrateX + 2f);
         LevelKit.Floor("Ticket Office Yard", HallX1, ShutterSlotX, 0, GateScenery.Asphalt);
         LevelKit.Floor("Ticket Office Far Yard", ShutterTrenchX1, PavingX0, 0, GateScenery.Asphalt);
-        Level04.Checkpoint(3, CheckpointXs[3], 0f);
+        LevelKit.Checkpoint("Checkpoint 4", CheckpointXs[3], 0f);
         // a wall with a ladder up its left face and an edge on top to climb onto
         LevelKit.Ledge("Ticket Office Wall", OfficeX0, OfficeX1, OfficeTop, 0f, GateScenery.GateStone);
-        Level04.Hint("Ladder Hint", OfficeX0 - 5f, 0f, "Walk into the ladder (or hold W) to climb it");
+        LevelKit.Hint("Ladder Hint", OfficeX0 - 5f, 0f, "Walk into the ladder (or hold W) to climb it");
 
-        Level04.Pit("Broken Paving", PavingX0, PavingX1, 0f);
+        LevelKit.Pit("Broken Paving", PavingX0, PavingX1, 0f);
         // loose boards laid over it: they hold a moment under a running player, then drop, and come back
         LevelKit.FallingBoards("Paving Board", PavingX0, PavingX1, 0f, 4, delay: 0.5f);
         LevelKit.Floor("Gate Square", PavingX1, WalkX0, 0, GateScenery.Asphalt);
-        Level04.Checkpoint(4, CheckpointXs[4], 0f);
+        LevelKit.Checkpoint("Checkpoint 5", CheckpointXs[4], 0f);
         // the railing walk above the square, and its missing section
         LevelKit.Ramp("Walk Ramp", WalkRampX0, 0, WalkX0, WalkTop);
         LevelKit.Floor("Railing Walk", WalkX0, WalkGapX0, WalkTop, LevelKit.Boards, WalkTop + 1f);
-        Level04.Pit("Walk Gap", WalkGapX0, WalkGapX1, WalkTop);
+        LevelKit.Pit("Walk Gap", WalkGapX0, WalkGapX1, WalkTop);
         // the missing section is crossed in a coaster cart off the old ride, over a hump and back
         float span = WalkGapX1 - WalkGapX0 - 2.5f;
         LevelKit.CoasterCart("Walk Gap Cart", new Vector3(WalkGapX0 + 1.25f, WalkTop, 0),
@@ -125,7 +125,7 @@ public static class Level05
         LevelKit.Floor("Far Walk", WalkGapX1, WalkX1, WalkTop, LevelKit.Boards, WalkTop + 1f);
         LevelKit.Ramp("Walk Steps", WalkX1, WalkTop, WalkDownX1, 0f);
         LevelKit.Floor("Gate Forecourt", WalkX1, EndX, 0, GateScenery.Asphalt);
-        Level04.Checkpoint(5, CheckpointXs[5], 0f);
+        LevelKit.Checkpoint("Checkpoint 6", CheckpointXs[5], 0f);
         LevelKit.Block("Right Wall", new Vector3(EndX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         LevelKit.Trigger("Kill Plane", new Vector3(115, -14f, 0), new Vector3(270, 2, 20), "Deadzone");
     }
@@ -208,7 +208,7 @@ public static class Level05
         vc.FieldOfView = 45f;
         wide.SetActive(false);
         var zone = LevelKit.Trigger("Gate Camera Zone", new Vector3((WalkDownX1 + 10f + EndX) / 2, 3f, 0), new Vector3(EndX - WalkDownX1 - 10f, 8f, LevelKit.Depth), "Untagged");
-        zone.AddComponent<Level04.CameraZone>().camera = wide;
+        zone.AddComponent<CameraZoneTrigger>().camera = wide;
     }
 
     /// <summary>
@@ -217,10 +217,10 @@ public static class Level05
     /// </summary>
     private static void Shutter()
     {
-        Level04.Crate("Shutter Crate", ShutterCrateX, 0f);
+        LevelKit.SlidingCrate("Shutter Crate", ShutterCrateX, 0f);
         LevelKit.ShutterBridge("Ticket Office", ShutterSlotX, ShutterTrenchX0, ShutterTrenchX1, 0f);
-        Level04.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot");
-        Level04.Checkpoint(6, ShutterCheckpointX, 0f);
+        LevelKit.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot");
+        LevelKit.Checkpoint("Checkpoint 7", ShutterCheckpointX, 0f);
     }
 
     /// <summary>
@@ -240,7 +240,7 @@ public static class Level05
             CarnivalLevelKit.ClueSign("Clue " + (i + 1), p, new Vector3(ClueXs[i], clueYs[i], 1.6f), i + 1);
             hints.Add(Beacon("Clue Beacon " + (i + 1), new Vector3(ClueXs[i], clueYs[i], 1.6f)));
         }
-        Level04.Hint("Clue Hint", ClueXs[0] - 4f, RoofTop, "A sign with one bulb under it. Someone counts them...");
+        LevelKit.Hint("Clue Hint", ClueXs[0] - 4f, RoofTop, "A sign with one bulb under it. Someone counts them...");
 
         var board = new SceneObject("Hint Board");
         board.Transform.Position = new Vector3(LockX - 4.2f, 0, 1.4f);
@@ -290,7 +290,7 @@ public static class Level05
         tent.ToolTip = tip;
         tent.ToolTipText = tip.GetComponentInChildren<TextLabel>(true);
         tent.Tiptext = "Three posters lock the gate. The signs on the way showed their pictures.";
-        Level04.Hint("Lock Hint", LockZoneX0 - 8f, 0f, "The gate is locked: the posters by it are its lock");
+        LevelKit.Hint("Lock Hint", LockZoneX0 - 8f, 0f, "The gate is locked: the posters by it are its lock");
     }
 
     /// <summary>A column of cold light over a clue (hidden until the hint is earned).</summary>
