@@ -17,6 +17,8 @@ public static class Level01
     public const float GapX0 = 140f, GapX1 = 149f;
     /// <summary>The fountain sunk into the plaza, and the turning stage by the carousel.</summary>
     public const float FountainX0 = 84f, FountainX1 = 90f, FountainDepth = 1.2f, StageX = 112f;
+    /// <summary>Where each new move's page stops the run, just before the move is needed.</summary>
+    public const float JumpPageX = 15f, CrouchPageX = 28.5f, PushPageX = 39.5f, WaterPageX = 82f, DoubleJumpPageX = 128.5f, PlankPageX = 139.3f;
 
     public static void Build(Scene scene)
     {
@@ -29,7 +31,7 @@ public static class Level01
             Start = new Vector3(0, 0, 0),
             IntroSeconds = 3f,
             IntroPopupTitle = "The carnival at night",
-            IntroPopupText = "You left your backpack by the carousel.\n{move} to move, {jump} to jump, {crouch} to crouch, {sprint} to sprint.",
+            IntroPopupText = "The carnival has closed for the night, and your backpack is still on a bench by the carousel.\nSlip in and get it back. {move} to walk.",
             IntroPopupTime = 1.5f,
             StartTooltip = "Find the backpack by the carousel",
             ExitPoint = new Vector3(BenchX, 0.5f, 0),
@@ -91,12 +93,23 @@ public static class Level01
             if (i % 4 == 2) AmbienceKit.Flicker(lamp, 1.0f, 1.6f);
         }
 
+        Teaching(rig);
+        Reminders();
+        Lights();
+
         // ---- the end: the backpack on the bench ----
         float benchY = 1.5f;
         LevelKit.Block("Bench", new Vector3(BenchX, benchY + 0.45f, 1.0f), new Vector3(2.4f, 0.15f, 0.7f), Scenery.DarkWood, Layers.Default);
         var bag = Backpack("Backpack On Bench", new Vector3(BenchX, benchY + 0.75f, 1.0f));
         var held = Backpack("Backpack", new Vector3(BenchX, benchY + 0.8f, 0.6f)); // picked up: shown in front of the bench after the sparkle
+        // in it, a ticket for the tea cups sticks out of the flap
+        var ticket = new SceneObject("Tea Cup Ticket", held.Transform);
+        ticket.Transform.LocalPosition = new Vector3(0.12f, 0.42f, -0.1f);
+        ticket.Transform.LocalRotation = MathX.Euler(0f, 0f, 12f);
+        ticket.Transform.LocalScale = new Vector3(0.3f, 0.16f, 0.02f);
+        ticket.AddComponent<MeshRenderer>().Material = new Material("Ticket", new Color(1f, 0.75f, 0.85f)) { Emission = new Color(0.35f, 0.15f, 0.2f) };
         held.SetActive(false);
+        LevelStory.EndCaption(rig, "Your backpack! And in it, a ticket you never bought:\n\"THE TEA CUPS. ADMIT ONE. TONIGHT ONLY.\"", delay: 3.2f);
         var fx = new SceneObject("Backpack FX");
         fx.Transform.Position = new Vector3(BenchX, benchY + 1f, 0.5f);
         var sparks = fx.AddComponent<ParticleSystem>();
@@ -124,6 +137,38 @@ public static class Level01
         var ending = exit.AddComponent<LevelEndTrigger>();
         ending.endManager = rig.End;
         ending.controls = rig.Controls;
+    }
+
+    /// <summary>Each new move gets a short page the first time the way asks for it.</summary>
+    private static void Teaching(LevelRig rig)
+    {
+        CarnivalLevelKit.TeachingPopup(rig, "Jump Page", JumpPageX, 0f, "A gap", "Press {jump} to jump over it.\nHold it longer to jump higher.");
+        CarnivalLevelKit.TeachingPopup(rig, "Crouch Page", CrouchPageX, 0f, "Mind your head", "Hold {crouch} to crouch, and walk to crawl under the sign.");
+        CarnivalLevelKit.TeachingPopup(rig, "Push Page", PushPageX, 0f, "A crate", "Walk into the crate to push it to the wall.\nLet go, jump on it, and up.");
+        CarnivalLevelKit.TeachingPopup(rig, "Water Page", WaterPageX, -1.5f, "The fountain", "Walk in and wade across.\nIn deep water you swim: {jump} to swim up, and jump out at the far side.");
+        CarnivalLevelKit.TeachingPopup(rig, "Double Jump Page", DoubleJumpPageX, 1.5f, "A double jump", "The hedge is too high for one jump.\nJump, then press {jump} again in the air.");
+        CarnivalLevelKit.TeachingPopup(rig, "Plank Page", PlankPageX, 1.5f, "A moving plank", "Wait for the plank at the edge, step on and ride it across.");
+    }
+
+    /// <summary>Short reminders over what they talk about, for a few seconds as the player comes by.</summary>
+    private static void Reminders()
+    {
+        LevelKit.Hint("Sprint Hint", 57f, 2f, "Hold {sprint} to run", over: new Vector3(62f, 5.2f, 0));
+        LevelKit.Hint("Carousel Pit Hint", 91.5f, -1.5f, "Jump the pit by the carousel", over: new Vector3(97.5f, 0.6f, 0));
+        LevelKit.Hint("Stage Hint", 108f, -1.5f, "The stage turns: ride it round", over: new Vector3(StageX, 0.9f, 0));
+        LevelKit.Hint("Bench Hint", 152f, 1.5f, "The bench by the carousel!", over: new Vector3(BenchX, 3.6f, 0));
+    }
+
+    /// <summary>The neon over the plaza and the posters on the ticket booth.</summary>
+    private static void Lights()
+    {
+        // the neon points the way into the plaza, its light running along the tubes
+        AmbienceKit.NeonSign("Carousel Neon", new Vector3(78f, 3.2f, 1.6f), new Vector2(3.4f, 0.7f), new Color(0.95f, 0.45f, 0.85f));
+        Scenery.Piece("Carousel Neon Post", PrimitiveShape.Cylinder, new Vector3(78f, 1f, 1.7f), new Vector3(0.12f, 5f, 0.12f), LevelKit.Pole);
+        // the booth's posters: tonight's show, a different one each visit
+        var posters = AmbienceKit.PosterPictures();
+        AmbienceKit.Poster("Booth Poster 1", new Vector3(-4.7f, 2.2f, 2.45f), new Vector2(0.9f, 1.2f), posters);
+        AmbienceKit.Poster("Booth Poster 2", new Vector3(-3.3f, 2.2f, 2.45f), new Vector2(0.9f, 1.2f), posters);
     }
 
     private static SceneObject Backpack(string name, Vector3 at)

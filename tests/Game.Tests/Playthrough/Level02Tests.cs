@@ -80,6 +80,11 @@ internal sealed class CourseAutopilot
             // read the popup, then its continue (Enter presses the focused button)
             enter = starter.ContinueButton.IsLive() && starter.ContinueButton!.ActiveInHierarchy && !enterWasDown;
         }
+        else if (TeachingPages.ShownContinue() != null)
+        {
+            // a teaching page: read it, then its continue
+            enter = !enterWasDown;
+        }
         else if (p.IsLive() && gm!.gameState == GameState.Playing && p!.isPlaying)
         {
             var pos = p.Transform.Position;
