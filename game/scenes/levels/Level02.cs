@@ -7,8 +7,9 @@ namespace Carnival.Scenes.Levels;
 
 /// <summary>
 /// Level 2, the tea cups: a crouch under the ticket booth, up onto the big saucers, a first pit
-/// (the double jump), the slide off the saucer's rim, a crate to push to the cup ledge, a wall to
-/// double-jump, the hop across the stopped cups over the drain, and out through the portal.
+/// (the double jump), the slide off the saucer's rim, a gutter to hop and a crate to push to the cup
+/// ledge, a wall to double-jump, the hop across the stopped cups over the drain (seen wide), and out
+/// through the portal.
 /// </summary>
 public static class Level02
 {
@@ -19,7 +20,9 @@ public static class Level02
     public const float CanopyX0 = 13f, CanopyX1 = 19f;
     public const float SaucerTop = 3f, Pit1X0 = 44f, Pit1X1 = 48f, Checkpoint1X = 52f;
     public const float SlopeX0 = 64f, SlopeX1 = 66.5f;
-    public const float CrateX = 72f, LedgeX = 80f, LedgeTop = 2.4f, Checkpoint2X = 86f;
+    /// <summary>The drain gutter between the rim's foot and the crate: a crate pushed back into it is lost until the player dies.</summary>
+    public const float GutterX0 = 69.6f, GutterX1 = 71.1f;
+    public const float CrateX = 76.5f, LedgeX = 80f, LedgeTop = 2.4f, Checkpoint2X = 86f;
     public const float WallX0 = 96f, WallX1 = 98f, WallTop = LedgeTop + 4.8f;
     public const float HopX0 = 104f, HopX1 = 149f, Checkpoint3X = 153f;
     /// <summary>The stopped cups of the hop: left edge, right edge, top.</summary>
@@ -30,6 +33,7 @@ public static class Level02
     public const float HandleX0 = 190f, HandleX1 = 195f;
     public const float PortalX = 205f, RightWallX = 214f;
     public const float IntroSeconds = 3f;
+    public const float SlidePageX = 60f;
 
     private static readonly Color Pink = new(1f, 0.45f, 0.75f);
     private static readonly Color Teal = new(0.35f, 0.95f, 0.9f);
@@ -47,7 +51,7 @@ public static class Level02
             IntroSeconds = IntroSeconds,
             StartTooltip = "{move} walk   ·   {jump} jump   ·   {crouch} crouch",
             IntroPopupTitle = "The Tea Cups",
-            IntroPopupText = "The cups stopped spinning the night the carnival closed.\nCross the saucers to the portal at the far end.\nMind the drain under the cups.",
+            IntroPopupText = "The ticket from your backpack brought you here.\nThe cups stopped spinning the night the carnival closed.\nCross the saucers to the portal at the far end.",
             ExitPoint = new Vector3(PortalX, 0.5f, 0),
             CameraLimitBelow = -4f,
             Palette = SetPalette.TeaCups,
@@ -60,18 +64,21 @@ public static class Level02
 
         Course();
         Backdrop();
+        // the one new move here gets a page; what Level01 taught gets a reminder over where it is needed
+        CarnivalLevelKit.TeachingPopup(rig, "Slide Page", SlidePageX, SaucerTop, "A steep rim",
+            "Too steep to stand on: you slide down it and cannot steer.\nA drain gutter waits at the bottom: jump it as you land.");
         var tips = new CourseTips(rig);
-        tips.Hint("Crouch Tip", 7f, 13f, 0f, "Hold {crouch} to crouch under the ticket booth");
-        tips.Hint("Double Jump Tip", 39f, 44f, SaucerTop, "Jump, then press {jump} again in the air: a double jump");
-        tips.Hint("Slide Tip", 59f, 64f, SaucerTop, "Steep slopes slide you down: you cannot steer on them");
-        tips.Hint("Push Tip", 67f, 71f, 0f, "Walk into the crate to push it. Let go of it to jump");
-        tips.Hint("Wall Tip", 89f, 95f, LedgeTop, "Too high for one jump: jump twice to clear the wall");
-        tips.Hint("Hop Tip", 100f, 104f, LedgeTop, "The cups are stopped. Hop from saucer to saucer");
+        tips.Hint("Crouch Tip", 7f, 13f, 0f, "Hold {crouch} to crawl under the booth", over: new Vector3(CanopyX0 + 0.8f, 1.5f, 0));
+        tips.Hint("Double Jump Tip", 39f, 44f, SaucerTop, "Jump, then {jump} again in the air", over: new Vector3((Pit1X0 + Pit1X1) / 2, SaucerTop + 0.8f, 0));
+        tips.Hint("Push Tip", GutterX1, CrateX - 0.6f, 0f, "Push the crate to the ledge and climb it. Lost in the gutter? It comes back when you do", over: new Vector3(CrateX, 1.5f, 0));
+        tips.Hint("Wall Tip", 89f, 95f, LedgeTop, "Too high for one jump: jump twice", over: new Vector3((WallX0 + WallX1) / 2, WallTop + 0.3f, 0));
+        tips.Hint("Hop Tip", 100f, 104f, LedgeTop, "Hop from cup to cup", over: new Vector3((Cups[0].X0 + Cups[0].X1) / 2, Cups[0].Top + 0.4f, 0));
 
         // the hop over the drain is seen wide, so every cup is in view
         tips.WideView("Hop Camera", HopX0 - 2f, HopX1 + 1f, new Vector3(4f, 2.5f, -9f));
 
         CourseTips.Exit(rig, "Portal Exit", new Vector3(PortalX, 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
+        LevelStory.EndCaption(rig, "Past the teapot, a torn map of the back lots, pinned to the portal:\nthe way out is marked through the service yard.", delay: 1f);
     }
 
     private static void Course()
@@ -95,10 +102,13 @@ public static class Level02
 
         // off the rim: too steep to stand on
         LevelKit.Ramp("Saucer Rim", SlopeX0, SaucerTop, SlopeX1, 0f, saucer);
-        LevelKit.Floor("Ride Floor", SlopeX1 - 1f, LedgeX, 0, tiles);
+        LevelKit.Floor("Ride Floor", SlopeX1 - 1f, GutterX0, 0, tiles);
+        LevelKit.Floor("Crate Floor", GutterX1, LedgeX, 0, tiles);
 
-        // the crate and the cup ledge
-        LevelKit.PushBox("Crate", new Vector3(CrateX, 0.6f, 0), 1.2f);
+        // the gutter at the rim's foot, the crate and the cup ledge; a crate pushed back into the
+        // gutter is put back where it stood when the player dies
+        LevelKit.Pit("Gutter", GutterX0, GutterX1, 0f);
+        LevelKit.PushBox("Crate", new Vector3(CrateX, 0.6f, 0), 1.2f).AddComponent<ResetObjectOnPlayerDead>();
         LevelKit.Floor("Cup Ledge", LedgeX, HopX0, LedgeTop, saucer, thickness: LedgeTop + 1f);
         LevelKit.Checkpoint("Checkpoint 2", Checkpoint2X, LedgeTop);
         // room here for a ledge to grab above the wall's left face

@@ -229,6 +229,7 @@ public class Level02Tests
         a.Crouch.Add((Level02.CanopyX0 - 1.5f, Level02.CanopyX1 + 0.3f));
         a.Crouch.Add((Level02.HandleX0 - 1.5f, Level02.HandleX1 + 0.3f));
         a.Jumps.Add(new CourseAutopilot.Jump(Level02.Pit1X0 - 1.2f, Level02.Pit1X0 - 0.3f, true, Level02.SaucerTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.GutterX0 - 1.6f, Level02.GutterX0 - 0.4f, false));
         a.LetGo.Add((Level02.LedgeX - 3f, Level02.LedgeX));
         a.Jumps.Add(new CourseAutopilot.Jump(Level02.LedgeX - 2.2f, Level02.LedgeX - 0.5f, false));
         a.Jumps.Add(new CourseAutopilot.Jump(Level02.WallX0 - 2.5f, Level02.WallX0 - 1.5f, true, Level02.LedgeTop - 0.5f));
@@ -276,7 +277,7 @@ public class Level02Tests
         Assert.True(slid, "slid off the saucer's rim");
         Assert.True(doubleJumped);
         Assert.True(highest > Level02.WallTop, "cleared the tall cup wall");
-        Assert.True(crate.Transform.Position.X > crateX + 3f, "pushed the crate towards the ledge");
+        Assert.True(crate.Transform.Position.X > Level02.LedgeX - 1.2f, $"pushed the crate to the ledge ({crateX:0.0} to {crate.Transform.Position.X:0.0}, {crate.ActiveSelf})");
         Assert.Equal(Level02.Checkpoint3X, Gm.checkPoint.X, 1);
         Assert.InRange(Gm.Player!.Transform.Position.X, Level02.PortalX - 1f, Level02.PortalX + 1f);
         Assert.False(SceneObject.FindFirstOfType<Starter>()!.MenuUI!.Object.ActiveSelf, "the controls go at the portal");
