@@ -112,3 +112,32 @@ internal static class TeachingPages
         return shown;
     }
 }
+
+/// <summary>Counts how often each teaching page of the open level comes up (sampled once a frame).</summary>
+internal sealed class PageCounter
+{
+    private readonly List<PopupTrigger> triggers = SceneObject.FindAllOfType<PopupTrigger>();
+    private readonly Dictionary<string, int> shows = new();
+    private readonly List<string> order = new();
+    private readonly HashSet<SceneObject> up = new();
+
+    public IReadOnlyDictionary<string, int> Shows => shows;
+    /// <summary>The pages in the order they first came up.</summary>
+    public IReadOnlyList<string> Order => order;
+
+    public void Sample()
+    {
+        foreach (var t in triggers)
+            foreach (var page in new[] { t.PopupUI, t.PopupUI02 })
+            {
+                if (!page.IsLive()) continue;
+                bool shown = page!.ActiveInHierarchy;
+                if (shown && up.Add(page))
+                {
+                    if (!shows.ContainsKey(page.Name)) order.Add(page.Name);
+                    shows[page.Name] = shows.GetValueOrDefault(page.Name) + 1;
+                }
+                else if (!shown) up.Remove(page);
+            }
+    }
+}
