@@ -14,7 +14,12 @@ public class Level01Tests
         .DoubleJump(Level01.FountainX1 - 1.2f, Level01.FountainX1 - 0.2f) // out of the fountain: a jump from the water
         .Jump(94.3f, 95.6f)            // the carousel pit
         .DoubleJump(131f, 133f)        // the hedge wall
-        .Ride(PlatformRide.For(SceneObject.Find("Gap Plank")!.GetComponent<SimpleMovingPlatformer>()!, Level01.GapX0, Level01.GapX1)); // the last gap
+        .Ride(PlatformRide.For(SceneObject.Find("Gap Plank")!.GetComponent<SimpleMovingPlatformer>()!, Level01.GapX0, Level01.GapX1)) // the plank gap
+        .Jump(Level01.RowGapX0 - 1.7f, Level01.RowGapX0 - 0.3f)                           // the booth row's gap
+        .Crouch(Level01.AwningX0 - 1.5f, Level01.AwningX1 + 0.3f)                           // under the prize booth's awning
+        .DoubleJump(Level01.TroughX1 - 1.2f, Level01.TroughX1 - 0.2f)                       // out of the trough
+        .DoubleJump(Level01.StackX - 3f, Level01.StackX - 1f)                               // over the crate stack
+        .Ride(PlatformRide.For(SceneObject.Find("Row Plank")!.GetComponent<SimpleMovingPlatformer>()!, Level01.PlankGapX0, Level01.PlankGapX1)); // the last gap
 
     private static GameHost Open()
     {
@@ -44,12 +49,14 @@ public class Level01Tests
         PlayIntro(host);
         var gm = GameManager.Instance!;
         var plank = SceneObject.Find("Gap Plank")!.Transform;
-        bool rode = false, waded = false, turned = false;
+        bool rode = false, waded = false, turned = false, rodeLast = false;
+        var lastPlank = SceneObject.Find("Row Plank")!.Transform;
         var pages = new PageCounter();
         int frames = Route().Play(host, () =>
         {
             pages.Sample();
             rode |= gm.Player!.Transform.Parent == plank;
+            rodeLast |= gm.Player.Transform.Parent == lastPlank;
             waded |= gm.Player.IsInWaterZone;
             turned |= MathF.Abs(MathX.DeltaAngle(0f, MathX.ToEuler(gm.Player.Transform.Rotation).Y)) > 2f;
             return end.UIBars!.ActiveSelf || gm.gameState != GameState.Playing;
@@ -58,7 +65,8 @@ public class Level01Tests
         var where = gm.Player!.Transform.Position;
         Assert.True(gm.gameState == GameState.Playing, $"the run ended {gm.gameState} at ({where.X:0.0}, {where.Y:0.0}) after {frames} frames");
         Assert.True(end.UIBars!.ActiveSelf);
-        Assert.True(rode, "rode the plank across the last gap");
+        Assert.True(rode, "rode the plank across the terrace's gap");
+        Assert.True(rodeLast, "and the one across the booth row's last gap");
         Assert.True(waded, "waded through the fountain");
         Assert.True(turned, "turned on the carousel stage");
         Assert.True(end.CutSceneCam!.ActiveSelf);
