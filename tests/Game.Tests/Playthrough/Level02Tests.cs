@@ -242,6 +242,14 @@ public class Level02Tests
             bool wide = i + 1 < cups.Length ? cups[i + 1].X0 - cups[i].X1 > 4f : Level02.HopX1 - cups[i].X1 > 4f;
             a.Jumps.Add(new CourseAutopilot.Jump(cups[i].X1 - 1f, cups[i].X1 - 0.3f, wide, cups[i].Top - 0.5f));
         }
+        // the saucer stairs: up the step, the gutter at the second rim's foot, the second crate to the high cup, the far cups
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.StepX - 1.6f, Level02.StepX - 0.4f, false, Level02.LedgeTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.Gutter2X0 - 1.6f, Level02.Gutter2X0 - 0.4f, false, Level02.LedgeTop - 0.5f));
+        a.LetGo.Add((Level02.HighCupX - 3f, Level02.HighCupX));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.HighCupX - 2.2f, Level02.HighCupX - 0.5f, false, Level02.LedgeTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.FarDrainX0 - 1f, Level02.FarDrainX0 - 0.3f, false, Level02.HighCupTop - 0.5f));
+        foreach (var c in Level02.FarCups)
+            a.Jumps.Add(new CourseAutopilot.Jump(c.X1 - 1f, c.X1 - 0.3f, false, c.Top - 0.5f));
     }
 
     private static GameManager Gm => GameManager.Instance!;
@@ -291,7 +299,8 @@ public class Level02Tests
         Assert.Equal(new[] { "Slide Page Popup" }, pages.Order);
         Assert.Equal(1, pages.Shows["Slide Page Popup"]);
         Assert.True(crate.Transform.Position.X > Level02.LedgeX - 1.2f, $"pushed the crate to the ledge ({crateX:0.0} to {crate.Transform.Position.X:0.0}, {crate.ActiveSelf})");
-        Assert.Equal(Level02.Checkpoint3X, Gm.checkPoint.X, 1);
+        Assert.Equal(Level02.LastCheckpointX, Gm.checkPoint.X, 1);
+        Assert.True(SceneObject.Find("Second Crate")!.Transform.Position.X > Level02.HighCupX - 1.2f, "pushed the second crate to the high cup");
         Assert.InRange(Gm.Player!.Transform.Position.X, Level02.PortalX - 1f, Level02.PortalX + 1f);
         Assert.False(SceneObject.FindFirstOfType<Starter>()!.MenuUI!.Object.ActiveSelf, "the controls go at the portal");
         LevelEnd.AssertPortalEndAndContinue(host, 2, "Level03");
