@@ -44,37 +44,12 @@ internal sealed class BatchMeshes
             var pos = (Vector3*)mesh.Vertices;
             var nrm = (Vector3*)mesh.Normals;
             var uv = (Vector2*)mesh.TexCoords;
-            var idx = mesh.Indices;
             int v = 0, t = 0;
             for (int p = start; p < end; p++)
             {
                 var shape = parts[p].Shape;
-                var src = source[shape];
-                var full = source.Base(shape) * parts[p].World;
-                Matrix4x4.Invert(full, out var inverse);
-                var normalMatrix = Matrix4x4.Transpose(inverse);
-                var sp = (Vector3*)src.Vertices;
-                var sn = (Vector3*)src.Normals;
-                var st = (Vector2*)src.TexCoords;
-                for (int i = 0; i < src.VertexCount; i++)
-                {
-                    pos[v + i] = Vector3.Transform(sp[i], full);
-                    nrm[v + i] = sn != null ? SafeNormal(Vector3.TransformNormal(sn[i], normalMatrix)) : Vector3.UnitY;
-                    uv[v + i] = st != null ? st[i] : Vector2.Zero;
-                }
-                bool mirrored = full.GetDeterminant() < 0f;
-                int n = IndexCount(src);
-                for (int i = 0; i < n; i += 3)
-                {
-                    int a = src.Indices != null ? src.Indices[i] : i;
-                    int b = src.Indices != null ? src.Indices[i + 1] : i + 1;
-                    int c = src.Indices != null ? src.Indices[i + 2] : i + 2;
-                    if (mirrored) (b, c) = (c, b);
-                    idx[t++] = (ushort)(v + a);
-                    idx[t++] = (ushort)(v + b);
-                    idx[t++] = (ushort)(v + c);
-                }
-                v += src.VertexCount;
+                Bake(source[shape], source.Base(shape) * parts[p].World, pos, nrm, uv, mesh.Indices, v, ref t);
+                v += source[shape].VertexCount;
             }
             Raylib.UploadMesh(ref mesh, false);
             Meshes.Add(mesh);
@@ -83,7 +58,39 @@ internal sealed class BatchMeshes
         Version = batch.Version;
     }
 
-    private static unsafe int IndexCount(in Mesh m) => m.Indices != null ? m.TriangleCount * 3 : m.VertexCount;
+    internal static unsafe int IndexCount(in Mesh m) => m.Indices != null ? m.TriangleCount * 3 : m.VertexCount;
+
+    /// <summary>
+    /// Writes <paramref name="src"/> posed by <paramref name="full"/> at vertex <paramref name="v"/> and
+    /// index <paramref name="t"/> (advanced): positions, normals through the inverse transpose,
+    /// texture coordinates, and triangles turned round where the matrix mirrors.
+    /// </summary>
+    internal static unsafe void Bake(in Mesh src, in Matrix4x4 full, Vector3* pos, Vector3* nrm, Vector2* uv, ushort* idx, int v, ref int t)
+    {
+        Matrix4x4.Invert(full, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var sp = (Vector3*)src.Vertices;
+        var sn = (Vector3*)src.Normals;
+        var st = (Vector2*)src.TexCoords;
+        for (int i = 0; i < src.VertexCount; i++)
+        {
+            pos[v + i] = Vector3.Transform(sp[i], full);
+            nrm[v + i] = sn != null ? SafeNormal(Vector3.TransformNormal(sn[i], normalMatrix)) : Vector3.UnitY;
+            uv[v + i] = st != null ? st[i] : Vector2.Zero;
+        }
+        bool mirrored = full.GetDeterminant() < 0f;
+        int n = IndexCount(src);
+        for (int i = 0; i < n; i += 3)
+        {
+            int a = src.Indices != null ? src.Indices[i] : i;
+            int b = src.Indices != null ? src.Indices[i + 1] : i + 1;
+            int c = src.Indices != null ? src.Indices[i + 2] : i + 2;
+            if (mirrored) (b, c) = (c, b);
+            idx[t++] = (ushort)(v + a);
+            idx[t++] = (ushort)(v + b);
+            idx[t++] = (ushort)(v + c);
+        }
+    }
 
     private static Vector3 SafeNormal(Vector3 n)
     {
@@ -203,6 +210,137 @@ internal sealed class GlowQuads : IDisposable
     public void Dispose()
     {
         foreach (var g in groups) if (g.Capacity > 0) Raylib.UnloadMesh(g.Mesh);
+        groups.Clear();
+    }
+}
+
+/// <summary>
+/// The frame's loose meshes (those that move) merged for drawing: plain lit colours all together,
+/// each mesh's colour carried by its vertices; textured, emissive and unlit ones material by
+/// material. Rebuilt every frame from the meshes' current poses and colours, so nothing they do is
+/// missed; a group of one is left to be drawn on its own.
+/// </summary>
+internal sealed class LooseMerge : IDisposable
+{
+    private const int MaxVertices = 65535;
+
+    internal sealed class Group
+    {
+        /// <summary>Null: plain lit colours, tinted per vertex.</summary>
+        public Engine.Material? Material;
+        public readonly List<int> Items = new();
+        public int Vertices, Indices;
+        public Vector3 Min, Max;
+        public Vector3[] Pos = new Vector3[1024], Nrm = new Vector3[1024];
+        public Vector2[] Uv = new Vector2[1024];
+        public Vector4[] Tint = new Vector4[1024];
+        public ushort[] Idx = new ushort[2048];
+        public Mesh Mesh;
+        public int VertexCap, IndexCap;
+    }
+
+    private readonly List<Group> groups = new();
+    private int used;
+
+    public int Count => used;
+    public Group this[int i] => groups[i];
+
+    public void Begin() => used = 0;
+
+    /// <summary>Plain lit colours merge across materials: only the colour differs, and the vertices carry it.</summary>
+    public static bool Plain(Engine.Material m) => m.Texture == TextureKind.None && !m.IsEmissive && !m.Unlit;
+
+    public void Add(int item, in MeshItem m, int vertexCount)
+    {
+        var key = Plain(m.Material) ? null : m.Material;
+        Group? g = null;
+        for (int i = 0; i < used; i++)
+        {
+            var c = groups[i];
+            if (c.Material == key && c.Vertices + vertexCount <= MaxVertices) { g = c; break; }
+        }
+        if (g == null)
+        {
+            if (used == groups.Count) groups.Add(new Group());
+            g = groups[used++];
+            g.Material = key;
+            g.Items.Clear();
+            g.Vertices = 0;
+            g.Min = new Vector3(float.MaxValue);
+            g.Max = new Vector3(float.MinValue);
+        }
+        g.Items.Add(item);
+        g.Vertices += vertexCount;
+        var (min, max) = StaticBatching.UnitBounds(m.World);
+        g.Min = Vector3.Min(g.Min, min);
+        g.Max = Vector3.Max(g.Max, max);
+    }
+
+    /// <summary>Bakes a group's meshes into its GPU mesh; the returned copy draws this frame's triangles.</summary>
+    public unsafe Mesh Build(Group g, List<MeshItem> items, PrimitiveMeshes source)
+    {
+        int v = 0, t = 0;
+        Grow(ref g.Pos, g.Vertices); Grow(ref g.Nrm, g.Vertices); Grow(ref g.Uv, g.Vertices); Grow(ref g.Tint, g.Vertices);
+        int indices = 0;
+        for (int k = 0; k < g.Items.Count; k++) indices += BatchMeshes.IndexCount(source[items[g.Items[k]].Shape]);
+        Grow(ref g.Idx, indices);
+        fixed (Vector3* pos = g.Pos, nrm = g.Nrm)
+        fixed (Vector2* uv = g.Uv)
+        fixed (ushort* idx = g.Idx)
+        {
+            for (int k = 0; k < g.Items.Count; k++)
+            {
+                var m = items[g.Items[k]];
+                var src = source[m.Shape];
+                BatchMeshes.Bake(src, source.Base(m.Shape) * m.World, pos, nrm, uv, idx, v, ref t);
+                var tint = m.Material.Color.ToVector4();
+                for (int i = 0; i < src.VertexCount; i++) g.Tint[v + i] = tint;
+                v += src.VertexCount;
+            }
+        }
+        g.Indices = t;
+        if (g.VertexCap < v || g.IndexCap < t)
+        {
+            if (g.VertexCap > 0) Raylib.UnloadMesh(g.Mesh);
+            int vc = Math.Min(MaxVertices, Math.Max(v, g.VertexCap * 2)), ic = Math.Max(t, g.IndexCap * 2);
+            var mesh = new Mesh(vc, ic / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocTexCoords();
+            mesh.AllocTangents();
+            mesh.AllocIndices();
+            Raylib.UploadMesh(ref mesh, true);
+            g.Mesh = mesh;
+            g.VertexCap = vc;
+            g.IndexCap = (ic / 3) * 3;
+        }
+        fixed (Vector3* pos = g.Pos, nrm = g.Nrm)
+        fixed (Vector2* uv = g.Uv)
+        fixed (Vector4* tint = g.Tint)
+        fixed (ushort* idx = g.Idx)
+        {
+            Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexVertices, pos, v * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexNormals, nrm, v * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexTexCoords, uv, v * sizeof(Vector2), 0);
+            Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexTangents, tint, v * sizeof(Vector4), 0);
+            Rlgl.UpdateVertexBufferElements(g.Mesh.VboId[Mesh.VboIdIndexIndices], idx, t * sizeof(ushort), 0);
+        }
+        var draw = g.Mesh;
+        draw.TriangleCount = t / 3;
+        return draw;
+    }
+
+    private static void Grow<T>(ref T[] a, int n)
+    {
+        if (a.Length >= n) return;
+        int size = a.Length;
+        while (size < n) size *= 2;
+        a = new T[size];
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in groups) if (g.VertexCap > 0) Raylib.UnloadMesh(g.Mesh);
         groups.Clear();
     }
 }

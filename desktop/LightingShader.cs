@@ -3,7 +3,8 @@ namespace Desktop;
 /// <summary>
 /// The one lighting shader: ambient, the moon, up to 16 point/spot/directional lights with a
 /// smooth falloff, distance fog, emissive and unlit surfaces, and the procedural textures. The
-/// frame's lights are uploaded once; each mesh names the ones that reach it (lightIndex).
+/// frame's lights are uploaded once; each mesh names the ones that reach it (lightIndex). Merged
+/// meshes of many colours carry each vertex's base colour in the tangent attribute (tinted).
 /// Everything is computed in the engine's world space; only the view matrix mirrors z.
 /// </summary>
 internal static class LightingShader
@@ -18,6 +19,8 @@ internal static class LightingShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        // the base colour of merged meshes whose vertices carry it (tinted)
+        in vec4 vertexTangent;
 
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -27,9 +30,11 @@ internal static class LightingShader
         out vec3 worldNormal;
         out vec2 uv;
         out vec3 localPos;
+        out vec4 tint;
 
         void main()
         {
+            tint = vertexTangent;
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             uv = vertexTexCoord;
@@ -44,6 +49,7 @@ internal static class LightingShader
         in vec3 worldNormal;
         in vec2 uv;
         in vec3 localPos;
+        in vec4 tint;
 
         uniform vec3 viewPos;
         uniform vec3 ambient;
@@ -60,6 +66,7 @@ internal static class LightingShader
         uniform int mode;
         uniform int clockwise;
         uniform vec4 baseColor;
+        uniform int tinted;
         uniform vec3 emission;
         uniform int texKind;
         uniform vec4 texColor;
@@ -145,10 +152,11 @@ internal static class LightingShader
                 return;
             }
 
-            vec4 albedo = baseColor;
+            vec4 base = tinted == 1 ? tint : baseColor;
+            vec4 albedo = base;
             if (texKind != 0) {
                 vec2 p = uv * texXform.zw + texXform.xy;
-                albedo = mix(baseColor, texColor, pattern(p));
+                albedo = mix(base, texColor, pattern(p));
             }
 
             vec3 color;

@@ -29,7 +29,7 @@ internal sealed class SceneDrawer : IDisposable
 
     private readonly int locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount, locLightPosRange,
         locLightDirCos, locLightColorKind, locFogColor, locFogRange, locMode, locBaseColor, locEmission,
-        locTexKind, locTexColor, locTexXform, locClockwise, locLightIndex;
+        locTexKind, locTexColor, locTexXform, locClockwise, locLightIndex, locTinted;
 
     private readonly Vector4[] lightPosRange = new Vector4[LightingShader.MaxLights];
     private readonly Vector4[] lightDirCos = new Vector4[LightingShader.MaxLights];
@@ -51,7 +51,8 @@ internal sealed class SceneDrawer : IDisposable
     private float[] nearness = new float[64];
 
     private Vector3 cameraRight, cameraUp, cameraForward;
-    private int currentMode = -1, currentClockwise = -1;
+    private int currentMode = -1, currentClockwise = -1, currentTinted = -1;
+    private readonly LooseMerge loose = new();
 
     public SceneDrawer()
     {
@@ -82,6 +83,7 @@ internal sealed class SceneDrawer : IDisposable
         locTexXform = Raylib.GetShaderLocation(shader, "texXform");
         locClockwise = Raylib.GetShaderLocation(shader, "clockwise");
         locLightIndex = Raylib.GetShaderLocation(shader, "lightIndex");
+        locTinted = Raylib.GetShaderLocation(shader, "tinted");
     }
 
     public UiDrawer Ui => ui;
@@ -143,16 +145,23 @@ internal sealed class SceneDrawer : IDisposable
         if (lit) SetFrameUniforms(list);
         currentMode = -1;
         currentClockwise = -1;
+        currentTinted = -1;
         uploadedCount = -1;
 
         transparent.Clear();
         var items = list.Meshes;
+        loose.Begin();
         for (int i = 0; i < items.Count; i++)
         {
             var m = items[i];
             if (m.Material.Color.A < 0.995f && !m.Material.IsEmissive) { transparent.Add(i); continue; }
-            DrawMesh(m.Shape, m.World, m.Material);
+            var sphere = ViewFrustum.UnitSphere(m.World);
+            if (!frustum.SeesSphere(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W)) continue;
+            // a flattened mesh has no normals to bake: drawn on its own
+            if (!lit || MathF.Abs(m.World.GetDeterminant()) <= 1e-12f) DrawMesh(m.Shape, m.World, m.Material);
+            else loose.Add(i, m, meshes[m.Shape].VertexCount);
         }
+        for (int g = 0; g < loose.Count; g++) DrawLooseGroup(loose[g], items);
         transparentBatches.Clear();
         var batches = list.Batches;
         opaqueBatches.Clear();
@@ -346,6 +355,40 @@ internal sealed class SceneDrawer : IDisposable
         }
     }
 
+    private void DrawLooseGroup(LooseMerge.Group g, List<MeshItem> items)
+    {
+        if (g.Items.Count == 1)
+        {
+            var one = items[g.Items[0]];
+            DrawMesh(one.Shape, one.World, one.Material);
+            return;
+        }
+        var mesh = loose.Build(g, items, meshes);
+        var m = g.Material;
+        if (m == null)
+        {
+            SetBoxLights(g.Min, g.Max);
+            SetSurface(LightingShader.Lit, EColor.White, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
+            SetTinted(1);
+        }
+        else
+        {
+            int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
+            if (mode == LightingShader.Lit) SetBoxLights(g.Min, g.Max);
+            SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
+        }
+        SetWinding(Matrix4x4.Identity);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        meshDraws++;
+    }
+
+    private void SetTinted(int on)
+    {
+        if (on == currentTinted) return;
+        Raylib.SetShaderValue(shader, locTinted, on, ShaderUniformDataType.Int);
+        currentTinted = on;
+    }
+
     private void FreeRetired()
     {
         for (int i = built.Count - 1; i >= 0; i--)
@@ -439,6 +482,7 @@ internal sealed class SceneDrawer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c);
             return;
         }
+        SetTinted(0);
         if (mode != currentMode)
         {
             Raylib.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
@@ -485,6 +529,7 @@ internal sealed class SceneDrawer : IDisposable
         }
         built.Clear();
         glows.Dispose();
+        loose.Dispose();
         meshes.Dispose();
         if (lit) Raylib.UnloadShader(shader);
     }

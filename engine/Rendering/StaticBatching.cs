@@ -78,7 +78,7 @@ public static class StaticBatching
     /// <summary>Frames a renderer must stand still before it joins a batch.</summary>
     public const int SettleFrames = 30;
     /// <summary>Edge of the cubic chunks batches are made of: a batch is culled and lit as one.</summary>
-    public const float ChunkSize = 24f;
+    public const float ChunkSize = 48f;
     /// <summary>Members of one batch at most, so that a member leaving rebuilds a bounded mesh.</summary>
     public const int MaxMembers = 128;
 

@@ -238,16 +238,18 @@ public class StaticBatchingTests
         Assert.Equal(100, list.Batches.Sum(b => b.Count));
 
         var view = ViewFrustum.Of(list, Aspect);
-        int seen = 0;
+        int seen = 0, withMemberInView = 0;
         foreach (var b in list.Batches)
         {
             bool any = b.Parts.Any(p => SeesPart(view, p));
+            if (any) withMemberInView++;
             // a batch is culled only when every member would be
             if (!view.Sees(b)) Assert.False(any, $"batch at {b.Cell} was culled with a member in view");
             else seen++;
         }
-        // the camera 14 units back sees about 26 units of the row: two or three chunks of twenty-four
-        Assert.InRange(seen, 2, 3);
+        // the camera 14 units back sees about 26 units of the 400: the chunks there and no more
+        Assert.Equal(withMemberInView, seen);
+        Assert.InRange(seen, 1, 2);
         Assert.Equal(seen, yard.DrawsInView());
     }
 
