@@ -6,8 +6,8 @@ namespace Desktop;
 
 /// <summary>
 /// The merged meshes of a <see cref="StaticBatch"/>: every member's primitive baked into world
-/// space (positions, normals through the inverse transpose, texture coordinates as they were), so
-/// the batch draws with the identity matrix. Members whose matrix mirrors have their triangles
+/// space (positions, normals through the inverse transpose, texture coordinates as they were, and
+/// in a plain batch each member's colour), so the batch draws with the identity matrix. Members whose matrix mirrors have their triangles
 /// turned round, so every face of the merged mesh keeps the winding a positive matrix gives
 /// (the shader tells front from back by it). Meshes index with 16 bits: a batch that outgrows
 /// that is split across several.
@@ -18,11 +18,24 @@ internal sealed class BatchMeshes
 
     public int Version = -1;
     public readonly List<Mesh> Meshes = new();
+    // the colours baked into a plain batch's vertices, part by part
+    private readonly List<Engine.Color> baked = new();
+
+    /// <summary>Whether the merged meshes no longer show the batch: members came or went, or a plain colour changed.</summary>
+    public bool Stale(StaticBatch batch)
+    {
+        if (Version != batch.Version) return true;
+        if (batch.Material != null) return false;
+        var parts = batch.Parts;
+        for (int i = 0; i < parts.Count; i++) if (parts[i].Material.Color != baked[i]) return true;
+        return false;
+    }
 
     public unsafe void Rebuild(StaticBatch batch, PrimitiveMeshes source)
     {
         Free();
         var parts = batch.Parts;
+        bool tinted = batch.Material == null;
         int start = 0;
         while (start < parts.Count)
         {
@@ -40,16 +53,25 @@ internal sealed class BatchMeshes
             mesh.AllocVertices();
             mesh.AllocNormals();
             mesh.AllocTexCoords();
+            if (tinted) mesh.AllocTangents();
             mesh.AllocIndices();
             var pos = (Vector3*)mesh.Vertices;
             var nrm = (Vector3*)mesh.Normals;
             var uv = (Vector2*)mesh.TexCoords;
+            var tint = (Vector4*)mesh.Tangents;
             int v = 0, t = 0;
             for (int p = start; p < end; p++)
             {
                 var shape = parts[p].Shape;
                 Bake(source[shape], source.Base(shape) * parts[p].World, pos, nrm, uv, mesh.Indices, v, ref t);
-                v += source[shape].VertexCount;
+                int n = source[shape].VertexCount;
+                if (tinted)
+                {
+                    var c = parts[p].Material.Color;
+                    baked.Add(c);
+                    for (int i = 0; i < n; i++) tint[v + i] = c.ToVector4();
+                }
+                v += n;
             }
             Raylib.UploadMesh(ref mesh, false);
             Meshes.Add(mesh);
@@ -102,6 +124,7 @@ internal sealed class BatchMeshes
     {
         for (int i = 0; i < Meshes.Count; i++) Raylib.UnloadMesh(Meshes[i]);
         Meshes.Clear();
+        baked.Clear();
         Version = -1;
     }
 }
@@ -248,7 +271,7 @@ internal sealed class LooseMerge : IDisposable
     public void Begin() => used = 0;
 
     /// <summary>Plain lit colours merge across materials: only the colour differs, and the vertices carry it.</summary>
-    public static bool Plain(Engine.Material m) => m.Texture == TextureKind.None && !m.IsEmissive && !m.Unlit;
+    public static bool Plain(Engine.Material m) => StaticBatching.IsPlain(m);
 
     public void Add(int item, in MeshItem m, int vertexCount)
     {

@@ -170,7 +170,7 @@ internal sealed class SceneDrawer : IDisposable
             var b = batches[i];
             if (!frustum.Sees(b)) continue;
             // a material may turn see-through after its batch was made
-            if (b.Material.Color.A < 0.995f && !b.Material.IsEmissive) { transparentBatches.Add(b); continue; }
+            if (b.Material is { } bm && bm.Color.A < 0.995f && !bm.IsEmissive) { transparentBatches.Add(b); continue; }
             opaqueBatches.Add(b);
         }
         SortNearFirst(opaqueBatches, list.CameraPosition);
@@ -304,17 +304,34 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>A batch's merged meshes, built or rebuilt when its members changed, lit by the lights that reach its bounds.</summary>
     private void DrawBatch(StaticBatch b)
     {
+        if (!lit)
+        {
+            // raylib's own shader knows nothing of merged colours: the parts one by one
+            var parts = b.Parts;
+            for (int i = 0; i < parts.Count; i++) DrawMesh(parts[i].Shape, parts[i].World, parts[i].Material);
+            return;
+        }
         if (b.BackendData is not BatchMeshes gpu)
         {
             gpu = new BatchMeshes();
             b.BackendData = gpu;
             built.Add(b);
         }
-        if (gpu.Version != b.Version) gpu.Rebuild(b, meshes);
+        if (gpu.Stale(b)) gpu.Rebuild(b, meshes);
         var m = b.Material;
-        int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
-        if (lit && mode == LightingShader.Lit) SetBoxLights(b.BoundsMin, b.BoundsMax);
-        SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
+        if (m == null)
+        {
+            // plain colours, carried by the vertices
+            SetBoxLights(b.BoundsMin, b.BoundsMax);
+            SetSurface(LightingShader.Lit, EColor.White, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
+            SetTinted(1);
+        }
+        else
+        {
+            int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
+            if (mode == LightingShader.Lit) SetBoxLights(b.BoundsMin, b.BoundsMax);
+            SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
+        }
         // the members' mirrors are baked into the winding: the merged mesh faces as a positive matrix does
         SetWinding(Matrix4x4.Identity);
         for (int i = 0; i < gpu.Meshes.Count; i++)
@@ -439,9 +456,9 @@ internal sealed class SceneDrawer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.Material.IsEmissive) continue;
+            if (b.Material is not { IsEmissive: true } bm) continue;
             var parts = b.Parts;
-            for (int k = 0; k < parts.Count; k++) AddGlow(parts[k].World, b.Material.Emission);
+            for (int k = 0; k < parts.Count; k++) AddGlow(parts[k].World, bm.Emission);
         }
         if (glows.GroupCount == 0) return;
         Rlgl.DisableDepthMask();

@@ -59,7 +59,8 @@ public class MeshRenderer : Renderer
         bool same = t.WorldVersion == seenVersion && Shape == seenShape && Material == seenMaterial;
         if (batch != null)
         {
-            if (same && Visible) return; // its batch draws it
+            // its batch draws it, unless its plain colour turned into something a colour cannot carry
+            if (same && Visible && (batch.Material != null || StaticBatching.IsPlain(Material))) return;
             LeaveBatch();
         }
         if (!Visible) { stillFrames = 0; return; }

@@ -2,13 +2,15 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>One mesh of a batch: its shape and the world matrix it had when it joined.</summary>
-public readonly record struct BatchPart(PrimitiveShape Shape, Matrix4x4 World);
+/// <summary>One mesh of a batch: its shape, the world matrix it had when it joined, and its material.</summary>
+public readonly record struct BatchPart(PrimitiveShape Shape, Matrix4x4 World, Material Material);
 
 /// <summary>
-/// Scenery of one material in one chunk of the world, drawn as one merged mesh. Mesh renderers
-/// that stand still (same pose, shape, material and visibility for <see cref="StaticBatching.SettleFrames"/>
-/// frames) join the batch of their material and chunk; one that then moves, hides, changes shape
+/// Scenery of one material in one chunk of the world, drawn as one merged mesh; plain lit colours
+/// (<see cref="StaticBatching.IsPlain"/>) share one batch per chunk whatever their colour, each part
+/// drawn in its own material's colour. Mesh renderers that stand still (same pose, shape, material
+/// and visibility for <see cref="StaticBatching.SettleFrames"/> frames) join the batch of their
+/// material and chunk; one that then moves, hides, changes shape
 /// or material, or is disabled leaves it for good and is drawn on its own from then on (what
 /// changed once may change again). The backend rebuilds its merged mesh when <see cref="Version"/>
 /// changes, and frees it once the batch is <see cref="Retired"/>.
@@ -18,13 +20,14 @@ public sealed class StaticBatch
     internal readonly List<MeshRenderer> members = new();
     private readonly List<BatchPart> parts = new();
 
-    internal StaticBatch(Material material, (int X, int Y, int Z) cell)
+    internal StaticBatch(Material? material, (int X, int Y, int Z) cell)
     {
         Material = material;
         Cell = cell;
     }
 
-    public Material Material { get; }
+    /// <summary>The members' material; null for plain colours, where each part has its own.</summary>
+    public Material? Material { get; }
     /// <summary>The chunk of the world its members stand in (their origins, chunk by chunk).</summary>
     public (int X, int Y, int Z) Cell { get; }
     /// <summary>The members' meshes, in the order they joined.</summary>
@@ -43,7 +46,7 @@ public sealed class StaticBatch
     internal void Add(MeshRenderer r, in Matrix4x4 world)
     {
         members.Add(r);
-        parts.Add(new BatchPart(r.Shape, world));
+        parts.Add(new BatchPart(r.Shape, world, r.Material));
         var (min, max) = StaticBatching.UnitBounds(world);
         BoundsMin = Vector3.Min(BoundsMin, min);
         BoundsMax = Vector3.Max(BoundsMax, max);
@@ -83,7 +86,7 @@ public static class StaticBatching
     public const int MaxMembers = 128;
 
     private static readonly List<StaticBatch> batches = new();
-    private static readonly Dictionary<(Material, int, int, int), StaticBatch> open = new();
+    private static readonly Dictionary<(Material?, int, int, int), StaticBatch> open = new();
 
     /// <summary>The live batches, in the order they were made.</summary>
     public static IReadOnlyList<StaticBatch> Batches => batches;
@@ -104,6 +107,12 @@ public static class StaticBatching
     /// Whether a renderer may be merged: opaque (blending order matters for the others), not part of
     /// a character rig, and posed by an invertible matrix (its normals are baked into the mesh).
     /// </summary>
+    /// <summary>
+    /// A lit, untextured, opaque colour without emission: merged meshes can carry it per vertex,
+    /// so such materials are drawn together.
+    /// </summary>
+    public static bool IsPlain(Material m) => m.Texture == TextureKind.None && !m.IsEmissive && !m.Unlit && m.Color.A >= 0.995f;
+
     internal static bool Accepts(MeshRenderer r, in Matrix4x4 world)
     {
         if (!Enabled || r.IsSkinned) return false;
@@ -115,10 +124,11 @@ public static class StaticBatching
     internal static void Join(MeshRenderer r, in Matrix4x4 world)
     {
         var cell = ((int)MathF.Floor(world.M41 / ChunkSize), (int)MathF.Floor(world.M42 / ChunkSize), (int)MathF.Floor(world.M43 / ChunkSize));
-        var key = (r.Material, cell.Item1, cell.Item2, cell.Item3);
+        var material = IsPlain(r.Material) ? null : r.Material;
+        var key = (material, cell.Item1, cell.Item2, cell.Item3);
         if (!open.TryGetValue(key, out var batch) || batch.Count >= MaxMembers)
         {
-            batch = new StaticBatch(r.Material, cell);
+            batch = new StaticBatch(material, cell);
             batches.Add(batch);
             open[key] = batch;
         }

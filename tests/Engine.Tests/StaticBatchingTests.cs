@@ -7,8 +7,10 @@ namespace Engine.Tests;
 /// <summary>Still scenery is drawn merged by material and chunk; whatever changes leaves its batch and is drawn on its own.</summary>
 public class StaticBatchingTests
 {
-    private static readonly Material Wood = new("Wood", new Color(0.5f, 0.3f, 0.2f));
-    private static readonly Material Paint = new("Paint", new Color(0.2f, 0.3f, 0.8f));
+    // one set per test: some tests change them
+    private readonly Material Wood = new("Wood", new Color(0.5f, 0.3f, 0.2f)) { Texture = TextureKind.Planks };
+    private readonly Material Paint = new("Paint", new Color(0.2f, 0.3f, 0.8f));
+    private readonly Material Tin = new("Tin", new Color(0.6f, 0.6f, 0.65f));
     private const float Aspect = 16f / 9f;
     // over the middle of the first chunk along x
     private const float CameraX = 12f;
@@ -76,13 +78,14 @@ public class StaticBatchingTests
     }
 
     [Fact]
-    public void StillSceneryIsDrawnAsOneBatchPerMaterialAndChunk()
+    public void StillSceneryIsDrawnAsOneBatchPerMaterialAndChunkPlainColoursTogether()
     {
         var yard = new Yard(y =>
         {
             for (int i = 0; i < 20; i++) y.Piece("Plank " + i, new Vector3(3 + i * 0.9f, 0, 0), Wood);
             for (int i = 0; i < 6; i++) y.Piece("Knob " + i, new Vector3(5 + i * 2f, 2, 1), Wood, PrimitiveShape.Sphere);
             for (int i = 0; i < 5; i++) y.Piece("Sign " + i, new Vector3(6 + i * 2f, 3, 2), Paint);
+            for (int i = 0; i < 4; i++) y.Piece("Can " + i, new Vector3(7 + i * 2f, 1, 2), Tin, PrimitiveShape.Cylinder);
             // the same wood in a chunk far along the level
             for (int i = 0; i < 3; i++) y.Piece("Far plank " + i, new Vector3(300 + i, 0, 0), Wood);
             y.Piece("Cart", new Vector3(CameraX, -1, 0), Paint).Object.AddComponent<Slide>();
@@ -91,21 +94,25 @@ public class StaticBatchingTests
         // until they have stood still a while everything is drawn on its own
         var early = yard.Frames(StaticBatching.SettleFrames - 2);
         Assert.Empty(early.Batches);
-        Assert.Equal(35, early.Meshes.Count);
-        Assert.Equal(32, yard.DrawsInView());
+        Assert.Equal(39, early.Meshes.Count);
+        Assert.Equal(36, yard.DrawsInView());
 
         var list = yard.Settle();
         Assert.Equal(3, list.Batches.Count);
         var wood = list.Batches.Single(b => b.Material == Wood && b.Cell.X == 0);
         Assert.Equal(26, wood.Count);
         Assert.Equal(6, wood.Parts.Count(p => p.Shape == PrimitiveShape.Sphere));
-        Assert.Equal(5, list.Batches.Single(b => b.Material == Paint).Count);
+        // plain colours share a batch, each part keeping its own material
+        var plain = list.Batches.Single(b => b.Material == null);
+        Assert.Equal(9, plain.Count);
+        Assert.Equal(5, plain.Parts.Count(p => p.Material == Paint));
+        Assert.Equal(4, plain.Parts.Count(p => p.Material == Tin && p.Shape == PrimitiveShape.Cylinder));
         Assert.Equal(3, list.Batches.Single(b => b.Material == Wood && b.Cell.X != 0).Count);
         // the cart keeps moving: it alone is drawn on its own, at this frame's pose
         var cart = Assert.Single(list.Meshes);
         Assert.Equal(yard.Named["Cart"].Transform.Position.X, cart.World.M41, 4);
         Assert.Null(yard.Named["Cart"].Batch);
-        // in view: the near wood, the paint and the cart; the far wood is culled
+        // in view: the near wood, the plain colours and the cart; the far wood is culled
         Assert.Equal(3, yard.DrawsInView());
 
         // the bounds hold every member's shape
@@ -179,6 +186,33 @@ public class StaticBatchingTests
         Assert.Null(lamp.Batch);
         Assert.Equal(drawnAfter ? 1 : 0, list.Meshes.Count);
         Assert.Equal(4, Assert.Single(list.Batches).Count);
+    }
+
+    [Fact]
+    public void APlainColourKeepsItsBatchUntilItStopsBeingPlain()
+    {
+        var red = new Material("Red", new Color(0.8f, 0.1f, 0.1f));
+        var green = new Material("Green", new Color(0.1f, 0.8f, 0.1f));
+        var yard = new Yard(y =>
+        {
+            y.Piece("Red box", new Vector3(CameraX, 0, 0), red);
+            y.Piece("Green box", new Vector3(CameraX + 2, 0, 0), green);
+        });
+        var batch = Assert.Single(yard.Settle().Batches);
+        Assert.Null(batch.Material);
+
+        // a new colour is still a colour: the backend redraws the part in it
+        green.Color = new Color(0.1f, 0.5f, 0.9f);
+        var list = yard.Frames(1);
+        Assert.Same(batch, yard.Named["Green box"].Batch);
+        Assert.Empty(list.Meshes);
+
+        // fading out, the red box needs blending: drawn on its own
+        red.Color = red.Color.WithAlpha(0.5f);
+        list = yard.Frames(1);
+        Assert.Null(yard.Named["Red box"].Batch);
+        Assert.Same(red, Assert.Single(list.Meshes).Material);
+        Assert.Equal(1, batch.Count);
     }
 
     [Fact]
