@@ -8,8 +8,9 @@ using RMaterial = Raylib_cs.Material;
 namespace Desktop;
 
 /// <summary>
-/// Draws a <see cref="RenderList"/>: sky, lit primitive meshes (the still scenery merged batch
-/// by batch), lines, glow halos around emissive surfaces, then the 2D overlay.
+/// Draws a <see cref="RenderList"/>: sky, lit primitive meshes (the moving ones merged afresh each
+/// frame, the still scenery batch by batch, nearest first), lines, glow halos around emissive
+/// surfaces, then the 2D overlay.
 /// <para>
 /// The engine's world is left-handed (+x right, +y up, +z into the screen); OpenGL's is
 /// right-handed. Meshes, lights and the lighting maths stay in engine world space; the view
@@ -89,8 +90,9 @@ internal sealed class SceneDrawer : IDisposable
     public UiDrawer Ui => ui;
 
     /// <summary>
-    /// Draws submitted in the last <see cref="Draw"/>: every loose mesh and line in view, each merged
-    /// mesh of a batch in view, one per glow colour, the sky and each overlay element. Overlay
+    /// Draws submitted in the last <see cref="Draw"/>: each merged group of the moving meshes in view
+    /// (or a lone one), each merged mesh of a batch in view, every line in view, one per glow colour,
+    /// the sky and each overlay element. Overlay
     /// elements share raylib's batch, so the GPU sees fewer, but each is one submission to pay for.
     /// </summary>
     public int DrawCalls => meshDraws + 1 + ui.DrawCalls;
