@@ -138,7 +138,7 @@ internal sealed class GlowQuads : IDisposable
     private sealed class Group
     {
         public Engine.Color Color;
-        public Vector3[] Positions = new Vector3[4 * 16];
+        public Vector3[] Positions = new Vector3[4 * 256];
         public int Quads;
         public Mesh Mesh;
         public int Capacity; // quads the GPU mesh holds, 0: none yet
@@ -146,6 +146,12 @@ internal sealed class GlowQuads : IDisposable
 
     private readonly List<Group> groups = new();
     private int used;
+    // One group is baked and uploaded at a time, so they share these, made once at full size: the
+    // frame never allocates. Welded primitives have fewer than six indices per vertex.
+    private Vector3[] pos = Array.Empty<Vector3>(), nrm = Array.Empty<Vector3>();
+    private Vector2[] uvs = Array.Empty<Vector2>();
+    private Vector4[] tints = Array.Empty<Vector4>();
+    private ushort[] tris = Array.Empty<ushort>();
     private readonly Vector3[] corners = new Vector3[4];
     private readonly Vector2[] cornerUv = new Vector2[4];
     private readonly int[] cornerOrder = new int[6];
@@ -254,16 +260,18 @@ internal sealed class LooseMerge : IDisposable
         public readonly List<int> Items = new();
         public int Vertices, Indices;
         public Vector3 Min, Max;
-        public Vector3[] Pos = new Vector3[1024], Nrm = new Vector3[1024];
-        public Vector2[] Uv = new Vector2[1024];
-        public Vector4[] Tint = new Vector4[1024];
-        public ushort[] Idx = new ushort[2048];
         public Mesh Mesh;
         public int VertexCap, IndexCap;
     }
 
     private readonly List<Group> groups = new();
     private int used;
+    // One group is baked and uploaded at a time, so they share these, made once at full size: the
+    // frame never allocates. Welded primitives have fewer than six indices per vertex.
+    private Vector3[] pos = Array.Empty<Vector3>(), nrm = Array.Empty<Vector3>();
+    private Vector2[] uvs = Array.Empty<Vector2>();
+    private Vector4[] tints = Array.Empty<Vector4>();
+    private ushort[] tris = Array.Empty<ushort>();
 
     public int Count => used;
     public Group this[int i] => groups[i];
@@ -303,21 +311,27 @@ internal sealed class LooseMerge : IDisposable
     public unsafe Mesh Build(Group g, List<MeshItem> items, PrimitiveMeshes source)
     {
         int v = 0, t = 0;
-        Grow(ref g.Pos, g.Vertices); Grow(ref g.Nrm, g.Vertices); Grow(ref g.Uv, g.Vertices); Grow(ref g.Tint, g.Vertices);
+        if (pos.Length < MaxVertices)
+        {
+            pos = new Vector3[MaxVertices];
+            nrm = new Vector3[MaxVertices];
+            uvs = new Vector2[MaxVertices];
+            tints = new Vector4[MaxVertices];
+        }
         int indices = 0;
         for (int k = 0; k < g.Items.Count; k++) indices += BatchMeshes.IndexCount(source[items[g.Items[k]].Shape]);
-        Grow(ref g.Idx, indices);
-        fixed (Vector3* pos = g.Pos, nrm = g.Nrm)
-        fixed (Vector2* uv = g.Uv)
-        fixed (ushort* idx = g.Idx)
+        if (tris.Length < indices) tris = new ushort[Math.Max(indices, MaxVertices * 6)];
+        fixed (Vector3* p = pos, n = nrm)
+        fixed (Vector2* uv = uvs)
+        fixed (ushort* idx = tris)
         {
             for (int k = 0; k < g.Items.Count; k++)
             {
                 var m = items[g.Items[k]];
                 var src = source[m.Shape];
-                BatchMeshes.Bake(src, source.Base(m.Shape) * m.World, pos, nrm, uv, idx, v, ref t);
+                BatchMeshes.Bake(src, source.Base(m.Shape) * m.World, p, n, uv, idx, v, ref t);
                 var tint = m.Material.Color.ToVector4();
-                for (int i = 0; i < src.VertexCount; i++) g.Tint[v + i] = tint;
+                for (int i = 0; i < src.VertexCount; i++) tints[v + i] = tint;
                 v += src.VertexCount;
             }
         }
@@ -337,13 +351,13 @@ internal sealed class LooseMerge : IDisposable
             g.VertexCap = vc;
             g.IndexCap = (ic / 3) * 3;
         }
-        fixed (Vector3* pos = g.Pos, nrm = g.Nrm)
-        fixed (Vector2* uv = g.Uv)
-        fixed (Vector4* tint = g.Tint)
-        fixed (ushort* idx = g.Idx)
+        fixed (Vector3* p = pos, n = nrm)
+        fixed (Vector2* uv = uvs)
+        fixed (Vector4* tint = tints)
+        fixed (ushort* idx = tris)
         {
-            Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexVertices, pos, v * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexNormals, nrm, v * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexVertices, p, v * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexNormals, n, v * sizeof(Vector3), 0);
             Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexTexCoords, uv, v * sizeof(Vector2), 0);
             Raylib.UpdateMeshBuffer(g.Mesh, Mesh.VboIdIndexTangents, tint, v * sizeof(Vector4), 0);
             Rlgl.UpdateVertexBufferElements(g.Mesh.VboId[Mesh.VboIdIndexIndices], idx, t * sizeof(ushort), 0);
@@ -351,14 +365,6 @@ internal sealed class LooseMerge : IDisposable
         var draw = g.Mesh;
         draw.TriangleCount = t / 3;
         return draw;
-    }
-
-    private static void Grow<T>(ref T[] a, int n)
-    {
-        if (a.Length >= n) return;
-        int size = a.Length;
-        while (size < n) size *= 2;
-        a = new T[size];
     }
 
     public void Dispose()
