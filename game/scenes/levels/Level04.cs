@@ -67,7 +67,7 @@ public static class Level04
             IntroSeconds = IntroSeconds,
             StartTooltip = "{move} walk   {jump} jump (twice in the air)   {crouch} crouch",
             IntroPopupTitle = "The Midway",
-            IntroPopupText = "The ticket from the backpack shows the big top.\nThe booths are shut and the prizes stare:\ncross the midway, slip through the clown tent\nand look for the way on to the main gate.",
+            IntroPopupText = "On the staff map the clown tent is ringed in red.\nThe booths are shut and the prizes stare:\ncross the midway, slip through the tent\nand find the way on to the main gate.",
             ExitPoint = new Vector3(ExitX, 1f, 0),
             Palette = SetPalette.Midway,
         });
@@ -78,6 +78,7 @@ public static class Level04
         Tent(rig);
         Exit(rig);
         Level04Cast.Build(rig);
+        LevelStory.EndCaption(rig, "Out of the knife alley, the promenade opens up,\nand at its far end burn the lights of the main gate.", delay: 1f);
         SetPieces(rig);
         Pages(rig);
     }
@@ -232,7 +233,7 @@ public static class Level04
         vc.FollowOffset = new Vector3(3f, 2.6f, -5f);
         vc.FieldOfView = 50f;
         wide.SetActive(false);
-        LevelKit.CameraZone("Tent Camera Zone", new Vector3((FlapX1 + TentX1) / 2, 5f, 0), new Vector3(TentX1 - FlapX1, 14f, LevelKit.Depth), wide);
+        LevelKit.CameraPair("Tent Camera", FlapX1, TentX1, 5f, 14f, rig.FollowCam, vc);
     }
 
     private static void Exit(LevelRig rig)

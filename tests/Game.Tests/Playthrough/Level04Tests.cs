@@ -257,7 +257,7 @@ public class Level04Tests
         var drum = SceneObject.Find("Prop Crate")!;
         float crateStart = crate.Transform.Position.X, drumStart = drum.Transform.Position.X;
         bool underGallery = false, underFlap = false, wideView = false, walkedOut = false;
-        var wide = SceneObject.Find("Tent Camera Zone")!.GetComponent<Carnival.Content.CameraZoneTrigger>()!.camera!;
+        var wide = SceneObject.Find("Tent Camera In")!.GetComponent<CameraTrigger>()!.CamToEnable!.Object;
         var plank = SceneObject.Find("Stage Gap Plank")!.Transform;
         var lift = SceneObject.Find("Ringmaster Lift")!.GetComponent<SimpleElevator>()!;
         bool rodePlank = false, rodeLift = false;
@@ -419,6 +419,9 @@ public class Level04Tests
         });
         Autopilot.ReleaseAll();
         Assert.Equal(GameState.GameOver, GameManager.Instance!.gameState);
+        var wide = SceneObject.Find("Tent Camera In")!.GetComponent<CameraTrigger>()!.CamToEnable!.Object;
+        var follow = SceneObject.Find("FollowCam")!;
+        Assert.False(wide.ActiveSelf, "out of the tent the follow camera has the view");
         Assert.InRange(deathX, Level04.SpikeX0 - 0.8f, Level04.SpikeX0 + Level04.SpikeSpacing * (Level04.SpikeCount - 1) + 0.8f);
         Assert.True(puffBeforeSpike, "every spike's slot puffed a step before it");
         ContinueAfterTheReward(host, Level04.CheckpointXs[^1]);
@@ -429,8 +432,19 @@ public class Level04Tests
         Assert.True(ladder.IsLive() && ladder!.ActiveInHierarchy, "the joker box's ladder is still there");
         Assert.True(Level04.CheckpointXs[^1] > Level04.JokerBoxX, "the checkpoint lies after the box");
         Assert.True(spikes.Step >= 0, "the spikes keep going after the respawn");
+        // the checkpoint is inside the tent: the respawn gives the tent's wide view, its exit hands it back
+        Assert.True(wide.ActiveSelf && !follow.ActiveSelf, "the tent's wide view after the respawn inside it");
         var again = Route();
-        DriveUntil(host, again, () => LevelRun.End.UIBars!.ActiveInHierarchy, 60 * 60, "the timed run through the alley reaches the portal");
+        bool followBack = false, wideOutside = false;
+        again.Drive(host, () => LevelRun.End.UIBars!.ActiveInHierarchy, 60 * 60, p =>
+        {
+            if (p.Transform.Position.X < Level04.TentX1 + 1f || p.isAutoWalking) return;
+            followBack |= follow.ActiveSelf;
+            wideOutside |= wide.ActiveSelf;
+        });
+        Autopilot.ReleaseAll();
+        Assert.True(LevelRun.End.UIBars!.ActiveInHierarchy, "the timed run through the alley reaches the portal");
+        Assert.True(followBack && !wideOutside, "out of the tent the follow camera has the view again");
         Assert.True(again.Climbed && !again.PressedAButton, "climbed the ladder again, with no box to spring");
         Assert.Equal(0, World.UnhandledExceptions);
     }
