@@ -11,6 +11,8 @@ namespace Carnival.Content;
 public static class SpikeCorridorKit
 {
     public static readonly Material SlotIron = new("Spike slot", new Color(0.08f, 0.07f, 0.07f));
+    /// <summary>Bright, with a cold glint of its own: a spike has to read against the dark boards at night.</summary>
+    public static readonly Material Blade = new("Spike blade", new Color(0.88f, 0.9f, 0.95f)) { Emission = new Color(0.3f, 0.3f, 0.36f) };
 
     /// <summary>How high a spike's deadly edge reaches over the floor when it is out.</summary>
     public const float Reach = 0.85f;
@@ -39,7 +41,7 @@ public static class SpikeCorridorKit
             spike.Transform.Rotation = MathX.Euler(90, 0, 0);
             for (int k = -1; k <= 1; k++)
             {
-                var cone = Scenery.Piece("Point " + (k + 1), PrimitiveShape.Cone, new Vector3(0, k * 0.55f, 0), new Vector3(0.45f, 1.4f, 0.45f), SetPieceKit.SpikeSteel, spike.Transform);
+                var cone = Scenery.Piece("Point " + (k + 1), PrimitiveShape.Cone, new Vector3(0, k * 0.55f, 0), new Vector3(0.45f, 1.4f, 0.45f), Blade, spike.Transform);
                 cone.Transform.LocalRotation = MathX.Euler(-90, 0, 0);
             }
             // the deadly part: the points' upper part, a little narrower than they look; out, it
