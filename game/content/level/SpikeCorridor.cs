@@ -63,6 +63,8 @@ public static class SpikeCorridorKit
             fx.Duration = 0.4f;
             fx.EmissionRate = 0f;
             fx.Bursts.Add(new ParticleBurst(0f, 24));
+            // one puff at a time: a pool the size of a puff, not the default's
+            fx.MaxParticles = 32;
             fx.Shape = EmitShape.Cone;
             fx.Radius = 0.3f;
             fx.SpeedMin = 1.2f; fx.SpeedMax = 2.8f;
