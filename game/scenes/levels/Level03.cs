@@ -25,6 +25,10 @@ public static class Level03
     public const float BankX0 = 90f, BankX1 = 94f, RoofTop = 5.3f, RoofX1 = 110f;
     public const float FireCheckpointX = 113f, FireJet1X = 117f, FireJet2X = 122f;
     public const float TrenchX0 = 128f, TrenchX1 = 132f, Checkpoint3X = 136f, SpillX0 = 137.5f, SpillX1 = 142f;
+    /// <summary>The fire jets' page, and the crane lane's two pages on the top crate step.</summary>
+    public const float FirePageX = 114.6f, CranePageX = 156.8f, LeverPageX = 172.3f;
+    /// <summary>On the top crate step, once the generator clown's run is over.</summary>
+    public const float CheckpointStepsX = 155.2f;
     public const float BarrelChuteX = 229f;
     public const float StairsX0 = 146f, StepWidth = 4f, StepRise = 1.2f;
     public const float GantryX0 = 158f, GantryGapX0 = 175f, GantryGapX1 = 182f, GantryX1 = 195f, Checkpoint4X = 184f;
@@ -51,7 +55,7 @@ public static class Level03
             IntroSeconds = IntroSeconds,
             StartTooltip = "The yard gate is on the far side. {sprint} runs",
             IntroPopupTitle = "The Service Yard",
-            IntroPopupText = "Behind the ferris wheel the carnival keeps its junk:\ncontainers, crates, the generator and its trench.\nThe gate out is at the far end of the yard.",
+            IntroPopupText = "The ticket from the tea cups is stamped \"Staff: yard gate\".\nThe yard behind the ferris wheel is all junk and hazards,\nbut its gate at the far end leads on to the midway.",
             ExitPoint = new Vector3(GateX, 0, 0),
             CameraLimitBelow = -4.5f,
             Palette = SetPalette.ServiceYard,
@@ -64,26 +68,37 @@ public static class Level03
         env.FogStart = 35f;
         env.FogEnd = 130f;
 
-        Course();
+        // the sparks of a failing floodlight
+        var sparks = AmbienceKit.SparksTemplate();
+        Course(sparks);
         Backdrop();
         var tips = new CourseTips(rig);
+        // reminders of what the player already knows, over the spot they talk about
         tips.Hint("Ditch Tip", 29f, 34f, ContainerTop, "Jump the ditch. A second press of {jump} carries you further");
         tips.Hint("Pipes Tip", 53f, 58f, YardTop, "Steam pipes: hold {crouch} and crawl under");
         tips.Hint("Crate Tip", 64f, 68f, YardTop, "Push the crate against the dock, let go, and climb");
         tips.Hint("Bank Tip", 84f, 89f, DockTop, "Too steep to walk up: you slide back. Jump twice to get over");
-        tips.Hint("Stairs Tip", 140f, 146f, YardTop, "Up the crates to the gantry");
+        tips.Hint("Spill Tip", Checkpoint3X + 0.5f, SpillX1, YardTop, "Run! Up the crates, out of its reach");
+        tips.Hint("Drums Tip", GantryX1 + 8f, GantryX1 + 14f, YardTop, "Drums roll out of the shed: jump them");
 
-        // the yard below the wheel, and the gantry with its gap, are seen wide
-        tips.WideView("Yard Camera", RoofX1 + 1f, TrenchX0 - 2f, new Vector3(3f, 3.5f, -10f));
-        tips.WideView("Gantry Camera", GantryX0 - 1f, GantryX1, new Vector3(3f, 2f, -8f));
+        // the new dangers, each taught once where the player first meets it
+        CarnivalLevelKit.TeachingPopup(rig, "Fire Page", FirePageX, YardTop, "Fire Jets",
+            "The fire-eaters' old props still burn in turn:\neach jet flares, then dies down for a moment.\nWatch its rhythm and run past while it is out.");
+        CarnivalLevelKit.TeachingPopup(rig, "Crane Page", CranePageX, YardTop + 3 * StepRise, "The Crane Lane",
+            "Cranes drop containers on the gantry, again and again.\nWait under a green roof until the container ahead\nis on its way up, then run to the next roof.");
+        CarnivalLevelKit.TeachingPopup(rig, "Lever Page", LeverPageX, GantryTop, "Levers",
+            "The gap ahead is too wide to jump.\nStand by a lever and press {use} to pull it:\nthis one lowers a container across as a bridge.");
 
-        CraneLane(tips);
+        // the yard below the wheel, and the crane lane on the gantry with its gap, are seen wide
+        CraneLane(tips, sparks);
 
         CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
         Level03Cast.Build();
+        LevelEndCaption.Add(rig, "The Yard Gate",
+            "Pinned to the gate: a staff map of the midway.\nThe clown tent is ringed in red: \"the way to the main gate\".");
     }
 
-    private static void Course()
+    private static void Course(SceneObject sparks)
     {
         var asphalt = YardScenery.Asphalt;
         var steel = new Material("Deck plate", new Color(0.36f, 0.38f, 0.42f)) { Texture = TextureKind.Checker, TextureColor = new Color(0.28f, 0.3f, 0.33f), TextureScale = new Vector2(20, 2) };
@@ -138,6 +153,9 @@ public static class Level03
         LevelKit.DeepPit("Generator Trench", TrenchX0, TrenchX1, -3.5f);
         LevelKit.Floor("Generator Yard", TrenchX1, StairsX0 + 3 * StepWidth, YardTop, asphalt, thickness: 2.5f);
         LevelKit.Checkpoint("Checkpoint 3", Checkpoint3X, YardTop);
+        // the generator's failing floodlight over the spill, where the clown comes out
+        AmbienceKit.FailingSpot("Generator Floodlight", new Vector3(TrenchX1 + 6f, YardTop + 7.5f, 2.8f), new Vector3(SpillX1, YardTop, 0),
+            new Color(1f, 0.7f, 0.4f), 2.4f, powerLoss: true, sparks);
         // the generator leaks coolant: a slick the player slides on up to the crate stairs
         LevelKit.IceSheet("Coolant Spill", SpillX0, SpillX1, YardTop);
 
@@ -147,6 +165,8 @@ public static class Level03
             float x0 = StairsX0 + i * StepWidth, top = YardTop + (i + 1) * StepRise;
             LevelKit.Block("Crate Step " + (i + 1), new Vector3(x0 + StepWidth / 2, (top + YardTop) / 2, 0), new Vector3(StepWidth, top - YardTop, LevelKit.Depth), LevelKit.Crate);
         }
+        // past the clown's reach, on the top step: a continue from here does not run the chase again
+        LevelKit.Checkpoint("Checkpoint Steps", CheckpointStepsX, YardTop + 3 * StepRise);
         LevelKit.Floor("Gantry", GantryX0, GantryGapX0, GantryTop, steel, thickness: 0.5f);
         LevelKit.DeepPit("Gantry Gap", GantryGapX0, GantryGapX1, -3.5f);
         LevelKit.Floor("Gantry End", GantryGapX1, GantryX1, GantryTop, steel, thickness: 0.5f);
@@ -173,8 +193,11 @@ public static class Level03
     /// green roofs mark the safe spots to wait at. By the gap a rusted lever is jammed, the next one
     /// lowers a container across the gap as a bridge.
     /// </summary>
-    private static void CraneLane(CourseTips tips)
+    private static void CraneLane(CourseTips tips, SceneObject sparks)
     {
+        // the lane's floodlight is on its last legs: it drops out, and now and then dies in a shower of sparks
+        AmbienceKit.FailingSpot("Crane Floodlight", new Vector3(CraneBX + 1f, GantryTop + 7.5f, 3f), new Vector3(CraneAX + 1f, GantryTop, 0),
+            WorkBlue, 2.6f, powerLoss: true, sparks);
         LevelKit.Alcove("Safe Spot A", AlcoveAX0, AlcoveAX1, GantryTop);
         LevelKit.Alcove("Safe Spot B", AlcoveBX0, AlcoveBX1, GantryTop);
         var a = LevelKit.Crane(new LevelKit.CraneSpec { Name = "Crane A", X = CraneAX, FloorTop = GantryTop, Speed = 1.5f, Delay = 2.5f, Color = new Color(0.5f, 0.16f, 0.12f) });
@@ -183,13 +206,13 @@ public static class Level03
             .AddComponent<ContainerTrigger>().containerController = a;
         LevelKit.Trigger("Crane B Trigger", new Vector3(AlcoveBX0 + 0.8f, GantryTop + 1.5f, 0), new Vector3(0.6f, 3f, LevelKit.Depth), "Untagged")
             .AddComponent<ContainerTrigger>().containerController = b;
-        tips.Hint("Crane Tip", GantryX0 - 3f, GantryX0, GantryTop, "Falling containers! Wait under the green roofs until one lifts");
+        tips.Hint("Crane Tip", AlcoveAX0 - 2f, AlcoveAX1, GantryTop, "Wait under the green roof until the container lifts");
 
         var canvas = Ui.Canvas("Lever Buttons", sortOrder: 12);
         var bridge = LevelKit.BridgeContainer("Bridge Container", GantryGapX0, GantryGapX1, GantryTop);
         LevelKit.Lever("Jammed Lever", JammedLeverX, GantryTop, LeverType.Other, null, canvas);
         LevelKit.Lever("Bridge Lever", LeverX, GantryTop, LeverType.Container, bridge, canvas);
-        tips.Hint("Lever Tip", JammedLeverX - 2f, JammedLeverX + 1f, GantryTop, "Too far to jump. Pull a lever: USE or L");
+        tips.Hint("Lever Tip", JammedLeverX - 0.6f, LeverX + 1f, GantryTop, "The first lever is rusted solid. Pull the next: {use}");
     }
 
     /// <summary>A container the player walks on: its top at <paramref name="top"/>, down to below the yard.</summary>

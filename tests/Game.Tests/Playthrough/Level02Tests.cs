@@ -80,6 +80,11 @@ internal sealed class CourseAutopilot
             // read the popup, then its continue (Enter presses the focused button)
             enter = starter.ContinueButton.IsLive() && starter.ContinueButton!.ActiveInHierarchy && !enterWasDown;
         }
+        else if (TeachingPage() is var (page, button))
+        {
+            // a teaching page: read it, then its continue once it shows
+            enter = button.ActiveInHierarchy && !enterWasDown;
+        }
         else if (p.IsLive() && gm!.gameState == GameState.Playing && p!.isPlaying)
         {
             var pos = p.Transform.Position;
@@ -127,6 +132,28 @@ internal sealed class CourseAutopilot
         Set(3, enter);
         Set(4, use);
         host.Frame();
+    }
+
+    private readonly List<PopupTrigger> pages = new();
+    private int pagesFoundAt = -1;
+
+    /// <summary>The teaching page on screen and its continue button, if one shows.</summary>
+    private (SceneObject Page, SceneObject Continue)? TeachingPage()
+    {
+        // looked up now and then (a page's trigger lives as long as its level)
+        if (pagesFoundAt < 0 || host.FramesRun - pagesFoundAt > 60 || (pages.Count > 0 && !pages[0].IsLive()))
+        {
+            pages.Clear();
+            SceneObject.FindAllOfType(pages);
+            pagesFoundAt = host.FramesRun;
+        }
+        foreach (var t in pages)
+        {
+            if (!t.IsLive()) continue;
+            if (t.PopupUI.IsLive() && t.PopupUI!.ActiveInHierarchy && t.ContinueButton.IsLive()) return (t.PopupUI, t.ContinueButton!);
+            if (t.PopupUI02.IsLive() && t.PopupUI02!.ActiveInHierarchy && t.ContinueNext.IsLive()) return (t.PopupUI02, t.ContinueNext!);
+        }
+        return null;
     }
 
     private void Set(int i, bool down)

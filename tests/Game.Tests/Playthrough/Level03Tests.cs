@@ -105,6 +105,15 @@ public class Level03Tests
         var scare = SceneObject.Find("Yard Clown")!.GetComponent<NPCWaypointNavigator>()!;
         Assert.Equal(NPCWaypointNavigator.State.Idle, scare.currentState);
         Assert.InRange(scare.Transform.Position.X, 125.8f, 126.5f); // the yard clown ran off to the trench
+        var runner = SceneObject.Find("Generator Clown")!.GetComponent<NPCWaypointNavigator>()!;
+        Assert.Equal(NPCWaypointNavigator.State.Idle, runner.currentState);
+        Assert.InRange(runner.Transform.Position.X, Level03Cast.RunEndX - 0.5f, Level03Cast.RunEndX + 0.3f); // bolted after the player to the crates
+        foreach (var page in new[] { "Fire Page", "Crane Page", "Lever Page" })
+        {
+            var t = SceneObject.Find(page)!.GetComponent<PopupTrigger>()!;
+            Assert.True(t.once, page + " was shown");
+            Assert.False(t.PopupUI!.ActiveInHierarchy, page + " was closed");
+        }
         Assert.Equal(Level03.Checkpoint4X, Gm.checkPoint.X, 1);
         Assert.InRange(Gm.Player!.Transform.Position.X, Level03.GateX - 1f, Level03.GateX + 1f);
         LevelEnd.AssertPortalEndAndContinue(host, 3, "Level04");
