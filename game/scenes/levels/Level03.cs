@@ -90,6 +90,8 @@ public static class Level03
             "The gap ahead is too wide to jump.\nStand by a lever and press {use} to pull it:\nthis one lowers a container across as a bridge.");
 
         // the yard below the wheel, and the crane lane on the gantry with its gap, are seen wide
+        tips.WideView("Yard Camera", RoofX1 + 1f, TrenchX0 - 2f, new Vector3(3f, 3.5f, -10f));
+        tips.WideView("Gantry Camera", GantryX0 - 1f, GantryX1, new Vector3(3f, 2f, -8f));
         CraneLane(tips, sparks);
 
         CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));

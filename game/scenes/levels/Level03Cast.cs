@@ -19,7 +19,7 @@ public static class Level03Cast
     /// <summary>The runner: where it hides, the volume that brings it out, the zone that sets it running and the end of its run.</summary>
     public const float RunnerX = Level03.TrenchX1 + 3.6f, RunnerZ = 4.7f;
     public const float RevealX = Level03.Checkpoint3X + 1.1f, RunZoneX = Level03.SpillX0 + 1.1f;
-    public const float RunEndX = Level03.StairsX0 - 0.7f, RunnerSpeed = 5f;
+    public const float RunEndX = Level03.StairsX0 - 0.7f, RunnerSpeed = 4.2f;
 
     public static NPCWaypointNavigator Build()
     {

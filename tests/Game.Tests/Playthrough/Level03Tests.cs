@@ -119,6 +119,106 @@ public class Level03Tests
         LevelEnd.AssertPortalEndAndContinue(host, 3, "Level04");
     }
 
+    /// <summary>The views taking the screen now (the follow camera, or a wide view over a stretch).</summary>
+    private static bool ViewIs(string name)
+    {
+        foreach (var cam in SceneObject.FindAllOfType<VirtualCamera>())
+            if (cam.Object.Name == name) return true;
+        return false;
+    }
+
+    [Fact]
+    public void CrushedUnderTheFirstCrane_TheRewardedContinueRespawnsOnTheTopStep_InTheFollowView_AndTheRunGoesOnToTheGate()
+    {
+        Assert.True(host.Start(Level03.Name));
+        // a careless player walks into the crane lane and stands under the first drop
+        pilot.WaitFor.Clear();
+        pilot.MaxX = Level03.CraneAX;
+        var first = Gm.Player!;
+        bool wideInTheLane = false;
+        Assert.True(pilot.RunUntil(() =>
+        {
+            wideInTheLane |= Gm.playerController.IsLive() && Gm.playerController!.Transform.Position.X > Level03.GantryX0 && ViewIs("Gantry Camera");
+            return Gm.gameState == GameState.GameOver;
+        }, 60 * 180), $"the crane gets the player (at {Gm.playerController?.Transform.Position})");
+        Assert.True(wideInTheLane, $"the crane lane is seen wide (died at {first.Transform.Position})");
+        Assert.True(first.Transform.Position.X > Level03.AlcoveAX1 && first.Transform.Position.X < Level03.CraneBX, $"crushed at {first.Transform.Position}, checkpoint {Gm.checkPoint}");
+        Assert.Equal(Level03.CheckpointStepsX, Gm.checkPoint.X, 1);
+        var runner = SceneObject.Find("Generator Clown")!.GetComponent<NPCWaypointNavigator>()!;
+        Assert.Equal(NPCWaypointNavigator.State.Idle, runner.currentState); // the chase was run before the checkpoint
+
+        // the death screen, and the reward of the continue advertisement
+        var death = SceneObject.FindFirstOfType<DeathManager>()!;
+        Assert.True(pilot.RunUntil(() => death.DeathScreen!.ActiveInHierarchy, 60 * 3), "the death screen");
+        death.OnRewardReceived();
+        Assert.False(death.DeathScreen!.ActiveInHierarchy);
+        Autopilot.ReleaseAll();
+        host.RunSeconds(0.5f);
+        Assert.Equal(GameState.Playing, Gm.gameState);
+        var second = Gm.Player!;
+        Assert.NotSame(first, second);
+        Assert.Equal(Level03.CheckpointStepsX, second.Transform.Position.X, 1);
+        Assert.True(second.Transform.Position.Y > Level03.YardTop + 3 * Level03.StepRise - 0.3f, "back on the top crate step");
+        Assert.False(ViewIs("Gantry Camera"), "the respawn before the lane gives the view back to the follow camera");
+        Assert.True(ViewIs("FollowCam"));
+        // every respawn hides the generator clown again behind the generator, here behind the player
+        Assert.False(runner.IsLive(), "the clown that ran is gone from the foot of the crates");
+        Assert.Null(SceneObject.Find("Generator Clown"));
+
+        // the same player now waits at the safe spots, and goes on to the gate
+        pilot.Reset();
+        pilot.MaxX = float.PositiveInfinity;
+        Course(pilot);
+        bool wideAgain = false;
+        Assert.True(pilot.RunUntil(() =>
+        {
+            wideAgain |= ViewIs("Gantry Camera");
+            Assert.NotEqual(GameState.GameOver, Gm.gameState);
+            return Ended;
+        }, 60 * 120), $"the run after the continue reaches the gate (stuck at {Gm.playerController?.Transform.Position})");
+        Assert.True(wideAgain, "walking back into the lane widens the view again");
+        Assert.True(BridgeDown());
+        Assert.Equal(0, World.UnhandledExceptions);
+    }
+
+    [Fact]
+    public void CaughtOnTheSpillByTheGeneratorClown_TheContinuePutsItBackBehindTheGenerator_AndItRunsAgain()
+    {
+        Assert.True(host.Start(Level03.Name));
+        // a player who stops on the spill to look round
+        pilot.MaxX = Level03Cast.RunZoneX + 0.8f;
+        var first = Gm.Player!;
+        Assert.True(pilot.RunUntil(() => Gm.gameState == GameState.GameOver, 60 * 150), $"the clown gets the player (at {Gm.playerController?.Transform.Position})");
+        Assert.True(first.Transform.Position.X > Level03.Checkpoint3X && first.Transform.Position.X < Level03.StairsX0, $"caught at {first.Transform.Position}, checkpoint {Gm.checkPoint}");
+        Assert.Equal(Level03.Checkpoint3X, Gm.checkPoint.X, 1);
+        var spent = SceneObject.Find("Generator Clown")!;
+        Assert.Equal(NPCWaypointNavigator.State.Following, spent.GetComponent<NPCWaypointNavigator>()!.currentState);
+
+        var death = SceneObject.FindFirstOfType<DeathManager>()!;
+        Assert.True(pilot.RunUntil(() => death.DeathScreen!.ActiveInHierarchy, 60 * 3), "the death screen");
+        death.OnRewardReceived();
+        Autopilot.ReleaseAll();
+        host.RunSeconds(0.5f);
+        Assert.Equal(GameState.Playing, Gm.gameState);
+        Assert.Equal(Level03.Checkpoint3X, Gm.Player!.Transform.Position.X, 1);
+        Assert.False(spent.IsLive(), "the clown that ran is gone");
+        Assert.Null(SceneObject.Find("Generator Clown")); // the fresh one is hidden until the player walks on
+
+        // walking on past the checkpoint brings a fresh clown out, and it runs again; this time the player runs up the crates
+        pilot.MaxX = float.PositiveInfinity;
+        NPCWaypointNavigator? again = null;
+        Assert.True(pilot.RunUntil(() =>
+        {
+            again ??= SceneObject.Find("Generator Clown")?.GetComponent<NPCWaypointNavigator>();
+            Assert.NotEqual(GameState.GameOver, Gm.gameState);
+            return Gm.checkPoint.X > Level03.CheckpointStepsX - 1f;
+        }, 60 * 30), "up the crates to the next checkpoint");
+        Assert.NotNull(again);
+        Assert.True(pilot.RunUntil(() => again!.currentState == NPCWaypointNavigator.State.Idle, 60 * 5), "the fresh clown ran its route");
+        Assert.InRange(again!.Transform.Position.X, Level03Cast.RunEndX - 0.5f, Level03Cast.RunEndX + 0.3f);
+        Assert.Equal(0, World.UnhandledExceptions);
+    }
+
     [Fact]
     public void SlidingBackDownTheBank_ThePlayerCannotWalkUpIt()
     {
