@@ -29,7 +29,7 @@ public static class Level03
     public const float FirePageX = 114.6f, CranePageX = 156.8f, LeverPageX = 172.3f;
     /// <summary>On the top crate step, once the generator clown's run is over.</summary>
     public const float CheckpointStepsX = 155.2f;
-    public const float BarrelChuteX = 229f;
+    public const float BarrelChuteX = 269f;
     public const float StairsX0 = 146f, StepWidth = 4f, StepRise = 1.2f;
     public const float GantryX0 = 158f, GantryGapX0 = 175f, GantryGapX1 = 182f, GantryX1 = 195f, Checkpoint4X = 184f;
     /// <summary>The crane lane on the gantry: the two drops, the safe spots before each, and the levers by the gap.</summary>
@@ -37,7 +37,11 @@ public static class Level03
     public const float JammedLeverX = 171.2f, LeverX = 173.4f;
     /// <summary>The gantry is the stairs' fourth step.</summary>
     public const float GantryTop = YardTop + 4 * StepRise;
-    public const float GateX = 222f, RightWallX = 232f;
+    /// <summary>The stacking yard past the gantry: three cranes over the road, with a safe spot before each drop.</summary>
+    public const float CheckpointRoadX = 208.5f, CraneCX = 217.4f, CraneDX = 223f, CraneEX = 228.6f;
+    public const float AlcoveCX0 = 214f, AlcoveCX1 = 216f, AlcoveDX0 = 219.6f, AlcoveDX1 = 221.6f, AlcoveEX0 = 225.2f, AlcoveEX1 = 227.2f;
+    public const float CheckpointStackX = 233f;
+    public const float GateX = 262f, RightWallX = 272f;
     public const float IntroSeconds = 3.5f;
 
     private static readonly Color Sodium = new(1f, 0.62f, 0.25f);
@@ -79,7 +83,7 @@ public static class Level03
         tips.Hint("Crate Tip", 64f, 68f, YardTop, "Push the crate against the dock, let go, and climb");
         tips.Hint("Bank Tip", 84f, 89f, DockTop, "Too steep to walk up: you slide back. Jump twice to get over");
         tips.Hint("Spill Tip", Checkpoint3X + 0.5f, SpillX1, YardTop, "Run! Up the crates, out of its reach");
-        tips.Hint("Drums Tip", GantryX1 + 8f, GantryX1 + 14f, YardTop, "Drums roll out of the shed: jump them");
+        tips.Hint("Drums Tip", CheckpointStackX + 1f, CheckpointStackX + 6f, YardTop, "Drums roll out of the shed: jump them");
 
         // the new dangers, each taught once where the player first meets it
         CarnivalLevelKit.TeachingPopup(rig, "Fire Page", FirePageX, YardTop, "Fire Jets",
@@ -93,6 +97,7 @@ public static class Level03
         tips.WideView("Yard Camera", RoofX1 + 1f, TrenchX0 - 2f, new Vector3(3f, 3.5f, -10f));
         tips.WideView("Gantry Camera", GantryX0 - 1f, GantryX1, new Vector3(3f, 2f, -8f));
         CraneLane(tips, sparks);
+        StackingYard(tips);
 
         CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
         Level03Cast.Build();
@@ -180,6 +185,8 @@ public static class Level03
         LevelKit.Checkpoint("Checkpoint 4", Checkpoint4X, GantryTop);
         LevelKit.Ramp("Gantry Stairs", GantryX1, GantryTop, GantryX1 + 10f, YardTop, steel);
         LevelKit.Floor("Gate Road", GantryX1 + 9f, RightWallX, YardTop, asphalt);
+        LevelKit.Checkpoint("Checkpoint Road", CheckpointRoadX, YardTop);
+        LevelKit.Checkpoint("Checkpoint Stack", CheckpointStackX, YardTop);
         // oil drums roll out of the shed by the gate, down the road toward the player
         LevelKit.BarrelChute("Drum Chute", new Vector3(BarrelChuteX, YardTop + 0.45f, 0), rollSpeed: -3.5f, delay: 4f);
 
@@ -187,7 +194,7 @@ public static class Level03
         PortalScenery.SignedArch("Yard Gate", new Vector3(GateX, YardTop, 0.2f), 3.4f, 4.2f, Sodium);
 
         // whatever falls off the course ends here
-        LevelKit.Trigger("Kill Plane", new Vector3(110, -16f, 0), new Vector3(280, 2, 20), "Deadzone");
+        LevelKit.Trigger("Kill Plane", new Vector3(130, -16f, 0), new Vector3(320, 2, 20), "Deadzone");
     }
 
     /// <summary>
@@ -217,6 +224,29 @@ public static class Level03
         tips.Hint("Lever Tip", JammedLeverX - 0.6f, LeverX + 1f, GantryTop, "The first lever is rusted solid. Pull the next: {use}");
     }
 
+    /// <summary>
+    /// The stacking yard on the road to the gate: three cranes working in their own rhythms, each
+    /// set off by its safe spot; the player waits at each green roof for the drop ahead to lift.
+    /// </summary>
+    private static void StackingYard(CourseTips tips)
+    {
+        (string Name, float X, float Speed, float Delay, Color Color, float A0, float A1)[] lane =
+        {
+            ("Crane C", CraneCX, 1.6f, 2.4f, new Color(0.55f, 0.45f, 0.15f), AlcoveCX0, AlcoveCX1),
+            ("Crane D", CraneDX, 1.2f, 2.8f, new Color(0.18f, 0.32f, 0.5f), AlcoveDX0, AlcoveDX1),
+            ("Crane E", CraneEX, 1.8f, 2f, new Color(0.5f, 0.16f, 0.12f), AlcoveEX0, AlcoveEX1),
+        };
+        foreach (var c in lane)
+        {
+            LevelKit.Alcove("Safe Spot " + c.Name[^1], c.A0, c.A1, YardTop);
+            var crane = LevelKit.Crane(new LevelKit.CraneSpec { Name = c.Name, X = c.X, FloorTop = YardTop, Speed = c.Speed, Delay = c.Delay, Color = c.Color });
+            LevelKit.Trigger(c.Name + " Trigger", new Vector3(c.A0 + 0.8f, YardTop + 1.5f, 0), new Vector3(0.6f, 3f, LevelKit.Depth), "Untagged")
+                .AddComponent<ContainerTrigger>().containerController = crane;
+        }
+        tips.Hint("Stack Tip", CheckpointRoadX + 1f, AlcoveCX1, YardTop, "Three cranes, three rhythms: one green roof at a time");
+        tips.WideView("Stack Camera", AlcoveCX0 - 2f, CheckpointStackX - 1f, new Vector3(2f, 2.5f, -9f));
+    }
+
     /// <summary>A container the player walks on: its top at <paramref name="top"/>, down to below the yard.</summary>
     private static void SolidContainer(string name, float x0, float x1, float top, Color color)
     {
@@ -229,9 +259,9 @@ public static class Level03
         RideScenery.FerrisWheel("Ferris Wheel", new Vector3(118, 17f, 28f), 15f, 16);
         AmbienceKit.CreakingChain("Hanging Lantern", new Vector3(60f, YardTop + 7.5f, 2.4f), 2.2f, 2.5f);
         LevelKit.Block("Yard Wall", new Vector3(110, YardTop + 1.2f, 14), new Vector3(270, 2.4f, 0.5f), LevelKit.Stone, Layers.Default);
-        YardScenery.ChainFence("Back Fence", -6, 226, YardTop, 4.5f);
+        YardScenery.ChainFence("Back Fence", -6, RightWallX - 6f, YardTop, 4.5f);
         Color[] colors = { new(0.18f, 0.32f, 0.5f), new(0.5f, 0.16f, 0.12f), new(0.2f, 0.4f, 0.25f), new(0.55f, 0.45f, 0.15f) };
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 14; i++)
         {
             float x = -2f + i * 19f;
             YardScenery.Container("Stacked Container " + i, new Vector3(x, YardTop, 8f), colors[i % colors.Length], 6f + (i % 3));
@@ -243,12 +273,12 @@ public static class Level03
         // the generator by its trench
         LevelKit.Block("Generator", new Vector3(TrenchX1 + 3f, YardTop + 1.2f, 3.2f), new Vector3(4f, 2.4f, 1.8f), new Material("Generator", new Color(0.55f, 0.5f, 0.15f)), Layers.Default);
 
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 14; i++)
         {
             float x = 6f + i * 19f;
             YardScenery.Floodlight("Floodlight " + i, new Vector3(x, YardTop, 2.2f), 7.5f, i % 3 == 2 ? WorkBlue : Sodium, range: 15f, intensity: 1.9f);
         }
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 6; i++)
             Scenery.BulbString("Work Bulbs " + i, new Vector3(20 + i * 44f, 6.5f, 1.6f), new Vector3(42 + i * 44f, 6.5f, 1.6f), 10, 0.5f);
     }
 }

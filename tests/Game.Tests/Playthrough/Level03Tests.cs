@@ -41,6 +41,10 @@ public class Level03Tests
         a.WaitFor.Add((Level03.AlcoveAX0 - 1f, Level03.AlcoveAX1, () => CraneClear("Crane A Container")));
         a.WaitFor.Add((Level03.AlcoveBX0 - 0.9f, Level03.AlcoveBX1, () => CraneClear("Crane B Container")));
         a.Use.Add((Level03.LeverX - 1.4f, Level03.LeverX + 1f, BridgeDown));
+        // the stacking yard's three cranes, the same way
+        a.WaitFor.Add((Level03.AlcoveCX0 - 0.2f, Level03.AlcoveCX1, () => CraneClear("Crane C Container")));
+        a.WaitFor.Add((Level03.AlcoveDX0 - 0.2f, Level03.AlcoveDX1, () => CraneClear("Crane D Container")));
+        a.WaitFor.Add((Level03.AlcoveEX0 - 0.2f, Level03.AlcoveEX1, () => CraneClear("Crane E Container")));
     }
 
     /// <summary>
@@ -98,7 +102,7 @@ public class Level03Tests
         Assert.True(downTheLadder, "climbed down the ladder off the pump house roof");
         Assert.True(crate.Transform.Position.X > crateX + 3f, "pushed the crate towards the dock");
         Assert.True(crate.GetComponent<PhysicsBody>()!.IsKinematic, "the crate stays put on its mark by the dock");
-        foreach (var crane in new[] { "Crane A Container", "Crane B Container" })
+        foreach (var crane in new[] { "Crane A Container", "Crane B Container", "Crane C Container", "Crane D Container", "Crane E Container" })
             Assert.True(SceneObject.Find(crane)!.GetComponent<ContainerController>()!.Randomize, crane + " dropped, rose and keeps dropping");
         Assert.True(BridgeDown(), "the lever lowered the bridge over the gantry's gap");
         Assert.False(SceneObject.Find("Bridge Lever")!.GetComponent<LeverSystem>()!.UIUseButton!.ActiveSelf, "a pulled lever puts its button away");
@@ -114,7 +118,7 @@ public class Level03Tests
             Assert.True(t.once, page + " was shown");
             Assert.False(t.PopupUI!.ActiveInHierarchy, page + " was closed");
         }
-        Assert.Equal(Level03.Checkpoint4X, Gm.checkPoint.X, 1);
+        Assert.Equal(Level03.CheckpointStackX, Gm.checkPoint.X, 1);
         Assert.InRange(Gm.Player!.Transform.Position.X, Level03.GateX - 1f, Level03.GateX + 1f);
         LevelEnd.AssertPortalEndAndContinue(host, 3, "Level04");
     }
