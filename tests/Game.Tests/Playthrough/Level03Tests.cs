@@ -173,14 +173,23 @@ public class Level03Tests
         pilot.Reset();
         pilot.MaxX = float.PositiveInfinity;
         Course(pilot);
-        bool wideAgain = false;
+        bool wideAgain = false, pageAgain = false, controlsBack = false;
+        var cranePage = SceneObject.Find("Crane Page")!.GetComponent<PopupTrigger>()!;
+        var controls = SceneObject.FindFirstOfType<Starter>()!.MenuUI!.Object;
+        Assert.True(cranePage.once && !cranePage.PopupUI!.ActiveInHierarchy, "the crane lane's page was read before the death");
+        Assert.True(controls.ActiveInHierarchy, "its continue gave the controls back");
         Assert.True(pilot.RunUntil(() =>
         {
             wideAgain |= ViewIs("Gantry Camera");
+            pageAgain |= cranePage.PopupUI!.ActiveInHierarchy;
+            var x = Gm.playerController.IsLive() ? Gm.playerController!.Transform.Position.X : 0f;
+            if (x > Level03.CranePageX + 1f && x < Level03.LeverPageX - 1f) controlsBack |= controls.ActiveInHierarchy;
             Assert.NotEqual(GameState.GameOver, Gm.gameState);
             return Ended;
         }, 60 * 120), $"the run after the continue reaches the gate (stuck at {Gm.playerController?.Transform.Position})");
         Assert.True(wideAgain, "walking back into the lane widens the view again");
+        Assert.False(pageAgain, "the page is not shown a second time");
+        Assert.True(controlsBack, "the controls stay on through the lane");
         Assert.True(BridgeDown());
         Assert.Equal(0, World.UnhandledExceptions);
     }
