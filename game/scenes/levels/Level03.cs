@@ -82,8 +82,8 @@ public static class Level03
         tips.Hint("Pipes Tip", 53f, 58f, YardTop, "Steam pipes: hold {crouch} and crawl under");
         tips.Hint("Crate Tip", 64f, 68f, YardTop, "Push the crate against the dock, let go, and climb");
         tips.Hint("Bank Tip", 84f, 89f, DockTop, "Too steep to walk up: you slide back. Jump twice to get over");
-        tips.Hint("Spill Tip", Checkpoint3X + 0.5f, SpillX1, YardTop, "Run! Up the crates, out of its reach");
-        tips.Hint("Drums Tip", CheckpointStackX + 1f, CheckpointStackX + 6f, YardTop, "Drums roll out of the shed: jump them");
+        tips.Hint("Spill Tip", Checkpoint3X + 0.5f, SpillX1, YardTop, "Run! Up the crates, out of its reach", new Vector3(StairsX0 + 2f, YardTop + 3.4f, 0));
+        tips.Hint("Drums Tip", CheckpointStackX + 1f, CheckpointStackX + 6f, YardTop, "Drums roll out of the shed: jump them", new Vector3(CheckpointStackX + 9f, YardTop + 2.6f, 0));
 
         // the new dangers, each taught once where the player first meets it
         CarnivalLevelKit.TeachingPopup(rig, "Fire Page", FirePageX, YardTop, "Fire Jets",
@@ -215,13 +215,13 @@ public static class Level03
             .AddComponent<ContainerTrigger>().containerController = a;
         LevelKit.Trigger("Crane B Trigger", new Vector3(AlcoveBX0 + 0.8f, GantryTop + 1.5f, 0), new Vector3(0.6f, 3f, LevelKit.Depth), "Untagged")
             .AddComponent<ContainerTrigger>().containerController = b;
-        tips.Hint("Crane Tip", AlcoveAX0 - 2f, AlcoveAX1, GantryTop, "Wait under the green roof until the container lifts");
+        tips.Hint("Crane Tip", AlcoveAX0 - 2f, AlcoveAX1, GantryTop, "Wait under the green roof until the container lifts", new Vector3(CraneAX, GantryTop + 3.4f, 0));
 
         var canvas = Ui.Canvas("Lever Buttons", sortOrder: 12);
         var bridge = LevelKit.BridgeContainer("Bridge Container", GantryGapX0, GantryGapX1, GantryTop);
         LevelKit.Lever("Jammed Lever", JammedLeverX, GantryTop, LeverType.Other, null, canvas);
         LevelKit.Lever("Bridge Lever", LeverX, GantryTop, LeverType.Container, bridge, canvas);
-        tips.Hint("Lever Tip", JammedLeverX - 0.6f, LeverX + 1f, GantryTop, "The first lever is rusted solid. Pull the next: {use}");
+        tips.Hint("Lever Tip", JammedLeverX - 0.6f, LeverX + 1f, GantryTop, "The first lever is rusted solid. Pull the next: {use}", new Vector3(LeverX, GantryTop + 2.8f, 0));
     }
 
     /// <summary>
@@ -243,7 +243,7 @@ public static class Level03
             LevelKit.Trigger(c.Name + " Trigger", new Vector3(c.A0 + 0.8f, YardTop + 1.5f, 0), new Vector3(0.6f, 3f, LevelKit.Depth), "Untagged")
                 .AddComponent<ContainerTrigger>().containerController = crane;
         }
-        tips.Hint("Stack Tip", CheckpointRoadX + 1f, AlcoveCX1, YardTop, "Three cranes, three rhythms: one green roof at a time");
+        tips.Hint("Stack Tip", CheckpointRoadX + 1f, AlcoveCX1, YardTop, "Three cranes, three rhythms: one green roof at a time", new Vector3(CraneCX, YardTop + 3.4f, 0));
         tips.WideView("Stack Camera", AlcoveCX0 - 2f, CheckpointStackX - 1f, new Vector3(2f, 2.5f, -9f));
     }
 
