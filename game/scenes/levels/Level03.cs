@@ -95,7 +95,7 @@ public static class Level03
 
         // the yard below the wheel, and the crane lane on the gantry with its gap, are seen wide
         tips.WideView("Yard Camera", RoofX1 + 1f, TrenchX0 - 2f, new Vector3(3f, 3.5f, -10f));
-        tips.WideView("Gantry Camera", GantryX0 - 1f, GantryX1, new Vector3(3f, 2f, -8f));
+        tips.WideView("Gantry Camera", GantryX0 - 1f, GantryX1, new Vector3(3f, 3.6f, -8f)); // high enough to see the containers hanging
         CraneLane(tips, sparks);
         StackingYard(tips);
 
