@@ -59,7 +59,7 @@ public static class Level03
             IntroSeconds = IntroSeconds,
             StartTooltip = "The yard gate is on the far side. {sprint} runs",
             IntroPopupTitle = "The Service Yard",
-            IntroPopupText = "The ticket from the tea cups is stamped \"Staff: yard gate\".\nThe yard behind the ferris wheel is all junk and hazards,\nbut its gate at the far end leads on to the midway.",
+            IntroPopupText = "The torn map from the tea cups marks the way out\nthrough the service yard behind the ferris wheel.\nMind the cranes and the fire: the yard gate is at the far end.",
             ExitPoint = new Vector3(GateX, 0, 0),
             CameraLimitBelow = -4.5f,
             Palette = SetPalette.ServiceYard,
@@ -101,8 +101,7 @@ public static class Level03
 
         CourseTips.Exit(rig, "Gate Exit", new Vector3(GateX, YardTop + 1.5f, 0), new Vector3(1f, 3f, LevelKit.Depth));
         Level03Cast.Build();
-        LevelEndCaption.Add(rig, "The Yard Gate",
-            "Pinned to the gate: a staff map of the midway.\nThe clown tent is ringed in red: \"the way to the main gate\".");
+        LevelStory.EndCaption(rig, "Pinned to the yard gate, a staff map of the midway.\nThe clown tent is ringed in red: \"the short way to the main gate\".", delay: 1f);
     }
 
     private static void Course(SceneObject sparks)
