@@ -9,7 +9,8 @@ using Engine;
 // line by line. Arguments pick scenes and/or the facility figures by name; none runs everything.
 // "PeerCourse" takes "--capsules N", "--boxes N" and "--far-boxes N". "Soak" (never part of
 // everything) plays long random-input soaks: --soak-frames N (default 100000) frames per scene and
-// seed, --soak-seeds N (default 3) seeds.
+// seed, --soak-seeds N (default 3) seeds. "--alloc-trace" adds, per scene, who allocated in the
+// measured frames (by component type or system and stage).
 //
 // Every figure is taken in steady state whatever the order of the run: a scene is first played
 // until the JIT has settled (at least WarmSeconds and WarmFrames, whole passes), then measured on
@@ -26,6 +27,7 @@ for (int i = 0; i < args.Length; i++)
         else soakSeeds = n;
         i++;
     }
+    else if (args[i] == "--alloc-trace") SceneBench.TraceAllocations = true;
     else rest.Add(args[i]);
 }
 args = rest.ToArray();

@@ -210,7 +210,14 @@ public sealed class PhysicsWorld : EngineSystem
         if (bodies.Contains(b)) return;
         bodies.Add(b);
         structureDirty = true;
-        foreach (var c in colliders) c.attachDirty = true;
+        // Only the colliders under the body can join it; the rest keep their simulation bodies.
+        foreach (var c in colliders) if (Under(c, b.Transform)) c.attachDirty = true;
+    }
+
+    private static bool Under(Collider c, Transform t)
+    {
+        for (var p = c.Transform; p != null; p = p.Parent) if (p == t) return true;
+        return false;
     }
 
     internal void Unregister(PhysicsBody b)
@@ -219,9 +226,9 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var j in joints) if (j.Involves(b)) j.DestroyJitterJoint();
         foreach (var c in colliders)
             if (c.body == b || c.jbody == b.jbody) { c.attachDirty = true; Detach(c); }
+            else if (Under(c, b.Transform)) c.attachDirty = true;
         b.DestroyJitterBody();
         structureDirty = true;
-        foreach (var c in colliders) c.attachDirty = true;
     }
 
     internal void Register(HingeJoint j)
