@@ -89,9 +89,9 @@ public static class Level02
         // up onto the big saucers
         LevelKit.Ramp("Saucer Ramp", 28, 0, 36, SaucerTop, saucer);
         LevelKit.Floor("Big Saucer", 36, Pit1X0, SaucerTop, saucer, thickness: 6f);
-        Pit("Saucer Gap", Pit1X0, Pit1X1, -3f);
+        LevelKit.DeepPit("Saucer Gap", Pit1X0, Pit1X1, -3f);
         LevelKit.Floor("Second Saucer", Pit1X1, SlopeX0, SaucerTop, saucer, thickness: 6f);
-        Checkpoint("Checkpoint 1", Checkpoint1X, SaucerTop);
+        LevelKit.Checkpoint("Checkpoint 1", Checkpoint1X, SaucerTop);
 
         // off the rim: too steep to stand on
         LevelKit.Ramp("Saucer Rim", SlopeX0, SaucerTop, SlopeX1, 0f, saucer);
@@ -100,14 +100,14 @@ public static class Level02
         // the crate and the cup ledge
         LevelKit.PushBox("Crate", new Vector3(CrateX, 0.6f, 0), 1.2f);
         LevelKit.Floor("Cup Ledge", LedgeX, HopX0, LedgeTop, saucer, thickness: LedgeTop + 1f);
-        Checkpoint("Checkpoint 2", Checkpoint2X, LedgeTop);
+        LevelKit.Checkpoint("Checkpoint 2", Checkpoint2X, LedgeTop);
         // room here for a ledge to grab above the wall's left face
         LevelKit.Block("Tall Cup Wall", new Vector3((WallX0 + WallX1) / 2, LedgeTop + 2.4f, 0), new Vector3(WallX1 - WallX0, 4.8f, LevelKit.Depth),
-            Scenery23.CupPaint("Wall paint", new Color(0.3f, 0.7f, 0.75f)));
+            RideScenery.CupPaint("Wall paint", new Color(0.3f, 0.7f, 0.75f)));
 
         // the hop: stopped cups over the drain; the wide gap between the third and fourth cup is
         // where a spinning cup will carry the player one day
-        Pit("Drain", HopX0, HopX1, -3f);
+        LevelKit.DeepPit("Drain", HopX0, HopX1, -3f);
         for (int i = 0; i < Cups.Length; i++)
         {
             var c = Cups[i];
@@ -115,35 +115,19 @@ public static class Level02
             LevelKit.Block("Cup Stem " + (i + 1), new Vector3((c.X0 + c.X1) / 2, (c.Top - 0.6f - 3f) / 2, 0.2f), new Vector3(0.8f, c.Top - 0.6f + 3f, 0.8f), Scenery.Gold, Layers.Default);
         }
         LevelKit.Floor("Far Saucer", HopX1, 176, LedgeTop, saucer, thickness: LedgeTop + 4f);
-        Checkpoint("Checkpoint 3", Checkpoint3X, LedgeTop);
+        LevelKit.Checkpoint("Checkpoint 3", Checkpoint3X, LedgeTop);
         // a flat stretch for the ride's attendants to come
         LevelKit.Ramp("Exit Ramp", 176, LedgeTop, 184, 0, saucer);
         LevelKit.Floor("Exit Path", 183, RightWallX, 0, tiles);
 
         // the teapot's handle: one more crawl before the portal
         LevelKit.Block("Teapot Handle", new Vector3((HandleX0 + HandleX1) / 2, 4.65f, 0), new Vector3(HandleX1 - HandleX0, 6.7f, LevelKit.Depth),
-            Scenery23.CupPaint("Handle paint", new Color(0.75f, 0.3f, 0.55f)));
+            RideScenery.CupPaint("Handle paint", new Color(0.75f, 0.3f, 0.55f)));
         LevelKit.Block("Right Wall", new Vector3(RightWallX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
-        Scenery23.Portal("Portal", new Vector3(PortalX, 0, 0.2f), 3.4f, 4.2f, Teal);
+        PortalScenery.SignedArch("Portal", new Vector3(PortalX, 0, 0.2f), 3.4f, 4.2f, Teal);
 
         // whatever falls off the course ends here
         LevelKit.Trigger("Kill Plane", new Vector3(100, -16f, 0), new Vector3(260, 2, 20), "Deadzone");
-    }
-
-    /// <summary>A pit with a deadly bottom: the killing volume, its glow and the back wall.</summary>
-    internal static void Pit(string name, float x0, float x1, float bottom)
-    {
-        float w = x1 - x0, cx = (x0 + x1) / 2;
-        LevelKit.Trigger(name, new Vector3(cx, bottom - 1f, 0), new Vector3(w, 2f, LevelKit.Depth), "Deadzone");
-        LevelKit.Block(name + " Glow", new Vector3(cx, bottom - 1.9f, 0), new Vector3(w, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
-        LevelKit.Block(name + " Back", new Vector3(cx, bottom + 1f, 1.6f), new Vector3(w, 6f, 0.2f), LevelKit.Stone, Layers.Default);
-    }
-
-    /// <summary>A checkpoint volume with its flag, standing on the floor at <paramref name="floorTop"/>.</summary>
-    internal static void Checkpoint(string name, float x, float floorTop)
-    {
-        LevelKit.Trigger(name, new Vector3(x, floorTop + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
-        LevelKit.Flag(name + " Pole", new Vector3(x, floorTop, 0.9f), LevelKit.CheckpointGold);
     }
 
     private static void Backdrop()
@@ -159,11 +143,11 @@ public static class Level02
         for (int i = 0; i < 9; i++)
         {
             float x = 26f + i * 21f;
-            Scenery23.TeaCup("Tea Cup " + i, new Vector3(x, -0.2f, 6.5f + (i % 2) * 2f), 1.6f + (i % 3) * 0.3f, Scenery23.CupPaint("Cup " + i, paints[i % paints.Length] * 0.8f));
+            RideScenery.TeaCup("Tea Cup " + i, new Vector3(x, -0.2f, 6.5f + (i % 2) * 2f), 1.6f + (i % 3) * 0.3f, RideScenery.CupPaint("Cup " + i, paints[i % paints.Length] * 0.8f));
         }
-        Scenery23.Teapot("Teapot", new Vector3(125, -0.5f, 10f), 7f, Scenery23.CupPaint("Teapot paint", new Color(0.6f, 0.5f, 0.85f)));
-        Scenery23.TeaCup("Booth Cup", new Vector3(16, 8f, 0.8f), 0.9f, Scenery23.CupPaint("Booth cup", Pink));
-        var rideCups = new[] { Scenery23.CupPaint("Ride cup pink", Pink), Scenery23.CupPaint("Ride cup teal", Teal), Scenery23.CupPaint("Ride cup lilac", Lilac) };
+        RideScenery.Teapot("Teapot", new Vector3(125, -0.5f, 10f), 7f, RideScenery.CupPaint("Teapot paint", new Color(0.6f, 0.5f, 0.85f)));
+        RideScenery.TeaCup("Booth Cup", new Vector3(16, 8f, 0.8f), 0.9f, RideScenery.CupPaint("Booth cup", Pink));
+        var rideCups = new[] { RideScenery.CupPaint("Ride cup pink", Pink), RideScenery.CupPaint("Ride cup teal", Teal), RideScenery.CupPaint("Ride cup lilac", Lilac) };
         AmbienceKit.TeaCupRide("Tea Cup Ride", new Vector3(70, -0.5f, 16f), 6f, rideCups);
         AmbienceKit.TeaCupRide("Far Tea Cup Ride", new Vector3(172, -0.5f, 17f), 6f, rideCups, -12f);
 
@@ -181,99 +165,4 @@ public static class Level02
     /// <summary>Height of the walked surface at x, for placing lamps along it.</summary>
     private static float FloorTopAt(float x) =>
         x < 28 ? 0 : x < 64 ? SaucerTop : x < LedgeX ? 0 : x < 176 ? LedgeTop : 0;
-}
-
-/// <summary>
-/// The small pieces the carnival levels share: teaching hints shown while the player is in their
-/// stretch, a wider view over a stretch that needs it, and the exit that ends the level.
-/// </summary>
-public sealed class CourseTips
-{
-    private readonly LevelRig rig;
-
-    public CourseTips(LevelRig rig) => this.rig = rig;
-
-    /// <summary>A hint over the controls while the player is between x0 and x1 (the volume is 4 high from <paramref name="floorTop"/>).</summary>
-    public void Hint(string name, float x0, float x1, float floorTop, string text)
-    {
-        var tip = LevelUi.Tooltip(text);
-        tip.Name = name;
-        var zone = LevelKit.Trigger(name + " Zone", new Vector3((x0 + x1) / 2, floorTop + 2f, 0), new Vector3(x1 - x0, 4f, LevelKit.Depth), "Untagged");
-        zone.AddComponent<HintZone>().tip = tip;
-    }
-
-    /// <summary>A camera pulled back from the follow rig by <paramref name="offset"/>, taking the view while the player is between x0 and x1.</summary>
-    public VirtualCamera WideView(string name, float x0, float x1, Vector3 offset)
-    {
-        var o = new SceneObject(name);
-        o.Transform.Rotation = MathX.Euler(8f, 0f, 0f);
-        var cam = o.AddComponent<VirtualCamera>();
-        cam.Priority = 12;
-        cam.Follow = rig.FollowCam.Follow;
-        // pulled back no further than keeps the player 80 px tall in a 720 px view
-        cam.FollowOffset = new Vector3(offset.X, offset.Y, MathF.Max(offset.Z, CarnivalLevelKit.WidestPullBack));
-        cam.Damping = 0.25f;
-        cam.FieldOfView = 45f;
-        cam.BlendTime = 1.2f;
-        o.SetActive(false);
-        var zone = new SceneObject(name + " Zone").AddComponent<ViewZone>();
-        zone.x0 = x0;
-        zone.x1 = x1;
-        zone.view = o;
-        return cam;
-    }
-
-    /// <summary>
-    /// The way out through a portal: a few steps before it the controls go and the player walks on by
-    /// itself; inside it the walk stops and the level's end cut-scene starts.
-    /// </summary>
-    public static PlayerAutoWalkTrigger Exit(LevelRig rig, string name, Vector3 centre, Vector3 size)
-    {
-        var start = LevelKit.Trigger(name + " Walk", centre - new Vector3(3f, 0, 0), size, "Untagged").AddComponent<PlayerAutoWalkTrigger>();
-        start.startOrStop = StartOrStop.Start;
-        start.MenuUI = rig.Controls;
-        start.TopBar = rig.TopBar;
-        start.EndCamWaitTime = 0.3f;
-        var stop = LevelKit.Trigger(name, centre, size, "Untagged").AddComponent<PlayerAutoWalkTrigger>();
-        stop.startOrStop = StartOrStop.Stop;
-        stop.endManager = rig.End;
-        return stop;
-    }
-
-    /// <summary>Shows its hint while the player stands in its volume.</summary>
-    public sealed class HintZone : Component
-    {
-        public SceneObject? tip;
-
-        public override void OnTriggerEnter(Collider other)
-        {
-            if (other.Object.CompareTag("Player") && tip.IsLive()) tip!.SetActive(true);
-        }
-
-        public override void OnTriggerExit(Collider other)
-        {
-            if (other.Object.CompareTag("Player") && tip.IsLive()) tip!.SetActive(false);
-        }
-    }
-
-    /// <summary>
-    /// Gives the view to its camera while the live player is within its stretch. Read from the
-    /// player's position each frame, so a death in the stretch and the respawn outside it hand the
-    /// view back without an exit event.
-    /// </summary>
-    public sealed class ViewZone : Component
-    {
-        public float x0, x1;
-        public SceneObject? view;
-
-        public override void OnLateFrame()
-        {
-            var gm = GameManager.Instance;
-            if (!view.IsLive() || !gm.IsLive()) return;
-            var p = gm!.playerController;
-            bool inside = p.IsLive() && gm.gameState == GameState.Playing && p!.Transform.Position.X >= x0 && p.Transform.Position.X <= x1;
-            if (inside != view!.ActiveSelf) view.SetActive(inside);
-        }
-    }
-
 }
