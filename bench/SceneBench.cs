@@ -125,7 +125,7 @@ internal static class SceneBench
         };
     }
 
-    private static void PrintTrace(string name, int frames)
+    internal static void PrintTrace(string name, int frames)
     {
         var ci = CultureInfo.InvariantCulture;
         // the scene's counted frames only: a frame that switched scenes is traced but not counted

@@ -4,7 +4,9 @@ namespace Engine;
 /// A debugging aid for finding what allocates during a frame: while <see cref="Enabled"/>, the
 /// world brackets every hook call, system phase, sequence step and scheduled operation with the
 /// thread's allocation counter and adds what each allocated to a table by component type (or
-/// system) and stage. Off in play: the world then only reads one flag per call.
+/// system) and stage. Brackets nest (a sequence step that switches an object on also counts what
+/// the object's OnEnable allocated), so the entries overlap. Off in play: the world then only
+/// reads one flag per call.
 /// </summary>
 public static class AllocationTrace
 {

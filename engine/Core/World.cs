@@ -162,7 +162,9 @@ public static class World
         if (!c.created)
         {
             c.created = true;
+            long sinceOnCreate = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
             try { c.OnCreate(); } catch (Exception e) { ReportException(e, c, "OnCreate"); }
+            if (AllocationTrace.Enabled) AllocationTrace.Add(c, "OnCreate", sinceOnCreate);
         }
         if (c.Enabled && !c.running && !c.destroyed && o.ActiveInHierarchy && !o.destroyPending) EnableComponent(c);
     }
@@ -175,7 +177,9 @@ public static class World
         if ((c.hooks & HookMask.LateFrame) != 0) lateList.Add(c);
         if ((c.hooks & HookMask.PhysicsStep) != 0) physicsList.Add(c);
         if ((c.hooks & HookMask.AppPause) != 0) pauseList.Add(c);
+        long sinceOnEnable = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
         try { c.OnEnable(); } catch (Exception e) { ReportException(e, c, "OnEnable"); }
+        if (AllocationTrace.Enabled) AllocationTrace.Add(c, "OnEnable", sinceOnEnable);
         if (!c.firstFrameDone && !c.firstFrameQueued && c.running)
         {
             c.firstFrameQueued = true;
@@ -192,7 +196,9 @@ public static class World
         if ((c.hooks & HookMask.PhysicsStep) != 0) physicsList.Remove(c);
         if ((c.hooks & HookMask.AppPause) != 0) pauseList.Remove(c);
         if (stopSequences) c.StopAllSequences();
+        long sinceOnDisable = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
         try { c.OnDisable(); } catch (Exception e) { ReportException(e, c, "OnDisable"); }
+        if (AllocationTrace.Enabled) AllocationTrace.Add(c, "OnDisable", sinceOnDisable);
     }
 
     /// <summary>The object became active in the hierarchy: start its components, then its active children.</summary>
