@@ -775,6 +775,8 @@ public sealed class PhysicsWorld : EngineSystem
         dispatching.Clear();
     }
 
+    private static string HookName(EventKind kind) => kind == EventKind.Enter ? "OnTriggerEnter" : kind == EventKind.Exit ? "OnTriggerExit" : "OnContact";
+
     private static void DeliverTo(SceneObject o, in PendingEvent e)
     {
         var comps = o.components;
@@ -783,6 +785,7 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var c = comps[i];
             if (!c.ReceivesHooks) continue;
+            long since = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
             try
             {
                 switch (e.Kind)
@@ -794,8 +797,9 @@ public sealed class PhysicsWorld : EngineSystem
             }
             catch (Exception ex)
             {
-                World.ReportException(ex, c, e.Kind == EventKind.Enter ? "OnTriggerEnter" : e.Kind == EventKind.Exit ? "OnTriggerExit" : "OnContact");
+                World.ReportException(ex, c, HookName(e.Kind));
             }
+            if (AllocationTrace.Enabled) AllocationTrace.Add(c, HookName(e.Kind), since);
         }
     }
 
