@@ -57,7 +57,7 @@ internal static partial class StartupBench
         Console.WriteLine($"Startup.first_frame_ms.median: {Median(totals).ToString("0", ci)}");
         Console.WriteLine($"Startup.first_frame_ms.min: {totals.Min().ToString("0", ci)}");
         foreach (var name in order)
-            Console.WriteLine($"Startup.{name.Replace(' ', '_')}_ms.median: {Median(phases[name]).ToString("0", ci)}");
+            Console.WriteLine($"Startup.phase.{name.Replace(' ', '_')}_ms.median: {Median(phases[name]).ToString("0", ci)}");
         return 0;
     }
 
