@@ -30,6 +30,9 @@ public class Level03Tests
         a.Jumps.Add(new CourseAutopilot.Jump(Level03.DockX - 2.2f, Level03.DockX - 0.5f, false));
         a.Jumps.Add(new CourseAutopilot.Jump(Level03.BankX0 - 2f, Level03.BankX0 - 1f, true, Level03.DockTop - 0.5f));
         a.LadderDown.Add((Level03.RoofX1, Level03.RoofTop));
+        // the fire jets: stop short of each until it has just gone out, then run past
+        a.WaitFor.Add((Level03.FireJet1X - 3f, Level03.FireJet1X - 1.2f, JustOut("Fire Jet 1")));
+        a.WaitFor.Add((Level03.FireJet2X - 3f, Level03.FireJet2X - 1.2f, JustOut("Fire Jet 2")));
         a.Jumps.Add(new CourseAutopilot.Jump(Level03.TrenchX0 - 1.2f, Level03.TrenchX0 - 0.3f, true));
         for (int i = 0; i < 4; i++)
         {
@@ -59,6 +62,25 @@ public class Level03Tests
         return clip.Speed < 0f && clip.IsPlaying && clip.NormalizedTime < 0.6f;
     }
 
+    /// <summary>
+    /// True from the moment the jet is seen going out until it burns again: a player arriving while
+    /// it is out waits for the next flare, not knowing how long it has been out.
+    /// </summary>
+    internal static Func<bool> JustOut(string jet)
+    {
+        bool wasBurning = false, go = false;
+        return () =>
+        {
+            var fire = SceneObject.Find(jet)?.GetComponent<FireTrap>();
+            if (fire == null) return true;
+            bool burning = fire.IsBurning;
+            if (wasBurning && !burning) go = true;
+            if (burning) go = false;
+            wasBurning = burning;
+            return go;
+        };
+    }
+
     internal static bool BridgeDown()
     {
         var bridge = SceneObject.Find("Bridge Container");
@@ -77,6 +99,7 @@ public class Level03Tests
         var crate = SceneObject.Find("Crate")!;
         float crateX = crate.Transform.Position.X;
         bool crouched = false, slidDownTheChute = false, onTheRoof = false, onTheGantry = false, downTheLadder = false;
+        int healthAtTheFire = -1, healthPastTheFire = -1;
         Assert.True(pilot.RunUntil(() =>
         {
             var p = Gm.playerController;
@@ -88,6 +111,8 @@ public class Level03Tests
                 onTheRoof |= p.isGrounded && pos.X > Level03.BankX1 && pos.Y > Level03.RoofTop - 0.1f;
                 onTheGantry |= p.isGrounded && pos.X > Level03.GantryGapX1 && pos.Y > Level03.GantryTop - 0.1f;
                 downTheLadder |= p.IsInLadderZone && pos.X > Level03.RoofX1 && pos.Y < Level03.RoofTop - 2f && p.velocity.Y < 0f;
+                if (pos.X > Level03.FirePageX && healthAtTheFire < 0) healthAtTheFire = p.healthRemains;
+                if (pos.X > Level03.FireJet2X + 1.5f && healthPastTheFire < 0) healthPastTheFire = p.healthRemains;
             }
             Assert.NotEqual(GameState.GameOver, Gm.gameState);
             return Ended;
@@ -96,6 +121,7 @@ public class Level03Tests
         Console.WriteLine($"Level03 scripted run: {host.FramesRun} frames, {host.FramesRun / 60f:0.0} s from the start to the gate");
 
         Assert.True(crouched, "crawled under the steam pipes");
+        Assert.True(healthAtTheFire > 0 && healthPastTheFire == healthAtTheFire, $"ran past the fire jets in their rhythm, unburnt ({healthAtTheFire} → {healthPastTheFire})");
         Assert.True(slidDownTheChute, "slid down the coal chute");
         Assert.True(onTheRoof, "got over the bank onto the pump house roof");
         Assert.True(onTheGantry, "crossed the gantry's gap");
