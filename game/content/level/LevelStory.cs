@@ -16,8 +16,8 @@ public static class LevelStory
     public static TypewriterUI EndCaption(LevelRig rig, string text, float delay = 1f)
     {
         var bars = rig.End.UIBars!.GetComponent<Canvas>()!;
-        // inside the top bar (140 high), so the scene below stays clear
-        var tw = PopupUi.TypewriterBox(bars, "End Caption", text, Ui.Top, new Vector2(0, -70f), new Vector2(1160f, 136f),
+        // inside the top bar (140 high; the panel hangs from its top edge), so the scene below stays clear
+        var tw = PopupUi.TypewriterBox(bars, "End Caption", text, Ui.Top, new Vector2(0, -6f), new Vector2(1160f, 128f),
             timeBtwChars: 0.035f, delayBeforeStart: delay);
         return tw;
     }
