@@ -143,7 +143,9 @@ public abstract class TextGraphic : UiGraphic
     private void Relayout(float sizePx, float widthPx)
     {
         string text = Text ?? "";
-        if (ReferenceEquals(text, cachedText) && sizePx == cachedSize && widthPx == cachedWidth && cachedWrap == Wrap) return;
+        // A moving element's width comes out a hair different from frame to frame (its edges are
+        // recomputed from its position): that is the same layout, not a new one.
+        if (ReferenceEquals(text, cachedText) && sizePx == cachedSize && MathF.Abs(widthPx - cachedWidth) < 0.01f && cachedWrap == Wrap) return;
         TextLayout.Wrap(text, sizePx, widthPx, Wrap, lines);
         cachedText = text; cachedSize = sizePx; cachedWidth = widthPx; cachedWrap = Wrap;
     }
