@@ -57,7 +57,7 @@ public static class AppShellUi
             Ui.Center, new Vector2(0, 20), new Vector2(820, 130), 36f, color: Soft);
         text.Wrap = true;
         var retry = MenuButton(panel, "Retry", "Retry", new Vector2(-205, -150), null, width: 380f);
-        // offline for the rest of this session: the next pass reports a connection without a request
+        // offline from now on (remembered in the settings): the next pass reports a connection without a request
         MenuButton(panel, "Play Offline", "Play offline", new Vector2(205, -150), () => PlayOffline(gate), quiet: true, width: 380f);
         var scope = popup.Object.AddComponent<FocusScope>();
         scope.DefaultSelection = retry;
@@ -69,10 +69,13 @@ public static class AppShellUi
         return gate;
     }
 
-    /// <summary>"Play offline" on the retry popup: offline mode for this session, then the same retry path.</summary>
+    /// <summary>
+    /// "Play offline" on the retry popup: offline mode, remembered in the settings until the player
+    /// turns it off there, then the same retry path.
+    /// </summary>
     public static void PlayOffline(CheckConnection gate)
     {
-        ConnectionSettings.Offline = true;
+        ConnectionSettings.RememberPlayOffline(true);
         gate.offlineMode = true;
         gate.RetryNow();
     }
