@@ -320,7 +320,7 @@ public sealed class SettingsScreen : Component
     private Button BindingButton(Component page, string name, Vector2 position, Vector2 size, Func<string> text, Action listen)
     {
         TextLabel label = null!;
-        var b = Ui.Button(page, name, text(), Ui.Center, position, size, () => { listen(); label.Text = "press..."; }, RowColor, 28f);
+        var b = Ui.Button(page, name, text(), Ui.Center, position, size, () => { listen(); label.Text = "press..."; }, RowColor, UiText.Smallest);
         label = b.GetComponentInChildren<TextLabel>()!;
         bindingLabels.Add((label, text));
         return b;
