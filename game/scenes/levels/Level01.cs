@@ -94,8 +94,8 @@ public static class Level01
         // ---- the end: the backpack on the bench ----
         float benchY = 1.5f;
         LevelKit.Block("Bench", new Vector3(BenchX, benchY + 0.45f, 1.0f), new Vector3(2.4f, 0.15f, 0.7f), Scenery.DarkWood, Layers.Default);
-        var bag = Backpack("Backpack On Bench", new Vector3(BenchX, benchY + 0.75f, 1.0f));
-        var held = Backpack("Backpack", new Vector3(BenchX, benchY + 0.8f, 0.6f)); // picked up: shown in front of the bench after the sparkle
+        var bag = LevelKit.Backpack("Backpack On Bench", new Vector3(BenchX, benchY + 0.525f, 1.0f));
+        var held = LevelKit.Backpack("Backpack", new Vector3(BenchX - 0.75f, benchY + 0.525f, 0.9f), yaw: -20f); // found: shown after the sparkle at the end of the bench clear of the player
         held.SetActive(false);
         var fx = new SceneObject("Backpack FX");
         fx.Transform.Position = new Vector3(BenchX, benchY + 1f, 0.5f);
@@ -124,19 +124,5 @@ public static class Level01
         var ending = exit.AddComponent<LevelEndTrigger>();
         ending.endManager = rig.End;
         ending.controls = rig.Controls;
-    }
-
-    private static SceneObject Backpack(string name, Vector3 at)
-    {
-        var root = new SceneObject(name);
-        root.Transform.Position = at;
-        var body = new SceneObject("Body", root.Transform);
-        body.Transform.LocalScale = new Vector3(0.5f, 0.6f, 0.3f);
-        body.AddComponent<MeshRenderer>().Material = new Material("Backpack", new Color(0.2f, 0.45f, 0.75f));
-        var flap = new SceneObject("Flap", root.Transform);
-        flap.Transform.LocalPosition = new Vector3(0, 0.22f, -0.16f);
-        flap.Transform.LocalScale = new Vector3(0.52f, 0.2f, 0.05f);
-        flap.AddComponent<MeshRenderer>().Material = new Material("Flap", new Color(0.9f, 0.7f, 0.2f));
-        return root;
     }
 }
