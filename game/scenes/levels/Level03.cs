@@ -85,7 +85,7 @@ public static class Level03
 
     private static void Course()
     {
-        var asphalt = Scenery23.Asphalt;
+        var asphalt = YardScenery.Asphalt;
         var steel = new Material("Deck plate", new Color(0.36f, 0.38f, 0.42f)) { Texture = TextureKind.Checker, TextureColor = new Color(0.28f, 0.3f, 0.33f), TextureScale = new Vector2(20, 2) };
         var blue = new Color(0.18f, 0.32f, 0.5f);
         var red = new Color(0.5f, 0.16f, 0.12f);
@@ -96,17 +96,17 @@ public static class Level03
         // the loading ramp and the containers
         LevelKit.Ramp("Loading Ramp", RampX0, 0, RampX1, ContainerTop, steel);
         SolidContainer("Blue Container", RampX1, DitchX0, ContainerTop, blue);
-        Level02.Pit("Ditch", DitchX0, DitchX1, -3f);
+        LevelKit.DeepPit("Ditch", DitchX0, DitchX1, -3f);
         SolidContainer("Red Container", DitchX1, ChuteX0, ContainerTop, red);
-        Level02.Checkpoint("Checkpoint 1", Checkpoint1X, ContainerTop);
+        LevelKit.Checkpoint("Checkpoint 1", Checkpoint1X, ContainerTop);
 
         // the coal chute down to the yard: too steep to stand on
-        LevelKit.Ramp("Coal Chute", ChuteX0, ContainerTop, ChuteX1, YardTop, Scenery23.Rust);
+        LevelKit.Ramp("Coal Chute", ChuteX0, ContainerTop, ChuteX1, YardTop, YardScenery.Rust);
         LevelKit.Floor("Yard Floor", ChuteX1 - 1f, DockX, YardTop, asphalt);
 
         // the steam pipes: crawl under, too tall to climb
         float pipeBottom = YardTop + 1.3f;
-        LevelKit.Block("Steam Pipes", new Vector3((PipesX0 + PipesX1) / 2, pipeBottom + 3.6f, 0), new Vector3(PipesX1 - PipesX0, 7.2f, LevelKit.Depth), Scenery23.Rust);
+        LevelKit.Block("Steam Pipes", new Vector3((PipesX0 + PipesX1) / 2, pipeBottom + 3.6f, 0), new Vector3(PipesX1 - PipesX0, 7.2f, LevelKit.Depth), YardScenery.Rust);
         for (int i = 0; i < 3; i++)
         {
             var pipe = new SceneObject("Pipe " + i);
@@ -115,7 +115,7 @@ public static class Level03
             pipe.Transform.LocalScale = new Vector3(0.5f, PipesX1 - PipesX0 + 2f, 0.5f);
             var r = pipe.AddComponent<MeshRenderer>();
             r.Shape = PrimitiveShape.Cylinder;
-            r.Material = Scenery23.Steel;
+            r.Material = YardScenery.Steel;
         }
 
         // the crate and the loading dock
@@ -123,21 +123,21 @@ public static class Level03
         // its mark against the dock: there it stays put, a step to climb
         LevelKit.BoxTarget("Dock Target", new Vector3(DockX + 0.1f, YardTop + 0.6f, 0), new Vector3(0.2f, 1f, LevelKit.Depth), YardTop);
         LevelKit.Floor("Loading Dock", DockX, BankX0, DockTop, LevelKit.Stone, thickness: DockTop - YardTop + 1f);
-        Level02.Checkpoint("Checkpoint 2", Checkpoint2X, DockTop);
+        LevelKit.Checkpoint("Checkpoint 2", Checkpoint2X, DockTop);
 
         // the bank: 40° up, it throws the player back; the roof of the pump house beyond it
-        LevelKit.Ramp("Gravel Bank", BankX0, DockTop, BankX1, RoofTop, Scenery23.Rust);
+        LevelKit.Ramp("Gravel Bank", BankX0, DockTop, BankX1, RoofTop, YardScenery.Rust);
         LevelKit.Floor("Pump House Roof", BankX1, RoofX1, RoofTop, steel, thickness: RoofTop - YardTop + 1f);
         // a ladder down the pump house's right face: press down at the roof's edge to climb down it
         LevelKit.Ladder("Pump House Ladder", RoofX1, YardTop, RoofTop, 1, dropOnFromTop: true);
         LevelKit.Floor("Wheel Yard", RoofX1, TrenchX0, YardTop, asphalt, thickness: 2.5f);
         // the wheel's old fire-eater props still burn in their rhythm; a checkpoint before them
-        Level02.Checkpoint("Checkpoint Fire", FireCheckpointX, YardTop);
+        LevelKit.Checkpoint("Checkpoint Fire", FireCheckpointX, YardTop);
         LevelKit.FireJet("Fire Jet 1", new Vector3(FireJet1X, YardTop, 0), delay: 0f);
         LevelKit.FireJet("Fire Jet 2", new Vector3(FireJet2X, YardTop, 0), delay: 1.5f);
-        Level02.Pit("Generator Trench", TrenchX0, TrenchX1, -3.5f);
+        LevelKit.DeepPit("Generator Trench", TrenchX0, TrenchX1, -3.5f);
         LevelKit.Floor("Generator Yard", TrenchX1, StairsX0 + 3 * StepWidth, YardTop, asphalt, thickness: 2.5f);
-        Level02.Checkpoint("Checkpoint 3", Checkpoint3X, YardTop);
+        LevelKit.Checkpoint("Checkpoint 3", Checkpoint3X, YardTop);
         // the generator leaks coolant: a slick the player slides on up to the crate stairs
         LevelKit.IceSheet("Coolant Spill", SpillX0, SpillX1, YardTop);
 
@@ -148,21 +148,21 @@ public static class Level03
             LevelKit.Block("Crate Step " + (i + 1), new Vector3(x0 + StepWidth / 2, (top + YardTop) / 2, 0), new Vector3(StepWidth, top - YardTop, LevelKit.Depth), LevelKit.Crate);
         }
         LevelKit.Floor("Gantry", GantryX0, GantryGapX0, GantryTop, steel, thickness: 0.5f);
-        Level02.Pit("Gantry Gap", GantryGapX0, GantryGapX1, -3.5f);
+        LevelKit.DeepPit("Gantry Gap", GantryGapX0, GantryGapX1, -3.5f);
         LevelKit.Floor("Gantry End", GantryGapX1, GantryX1, GantryTop, steel, thickness: 0.5f);
         LevelKit.Floor("Under Gantry", GantryX0, GantryGapX0, YardTop, asphalt);
         LevelKit.Floor("Under Gantry End", GantryGapX1, GantryX1 + 12f, YardTop, asphalt);
         for (float x = GantryX0 + 1f; x < GantryX1; x += 6f)
             if (x < GantryGapX0 - 0.5f || x > GantryGapX1 + 0.5f)
-                LevelKit.Block("Gantry Leg", new Vector3(x, (GantryTop + YardTop) / 2, 1.2f), new Vector3(0.3f, GantryTop - YardTop, 0.3f), Scenery23.Steel, Layers.Default);
-        Level02.Checkpoint("Checkpoint 4", Checkpoint4X, GantryTop);
+                LevelKit.Block("Gantry Leg", new Vector3(x, (GantryTop + YardTop) / 2, 1.2f), new Vector3(0.3f, GantryTop - YardTop, 0.3f), YardScenery.Steel, Layers.Default);
+        LevelKit.Checkpoint("Checkpoint 4", Checkpoint4X, GantryTop);
         LevelKit.Ramp("Gantry Stairs", GantryX1, GantryTop, GantryX1 + 10f, YardTop, steel);
         LevelKit.Floor("Gate Road", GantryX1 + 9f, RightWallX, YardTop, asphalt);
         // oil drums roll out of the shed by the gate, down the road toward the player
         LevelKit.BarrelChute("Drum Chute", new Vector3(BarrelChuteX, YardTop + 0.45f, 0), rollSpeed: -3.5f, delay: 4f);
 
         LevelKit.Block("Right Wall", new Vector3(RightWallX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
-        Scenery23.Portal("Yard Gate", new Vector3(GateX, YardTop, 0.2f), 3.4f, 4.2f, Sodium);
+        PortalScenery.SignedArch("Yard Gate", new Vector3(GateX, YardTop, 0.2f), 3.4f, 4.2f, Sodium);
 
         // whatever falls off the course ends here
         LevelKit.Trigger("Kill Plane", new Vector3(110, -16f, 0), new Vector3(280, 2, 20), "Deadzone");
@@ -201,27 +201,27 @@ public static class Level03
 
     private static void Backdrop()
     {
-        Scenery23.FerrisWheel("Ferris Wheel", new Vector3(118, 17f, 28f), 15f, 16);
+        RideScenery.FerrisWheel("Ferris Wheel", new Vector3(118, 17f, 28f), 15f, 16);
         AmbienceKit.CreakingChain("Hanging Lantern", new Vector3(60f, YardTop + 7.5f, 2.4f), 2.2f, 2.5f);
         LevelKit.Block("Yard Wall", new Vector3(110, YardTop + 1.2f, 14), new Vector3(270, 2.4f, 0.5f), LevelKit.Stone, Layers.Default);
-        Scenery23.ChainFence("Back Fence", -6, 226, YardTop, 4.5f);
+        YardScenery.ChainFence("Back Fence", -6, 226, YardTop, 4.5f);
         Color[] colors = { new(0.18f, 0.32f, 0.5f), new(0.5f, 0.16f, 0.12f), new(0.2f, 0.4f, 0.25f), new(0.55f, 0.45f, 0.15f) };
         for (int i = 0; i < 12; i++)
         {
             float x = -2f + i * 19f;
-            Scenery23.Container("Stacked Container " + i, new Vector3(x, YardTop, 8f), colors[i % colors.Length], 6f + (i % 3));
-            if (i % 3 != 1) Scenery23.Container("Top Container " + i, new Vector3(x + 1f, YardTop + 2.6f, 8.2f), colors[(i + 2) % colors.Length], 5f);
+            YardScenery.Container("Stacked Container " + i, new Vector3(x, YardTop, 8f), colors[i % colors.Length], 6f + (i % 3));
+            if (i % 3 != 1) YardScenery.Container("Top Container " + i, new Vector3(x + 1f, YardTop + 2.6f, 8.2f), colors[(i + 2) % colors.Length], 5f);
         }
-        Scenery23.CrateStack("Crates A", new Vector3(4, 0, 2.6f), 3, 3);
-        Scenery23.CrateStack("Crates B", new Vector3(118, YardTop, 2.8f), 4, 2);
-        Scenery23.CrateStack("Crates C", new Vector3(204, YardTop, 2.8f), 3, 3);
+        YardScenery.CrateStack("Crates A", new Vector3(4, 0, 2.6f), 3, 3);
+        YardScenery.CrateStack("Crates B", new Vector3(118, YardTop, 2.8f), 4, 2);
+        YardScenery.CrateStack("Crates C", new Vector3(204, YardTop, 2.8f), 3, 3);
         // the generator by its trench
         LevelKit.Block("Generator", new Vector3(TrenchX1 + 3f, YardTop + 1.2f, 3.2f), new Vector3(4f, 2.4f, 1.8f), new Material("Generator", new Color(0.55f, 0.5f, 0.15f)), Layers.Default);
 
         for (int i = 0; i < 12; i++)
         {
             float x = 6f + i * 19f;
-            Scenery23.Floodlight("Floodlight " + i, new Vector3(x, YardTop, 2.2f), 7.5f, i % 3 == 2 ? WorkBlue : Sodium, range: 15f, intensity: 1.9f);
+            YardScenery.Floodlight("Floodlight " + i, new Vector3(x, YardTop, 2.2f), 7.5f, i % 3 == 2 ? WorkBlue : Sodium, range: 15f, intensity: 1.9f);
         }
         for (int i = 0; i < 5; i++)
             Scenery.BulbString("Work Bulbs " + i, new Vector3(20 + i * 44f, 6.5f, 1.6f), new Vector3(42 + i * 44f, 6.5f, 1.6f), 10, 0.5f);

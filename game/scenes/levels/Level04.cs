@@ -42,7 +42,6 @@ public static class Level04
     public const float StandX0 = 204f, StandX1 = 208f, StandSlideX1 = 210.7f;
     public const float PortalX = 238f, ExitX = 238f, EndX = 246f;
 
-    public const float CrateSize = 1f, CrawlHeight = 1.3f, GapWidth = 1.3f, GapLip = 0.12f;
     public static readonly float[] CheckpointXs = { 34f, 80f, 120f, 175f, 214f };
 
     public static void Build(Scene scene)
@@ -78,54 +77,54 @@ public static class Level04
 
         // the shooting gallery: its counter comes down to a crawl space, its front up to the awning
         LevelKit.Block("Gallery Counter", new Vector3((GalleryX0 + GalleryX1) / 2, 1.3f + 4f, 0), new Vector3(GalleryX1 - GalleryX0, 8f, LevelKit.Depth), LevelKit.Boards);
-        Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold {crouch} to crawl under the gallery counter");
+        LevelKit.Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold {crouch} to crawl under the gallery counter");
 
         // the broken boards: a pit with its deadly bottom
-        Pit("Broken Boards", Pit1X0, Pit1X1, 0f);
+        LevelKit.Pit("Broken Boards", Pit1X0, Pit1X1, 0f);
         LevelKit.Floor("Prize Row", Pit1X1, CounterX0, 0);
-        Checkpoint(0, 0f);
+        LevelKit.Checkpoint("Checkpoint 1", CheckpointXs[0], 0f);
 
         // the prize counter: its floor has caved in under the counter, where nobody can jump, so the
         // crate goes first and fills the hole
-        Crate("Crate", CrateX, 0f);
+        LevelKit.SlidingCrate("Crate", CrateX, 0f);
         // its floor reaches back under the crate's run-up: no seam for the crate to catch on
-        Crawlway("Prize Counter", CounterX0, CounterX1, CounterGapX, 0f, LevelKit.Boards, approach: CounterX0 - CrateX + 2f);
-        Hint("Push Hint", CrateX - 4f, 0f, "Walk into the crate to push it; crouch and push it under the counter");
+        LevelKit.Crawlway("Prize Counter", CounterX0, CounterX1, CounterGapX, 0f, LevelKit.Boards, approach: CounterX0 - CrateX + 2f);
+        LevelKit.Hint("Push Hint", CrateX - 4f, 0f, "Walk into the crate to push it; crouch and push it under the counter");
         // up onto the boardwalk, and down its far side: too steep to stand on, the way back is closed
         LevelKit.Ramp("Boardwalk Ramp", CounterX1 + 4f, 0, BoardwalkX0, BoardwalkTop);
         LevelKit.Floor("Boardwalk", BoardwalkX0, BoardwalkX1, BoardwalkTop, thickness: BoardwalkTop + 1f);
         LevelKit.Ramp("Boardwalk Slide", BoardwalkX1, BoardwalkTop, BoardwalkSlideX1, 0.3f, LevelKit.Ice);
         LevelKit.Floor("Ring Toss Row", CounterX1, RampX0, 0);
-        Checkpoint(1, 0f);
+        LevelKit.Checkpoint("Checkpoint 2", CheckpointXs[1], 0f);
 
         // up to the ring-toss stage and across its gap
         LevelKit.Ramp("Stage Ramp", RampX0, 0, RampX1, StageTop);
         LevelKit.Floor("Stage", RampX1, Pit2X0, StageTop, thickness: StageTop + 1f);
-        Pit("Stage Gap", Pit2X0, Pit2X1, StageTop);
+        LevelKit.Pit("Stage Gap", Pit2X0, Pit2X1, StageTop);
         // the ring-toss stage's missing boards: a plank shuttles across, waiting at both sides
         LevelKit.MovingPlank("Stage Gap Plank", Pit2X0 + 1.55f, StageTop, 3f, new Vector3(Pit2X1 - Pit2X0 - 3.1f, 0, 0), speed: 2.5f, wait: 2f);
         LevelKit.Floor("Strongman Stage", Pit2X1, SeesawX0, StageTop, thickness: StageTop + 1f);
         LevelKit.Floor("Prize Stage", SeesawX1, 140f, StageTop, thickness: StageTop + 1f);
-        Checkpoint(2, StageTop);
+        LevelKit.Checkpoint("Checkpoint 3", CheckpointXs[2], StageTop);
         // its top edge can be caught: a double jump that falls short hangs on it, and a jump climbs up
         LevelKit.Ledge("Strongman Wall", StrongmanX0, StrongmanX1, StrongmanTop, StageTop);
-        Hint("Double Jump Hint", StrongmanX0 - 5f, StageTop, "Jump, and jump again at the top; caught by the edge, jump to climb");
+        LevelKit.Hint("Double Jump Hint", StrongmanX0 - 5f, StageTop, "Jump, and jump again at the top; caught by the edge, jump to climb");
         LevelKit.Ramp("Stage Steps", 140f, StageTop, 146f, 0f);
 
         // the ring inside the tent, and the midway's far end
-        LevelKit.Floor("Tent Ground", 146f, TrapX0, 0, Scenery45.Sawdust);
-        Pit("Trapdoor", TrapX0, TrapX1, 0f);
-        LevelKit.Floor("Ring", TrapX1, BleachersX0, 0, Scenery45.Sawdust);
-        Checkpoint(3, 0f);
+        LevelKit.Floor("Tent Ground", 146f, TrapX0, 0, MidwayScenery.Sawdust);
+        LevelKit.Pit("Trapdoor", TrapX0, TrapX1, 0f);
+        LevelKit.Floor("Ring", TrapX1, BleachersX0, 0, MidwayScenery.Sawdust);
+        LevelKit.Checkpoint("Checkpoint 4", CheckpointXs[3], 0f);
         // under the bleachers: a board is missing, and the prop crate fills the gap
-        Crate("Prop Crate", DrumX, 0f);
-        Crawlway("Bleachers", BleachersX0, BleachersX1, BleachersGapX, 0f, Scenery45.Sawdust);
+        LevelKit.SlidingCrate("Prop Crate", DrumX, 0f);
+        LevelKit.Crawlway("Bleachers", BleachersX0, BleachersX1, BleachersGapX, 0f, MidwayScenery.Sawdust);
         // the ringmaster's lift up to the stand: stepping in takes it up
         LevelKit.ElevatorCage("Ringmaster Lift", StandX0 - 1.3f, 0f, BoardwalkTop - LevelKit.ElevatorFloor - 0.005f, width: 2.6f);
         LevelKit.Floor("Ringmaster Stand", StandX0, StandX1, BoardwalkTop, thickness: BoardwalkTop + 1f);
         LevelKit.Ramp("Stand Slide", StandX1, BoardwalkTop, StandSlideX1, 0.3f, LevelKit.Ice);
-        LevelKit.Floor("Back Ring", BleachersX1, TentX1, 0, Scenery45.Sawdust);
-        Checkpoint(4, 0f);
+        LevelKit.Floor("Back Ring", BleachersX1, TentX1, 0, MidwayScenery.Sawdust);
+        LevelKit.Checkpoint("Checkpoint 5", CheckpointXs[4], 0f);
         LevelKit.Floor("Far Midway", TentX1, EndX, 0);
         LevelKit.Block("Right Wall", new Vector3(EndX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
 
@@ -142,10 +141,10 @@ public static class Level04
             if (x > GalleryX0 - 3f && x < GalleryX1 + 2f) continue;
             Scenery.Booth("Booth " + i, new Vector3(x, 0, 2.6f), bulbs[i % bulbs.Length]);
         }
-        Scenery45.PrizeRack("Gallery Prizes", new Vector3((GalleryX0 + GalleryX1) / 2, 0, 2.4f), 5.5f, 4);
-        Scenery45.PrizeRack("Rack 1", new Vector3(41f, 0, 2.4f), 4f);
-        Scenery45.PrizeRack("Rack 2", new Vector3(72f, 0, 2.4f), 4f);
-        Scenery45.PrizeRack("Rack 3", new Vector3(84f, 0, 2.4f), 3f, 2);
+        MidwayScenery.PrizeRack("Gallery Prizes", new Vector3((GalleryX0 + GalleryX1) / 2, 0, 2.4f), 5.5f, 4);
+        MidwayScenery.PrizeRack("Rack 1", new Vector3(41f, 0, 2.4f), 4f);
+        MidwayScenery.PrizeRack("Rack 2", new Vector3(72f, 0, 2.4f), 4f);
+        MidwayScenery.PrizeRack("Rack 3", new Vector3(84f, 0, 2.4f), 3f, 2);
         Scenery.Booth("Ring Toss", new Vector3(105f, StageTop, 2.6f), new Color(0.3f, 0.7f, 0.9f));
         Scenery.Booth("Strongman", new Vector3(131f, StageTop, 2.6f), new Color(0.9f, 0.3f, 0.3f));
         // the strongman's mallet swings on its frame beside the booth; pinwheels spin on the ring-toss roof
@@ -159,7 +158,7 @@ public static class Level04
         // the high striker's mallet swings over the midway: duck under it
         LevelKit.SwingingMallet("High Striker Mallet", new Vector3(MalletX, 4.1f, 0), 2.4f);
         LevelKit.Block("Mallet Gantry", new Vector3(MalletX, 4.6f, 0.9f), new Vector3(9f, 0.3f, 0.3f), Scenery.DarkWood, Layers.Default);
-        Hint("Mallet Hint", MalletX - 7f, 0f, "Crouch under the swinging mallet");
+        LevelKit.Hint("Mallet Hint", MalletX - 7f, 0f, "Crouch under the swinging mallet");
         AmbienceKit.ClownHeadGame("Clown Head Game", new Vector3(52f, 0, 2.8f));
         var posters = AmbienceKit.PosterPictures();
         for (int i = 0; i < 5; i++)
@@ -170,7 +169,7 @@ public static class Level04
         spin.rotZ = true;
         spin.rotZSpeed = 90f;
         Scenery.Carousel("Far Carousel", new Vector3(-2f, 0, 14f), 5f);
-        Scenery45.BigTopOutside("Big Top", new Vector3((TentX0 + TentX1) / 2, 0, 30f), 90f, 26f);
+        MidwayScenery.BigTopOutside("Big Top", new Vector3((TentX0 + TentX1) / 2, 0, 30f), 90f, 26f);
 
         // bulb strings over the path, booth to booth
         for (int i = 0; i < 9; i++)
@@ -195,14 +194,14 @@ public static class Level04
     private static void Tent(LevelRig rig)
     {
         // the tent's inside: its back canvas, poles and garlands; the front walls frame the ring
-        Scenery45.BigTopInside("Tent", TentX0, TentX1, 4.2f, 11f);
-        Scenery45.PrizeRack("Clown Props", new Vector3(180f, 0, 3.2f), 3f, 2);
+        MidwayScenery.BigTopInside("Tent", TentX0, TentX1, 4.2f, 11f);
+        MidwayScenery.PrizeRack("Clown Props", new Vector3(180f, 0, 3.2f), 3f, 2);
         // the flap at the entrance hangs down to a crawl space; the exit wall is open below
-        LevelKit.Block("Tent Flap", new Vector3((FlapX0 + FlapX1) / 2, 1.3f + 5.5f, 0), new Vector3(FlapX1 - FlapX0, 11f, LevelKit.Depth), Scenery45.BigTopCanvas);
-        LevelKit.Block("Tent Exit Wall", new Vector3(TentX1 - 0.5f, 4.4f + 4f, 0), new Vector3(1f, 8f, LevelKit.Depth), Scenery45.BigTopCanvas);
+        LevelKit.Block("Tent Flap", new Vector3((FlapX0 + FlapX1) / 2, 1.3f + 5.5f, 0), new Vector3(FlapX1 - FlapX0, 11f, LevelKit.Depth), MidwayScenery.BigTopCanvas);
+        LevelKit.Block("Tent Exit Wall", new Vector3(TentX1 - 0.5f, 4.4f + 4f, 0), new Vector3(1f, 8f, LevelKit.Depth), MidwayScenery.BigTopCanvas);
         Scenery.Arch("Tent Exit Arch", new Vector3(TentX1 + 0.5f, 0, -1.6f), 3.5f, 4.2f, new Color(0.95f, 0.6f, 0.2f));
-        Hint("Tent Hint", FlapX0 - 4f, 0f, "The tent flap is low: crouch under it");
-        Hint("Drum Hint", DrumX - 3f, 0f, "Push the prop crate under the bleachers, into the gap");
+        LevelKit.Hint("Tent Hint", FlapX0 - 4f, 0f, "The tent flap is low: crouch under it");
+        LevelKit.Hint("Drum Hint", DrumX - 3f, 0f, "Push the prop crate under the bleachers, into the gap");
         // the ring's spotlights: warm, from above
         for (int i = 0; i < 4; i++)
         {
@@ -221,13 +220,13 @@ public static class Level04
         vc.FieldOfView = 50f;
         wide.SetActive(false);
         var zone = LevelKit.Trigger("Tent Camera Zone", new Vector3((FlapX1 + TentX1) / 2, 5f, 0), new Vector3(TentX1 - FlapX1, 14f, LevelKit.Depth), "Untagged");
-        zone.AddComponent<CameraZone>().camera = wide;
+        zone.AddComponent<CameraZoneTrigger>().camera = wide;
     }
 
     private static void Exit(LevelRig rig)
     {
-        Scenery45.Portal("Portal", new Vector3(PortalX, 0, 0), new Color(0.55f, 0.85f, 1f));
-        ExitWalk(rig, ExitX, 0f);
+        PortalScenery.GlowArch("Portal", new Vector3(PortalX, 0, 0), new Color(0.55f, 0.85f, 1f));
+        LevelKit.ExitWalk(rig, ExitX, 0f);
     }
 
     /// <summary>
@@ -244,33 +243,11 @@ public static class Level04
         LevelKit.Block("Seesaw Pit Fill", new Vector3((SeesawX0 + SeesawX1) / 2, (pitBottom - 1f - 1f) / 2, 0), new Vector3(SeesawX1 - SeesawX0 + 0.6f, pitBottom, LevelKit.Depth), LevelKit.Stone);
         for (int i = 0; i < 2; i++)
         {
-            var crate = Crate("Weight Crate " + (i + 1), WeightCrateX + i * 1.1f, StageTop);
+            var crate = LevelKit.SlidingCrate("Weight Crate " + (i + 1), WeightCrateX + i * 1.1f, StageTop);
             crate.GetComponent<PhysicsBody>()!.Mass = WeightCrateMass;
         }
-        Hint("Seesaw Hint", WeightCrateX - 2.5f, StageTop, "Ring the strongman's bell: weigh the far end of the seesaw down");
-        Checkpoint(5, SeesawCheckpointX, StageTop);
-    }
-
-    /// <summary>How far before the portal the exit walk takes over.</summary>
-    public const float ExitWalkLength = 6f;
-
-    /// <summary>
-    /// The exit walk: a few steps before the portal the controls go, the end camera cuts in and the
-    /// player walks on by itself; in the portal the walk stops and the level ends.
-    /// </summary>
-    internal static void ExitWalk(LevelRig rig, float portalX, float floorTop)
-    {
-        var start = LevelKit.Trigger("Exit Walk Start", new Vector3(portalX - ExitWalkLength, floorTop + 4f, 0), new Vector3(1, 8, LevelKit.Depth), "Untagged")
-            .AddComponent<PlayerAutoWalkTrigger>();
-        start.startOrStop = StartOrStop.Start;
-        start.MenuUI = rig.Controls;
-        start.TopBar = rig.TopBar;
-        start.EndCam = rig.End.CutSceneCam;
-        start.EndCamWaitTime = 0.5f;
-        var stop = LevelKit.Trigger("Exit Walk Stop", new Vector3(portalX, floorTop + 1.5f, 0), new Vector3(1, 3, LevelKit.Depth), "Untagged")
-            .AddComponent<PlayerAutoWalkTrigger>();
-        stop.startOrStop = StartOrStop.Stop;
-        stop.endManager = rig.End;
+        LevelKit.Hint("Seesaw Hint", WeightCrateX - 2.5f, StageTop, "Ring the strongman's bell: weigh the far end of the seesaw down");
+        LevelKit.Checkpoint("Checkpoint 6", SeesawCheckpointX, StageTop);
     }
 
     /// <summary>The set pieces: the trapdoor's spikes, the trapeze rope, the joker box.</summary>
@@ -282,99 +259,5 @@ public static class Level04
         // the joker box in the back ring: springing it shows the ladder up the prize wall
         JokerBoxKit.Build(rig, "Joker Box", JokerGateX, JokerBoxX, JokerBoxX, PrizeWallX0, PrizeWallX1, PrizeWallTop, 0f);
         AmbienceKit.NeonSign("Neon Exit", new Vector3(230f, 5.6f, 2.2f), new Vector2(4f, 0.8f), new Color(0.3f, 0.95f, 0.9f));
-    }
-
-    /// <summary>
-    /// A crate to push into a gap: it slides without tipping over, so it never wedges itself on a
-    /// corner across the gap.
-    /// </summary>
-    public static SceneObject Crate(string name, float x, float floorTop, float size = CrateSize)
-    {
-        var o = LevelKit.PushBox(name, new Vector3(x, floorTop + size / 2 + 0.02f, 0), size);
-        var body = o.GetComponent<PhysicsBody>()!;
-        body.Constraints = BodyConstraints.PlaneXY | BodyConstraints.FreezeRotationZ;
-        // slick sides: pressed against the gap's far edge by the player, it still drops in
-        body.Friction = 0.1f;
-        // and it does not run away from the player on its own
-        body.LinearDamping = 2f;
-        return o;
-    }
-
-    /// <summary>
-    /// A crawlway under a tall block (no way over it) whose floor has a gap a crouching player
-    /// cannot jump: a crate pushed in drops into the gap and fills it flush with the floor. Falling
-    /// in without it is deadly.
-    /// </summary>
-    public static void Crawlway(string name, float x0, float x1, float gapX, float floorTop, Material floor, float crate = CrateSize, float approach = 0f)
-    {
-        LevelKit.Block(name, new Vector3((x0 + x1) / 2, floorTop + CrawlHeight + 3f, 0), new Vector3(x1 - x0, 6f, LevelKit.Depth), LevelKit.Boards);
-        // With an approach, the crawlway's floor reaches back under the crate's run-up, so the crate
-        // slides over one surface instead of catching on the seam between two floors.
-        LevelKit.Floor(name + " Floor", x0 - 0.01f - approach, gapX, floorTop, floor);
-        // the far side stands a hand higher: a crate pushed fast stops against its lip and drops in
-        LevelKit.Floor(name + " Floor Beyond", gapX + GapWidth, x1 + 0.01f, floorTop + GapLip, floor);
-        LevelKit.Block(name + " Gap Bottom", new Vector3(gapX + GapWidth / 2, floorTop - crate - 0.5f, 0), new Vector3(GapWidth, 1f, LevelKit.Depth), LevelKit.Stone);
-        LevelKit.Trigger(name + " Gap Deadzone", new Vector3(gapX + GapWidth / 2, floorTop - crate + 0.2f, 0), new Vector3(GapWidth, 0.4f, LevelKit.Depth), "Deadzone");
-        LevelKit.Block(name + " Gap Glow", new Vector3(gapX + GapWidth / 2, floorTop - crate - 0.01f, 1.2f), new Vector3(GapWidth, 0.02f, 0.4f), LevelKit.Hazard, Layers.Default);
-    }
-
-
-    internal static void Pit(string name, float x0, float x1, float top)
-    {
-        float w = x1 - x0, mid = (x0 + x1) / 2;
-        LevelKit.Trigger(name + " Deadzone", new Vector3(mid, top - 5f, 0), new Vector3(w, 2f, LevelKit.Depth), "Deadzone");
-        LevelKit.Block(name + " Glow", new Vector3(mid, top - 6.1f, 0), new Vector3(w, 0.2f, LevelKit.Depth), LevelKit.Hazard, Layers.Default);
-        LevelKit.Block(name + " Back", new Vector3(mid, top - 3f, 1.4f), new Vector3(w, 6f, 0.2f), LevelKit.Stone, Layers.Default);
-    }
-
-    private static void Checkpoint(int index, float floorTop) => Checkpoint(index, CheckpointXs[index], floorTop);
-
-    internal static void Checkpoint(int index, float x, float floorTop)
-    {
-        LevelKit.Trigger("Checkpoint " + (index + 1), new Vector3(x, floorTop + 1f, 0), new Vector3(1, 3, LevelKit.Depth), "Checkpoint");
-        LevelKit.Flag("Checkpoint Flag " + (index + 1), new Vector3(x, floorTop, 0.8f), LevelKit.CheckpointGold);
-    }
-
-    internal static void Hint(string name, float x, float floorTop, string text)
-    {
-        var o = LevelKit.Trigger(name, new Vector3(x, floorTop + 1.5f, 0), new Vector3(1.5f, 3f, LevelKit.Depth), "Untagged");
-        o.AddComponent<HintZone>().tooltip = LevelUi.Tooltip(text);
-    }
-
-    /// <summary>A teaching text shown for a few seconds when the player first walks by.</summary>
-    public sealed class HintZone : Component
-    {
-        public SceneObject? tooltip;
-        public float seconds = 3.5f;
-        private bool shown;
-
-        public override void OnTriggerEnter(Collider other)
-        {
-            if (shown || !other.Object.CompareTag("Player") || !tooltip.IsLive()) return;
-            shown = true;
-            tooltip!.SetActive(true);
-            Schedule(nameof(Hide), seconds);
-        }
-
-        private void Hide()
-        {
-            if (tooltip.IsLive()) tooltip!.SetActive(false);
-        }
-    }
-
-    /// <summary>A stretch with its own view: its camera is on while the player is inside.</summary>
-    public sealed class CameraZone : Component
-    {
-        public SceneObject? camera;
-
-        public override void OnTriggerEnter(Collider other)
-        {
-            if (other.Object.CompareTag("Player") && camera.IsLive()) camera!.SetActive(true);
-        }
-
-        public override void OnTriggerExit(Collider other)
-        {
-            if (other.Object.CompareTag("Player") && camera.IsLive()) camera!.SetActive(false);
-        }
     }
 }

@@ -39,7 +39,7 @@ public static class Level04Cast
         var step = Characters.Route("Ring Clown Route", new Vector3(BlockerX, 0, 0.3f), new Vector3(BlockerX, 0, 0f));
         var blocker = Characters.Clown("Ring Clown", new Vector3(BlockerX + 0.5f, 0, 1.1f), ClownNPCController.FollowType.FollowWaypoints, step, facing: -90f);
         Characters.ClownZone("Ring Clown Zone", RingZoneX, 0f, blocker);
-        LevelKit.RaisedPlank("Ring Plank", PlankX0, PlankX1, 0f, PlankTop, Scenery45.RingCurb);
-        Level04.Hint("Plank Hint", RingZoneX + 0.8f, 0f, "A clown blocks the ring: take the plank over it");
+        LevelKit.RaisedPlank("Ring Plank", PlankX0, PlankX1, 0f, PlankTop, MidwayScenery.RingCurb);
+        LevelKit.Hint("Plank Hint", RingZoneX + 0.8f, 0f, "A clown blocks the ring: take the plank over it");
     }
 }

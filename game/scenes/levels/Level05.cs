@@ -80,52 +80,52 @@ public static class Level05
     private static void Course()
     {
         LevelKit.Block("Left Wall", new Vector3(-8.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
-        LevelKit.Floor("Promenade", -8, TrenchX0, 0, Scenery45.Asphalt);
+        LevelKit.Floor("Promenade", -8, TrenchX0, 0, GateScenery.Asphalt);
         // the big sign came down across the promenade: crawl under it
         LevelKit.Block("Fallen Sign", new Vector3((SignX0 + SignX1) / 2, 1.3f + 3f, 0), new Vector3(SignX1 - SignX0, 6f, LevelKit.Depth), Scenery.DarkWood);
-        Level04.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold {crouch} to crawl under the fallen sign");
-        Level04.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
-        LevelKit.Floor("Booth Row", TrenchX1, RoofGapX0, 0, Scenery45.Asphalt);
-        LevelKit.Floor("Far Booth Row", RoofGapX1, HallX0, 0, Scenery45.Asphalt);
-        Level04.Checkpoint(0, CheckpointXs[0], 0f);
+        LevelKit.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold {crouch} to crawl under the fallen sign");
+        LevelKit.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
+        LevelKit.Floor("Booth Row", TrenchX1, RoofGapX0, 0, GateScenery.Asphalt);
+        LevelKit.Floor("Far Booth Row", RoofGapX1, HallX0, 0, GateScenery.Asphalt);
+        LevelKit.Checkpoint("Checkpoint 1", CheckpointXs[0], 0f);
 
         // up onto the ticket booth roofs and across
         LevelKit.Ramp("Roof Ramp", RoofRampX0, 0, RoofX0, RoofTop);
         LevelKit.Floor("Booth Roofs", RoofX0, RoofGapX0, RoofTop, thickness: RoofTop + 1f);
-        Level04.Pit("Roof Gap", RoofGapX0, RoofGapX1, RoofTop);
+        LevelKit.Pit("Roof Gap", RoofGapX0, RoofGapX1, RoofTop);
         LevelKit.Floor("Far Roofs", RoofGapX1, RoofX1, RoofTop, thickness: RoofTop + 1f);
-        Level04.Checkpoint(1, CheckpointXs[1], RoofTop);
+        LevelKit.Checkpoint("Checkpoint 2", CheckpointXs[1], RoofTop);
         LevelKit.Ramp("Roof Slide", RoofX1, RoofTop, RoofSlideX1, 0.3f, LevelKit.Ice);
-        Level04.Checkpoint(2, CheckpointXs[2], 0f);
+        LevelKit.Checkpoint("Checkpoint 3", CheckpointXs[2], 0f);
 
         // the turnstile hall: its floor gave way, the crate fills the hole
-        Level04.Crate("Crate", CrateX, 0f);
-        Level04.Hint("Push Hint", CrateX - 4f, 0f, "Push the crate into the turnstile hall and crawl after it");
-        Level04.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, Scenery45.Asphalt, approach: HallX0 - CrateX + 2f);
-        LevelKit.Floor("Ticket Office Yard", HallX1, ShutterSlotX, 0, Scenery45.Asphalt);
-        LevelKit.Floor("Ticket Office Far Yard", ShutterTrenchX1, PavingX0, 0, Scenery45.Asphalt);
-        Level04.Checkpoint(3, CheckpointXs[3], 0f);
+        LevelKit.SlidingCrate("Crate", CrateX, 0f);
+        LevelKit.Hint("Push Hint", CrateX - 4f, 0f, "Push the crate into the turnstile hall and crawl after it");
+        LevelKit.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, GateScenery.Asphalt, approach: HallX0 - CrateX + 2f);
+        LevelKit.Floor("Ticket Office Yard", HallX1, ShutterSlotX, 0, GateScenery.Asphalt);
+        LevelKit.Floor("Ticket Office Far Yard", ShutterTrenchX1, PavingX0, 0, GateScenery.Asphalt);
+        LevelKit.Checkpoint("Checkpoint 4", CheckpointXs[3], 0f);
         // a wall with a ladder up its left face and an edge on top to climb onto
-        LevelKit.Ledge("Ticket Office Wall", OfficeX0, OfficeX1, OfficeTop, 0f, Scenery45.GateStone);
-        Level04.Hint("Ladder Hint", OfficeX0 - 5f, 0f, "Walk into the ladder (or hold W) to climb it");
+        LevelKit.Ledge("Ticket Office Wall", OfficeX0, OfficeX1, OfficeTop, 0f, GateScenery.GateStone);
+        LevelKit.Hint("Ladder Hint", OfficeX0 - 5f, 0f, "Walk into the ladder (or hold W) to climb it");
 
-        Level04.Pit("Broken Paving", PavingX0, PavingX1, 0f);
+        LevelKit.Pit("Broken Paving", PavingX0, PavingX1, 0f);
         // loose boards laid over it: they hold a moment under a running player, then drop, and come back
         LevelKit.FallingBoards("Paving Board", PavingX0, PavingX1, 0f, 4, delay: 0.5f);
-        LevelKit.Floor("Gate Square", PavingX1, WalkX0, 0, Scenery45.Asphalt);
-        Level04.Checkpoint(4, CheckpointXs[4], 0f);
+        LevelKit.Floor("Gate Square", PavingX1, WalkX0, 0, GateScenery.Asphalt);
+        LevelKit.Checkpoint("Checkpoint 5", CheckpointXs[4], 0f);
         // the railing walk above the square, and its missing section
         LevelKit.Ramp("Walk Ramp", WalkRampX0, 0, WalkX0, WalkTop);
         LevelKit.Floor("Railing Walk", WalkX0, WalkGapX0, WalkTop, LevelKit.Boards, WalkTop + 1f);
-        Level04.Pit("Walk Gap", WalkGapX0, WalkGapX1, WalkTop);
+        LevelKit.Pit("Walk Gap", WalkGapX0, WalkGapX1, WalkTop);
         // the missing section is crossed in a coaster cart off the old ride, over a hump and back
         float span = WalkGapX1 - WalkGapX0 - 2.5f;
         LevelKit.CoasterCart("Walk Gap Cart", new Vector3(WalkGapX0 + 1.25f, WalkTop, 0),
             new[] { Vector3.Zero, new Vector3(span * 0.5f, 1.2f, 0), new Vector3(span, 0, 0) }, speed: 3f, wait: 2f);
         LevelKit.Floor("Far Walk", WalkGapX1, WalkX1, WalkTop, LevelKit.Boards, WalkTop + 1f);
         LevelKit.Ramp("Walk Steps", WalkX1, WalkTop, WalkDownX1, 0f);
-        LevelKit.Floor("Gate Forecourt", WalkX1, EndX, 0, Scenery45.Asphalt);
-        Level04.Checkpoint(5, CheckpointXs[5], 0f);
+        LevelKit.Floor("Gate Forecourt", WalkX1, EndX, 0, GateScenery.Asphalt);
+        LevelKit.Checkpoint("Checkpoint 6", CheckpointXs[5], 0f);
         LevelKit.Block("Right Wall", new Vector3(EndX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         LevelKit.Trigger("Kill Plane", new Vector3(115, -14f, 0), new Vector3(270, 2, 20), "Deadzone");
     }
@@ -138,23 +138,23 @@ public static class Level05
             float x = -4f + i * 13f;
             if (x > SignX0 - 1f && x < SignX1 + 1f) continue;
             float y = x >= RoofX0 && x < RoofX1 ? RoofTop : x >= WalkX0 && x < WalkX1 ? WalkTop : 0f;
-            Scenery45.DimLamp("Lamp " + i, new Vector3(x, y + 4.2f, 1.2f), dead: i % 3 == 1, intensity: i % 3 == 2 ? 0.5f : 0.8f);
+            GateScenery.DimLamp("Lamp " + i, new Vector3(x, y + 4.2f, 1.2f), dead: i % 3 == 1, intensity: i % 3 == 2 ? 0.5f : 0.8f);
         }
         for (int i = 0; i < 12; i++)
         {
             float x0 = -6f + i * 18f;
             DeadBulbs("Dead Bulbs " + i, new Vector3(x0, 6f, 2f), new Vector3(x0 + 18f, 6f, 2f), 15);
         }
-        Scenery45.TicketBooth("Booth A", new Vector3(6f, 0, 3f), lit: false);
-        Scenery45.TicketBooth("Booth B", new Vector3(48f, RoofTop, 2.6f), lit: false);
+        GateScenery.TicketBooth("Booth A", new Vector3(6f, 0, 3f), lit: false);
+        GateScenery.TicketBooth("Booth B", new Vector3(48f, RoofTop, 2.6f), lit: false);
         SetPieceKit.Crows("Crows", 8f, 22f, 5.2f, 3.4f, scareX: 10f, groundY: 0f);
-        Scenery45.TicketBooth("Booth C", new Vector3(66f, RoofTop, 2.6f), lit: true);
-        Scenery45.TicketBooth("Booth D", new Vector3(108f, 0, 3f), lit: false);
-        Scenery45.Railings("Promenade Railings", -8f, 140f, 0f, 4f);
-        Scenery45.Railings("Walk Railings", WalkX0, WalkX1, WalkTop, 1.35f, 1.1f);
+        GateScenery.TicketBooth("Booth C", new Vector3(66f, RoofTop, 2.6f), lit: true);
+        GateScenery.TicketBooth("Booth D", new Vector3(108f, 0, 3f), lit: false);
+        GateScenery.Railings("Promenade Railings", -8f, 140f, 0f, 4f);
+        GateScenery.Railings("Walk Railings", WalkX0, WalkX1, WalkTop, 1.35f, 1.1f);
         Scenery.Fence("Square Fence", 144f, 200f, 0f, 4f);
         Scenery.Tent("Dark Tent", new Vector3(30f, 0, 9f), 6f, 7f, LevelKit.Canvas);
-        Scenery45.BigTopOutside("Far Big Top", new Vector3(-30f, 0, 45f), 40f, 18f);
+        MidwayScenery.BigTopOutside("Far Big Top", new Vector3(-30f, 0, 45f), 40f, 18f);
         Scenery.Carousel("Stopped Carousel", new Vector3(130f, 0, 12f), 5f, running: false);
         // the crawl space under the sign is the only warm light left on the promenade
         var glow = new SceneObject("Sign Glow");
@@ -176,18 +176,18 @@ public static class Level05
             o.Transform.LocalScale = Vector3.One * 0.16f;
             var r = o.AddComponent<MeshRenderer>();
             r.Shape = PrimitiveShape.Sphere;
-            r.Material = i % 7 == 3 ? Scenery45.ColdBulb : Scenery.BulbOff;
+            r.Material = i % 7 == 3 ? GateScenery.ColdBulb : Scenery.BulbOff;
         }
     }
 
     private static void Gate(LevelRig rig)
     {
-        Scenery45.MainGate("Main Gate", new Vector3(GateX, 0, 1.8f), 7f, 7.5f, new Color(0.9f, 0.3f, 0.35f), powerFailing: true);
-        Scenery45.TicketBooth("Gate Booth L", new Vector3(GateX - 10f, 0, 3f), lit: false);
-        Scenery45.TicketBooth("Gate Booth R", new Vector3(GateX + 8f, 0, 3f), lit: true);
-        Scenery45.Railings("Gate Railings L", 200f, GateX - 5.5f, 0f, 1.8f, 3f);
-        Scenery45.Railings("Gate Railings R", GateX + 5.5f, EndX + 4f, 0f, 1.8f, 3f);
-        Scenery45.Portal("Portal", new Vector3(GateX, 0, 0), new Color(0.6f, 0.8f, 1f));
+        GateScenery.MainGate("Main Gate", new Vector3(GateX, 0, 1.8f), 7f, 7.5f, new Color(0.9f, 0.3f, 0.35f), powerFailing: true);
+        GateScenery.TicketBooth("Gate Booth L", new Vector3(GateX - 10f, 0, 3f), lit: false);
+        GateScenery.TicketBooth("Gate Booth R", new Vector3(GateX + 8f, 0, 3f), lit: true);
+        GateScenery.Railings("Gate Railings L", 200f, GateX - 5.5f, 0f, 1.8f, 3f);
+        GateScenery.Railings("Gate Railings R", GateX + 5.5f, EndX + 4f, 0f, 1.8f, 3f);
+        PortalScenery.GlowArch("Portal", new Vector3(GateX, 0, 0), new Color(0.6f, 0.8f, 1f));
         // a lit "EXIT" board hung from the arch keeps its face to the camera as the player comes up
         var board = Scenery.Piece("Exit Board", PrimitiveShape.Box, new Vector3(GateX, 9.4f, 1.2f), new Vector3(2.4f, 0.8f, 0.08f),
             new Material("Exit board", new Color(0.25f, 0.9f, 0.45f)) { Emission = new Color(0.12f, 0.55f, 0.25f) });
@@ -208,7 +208,7 @@ public static class Level05
         vc.FieldOfView = 45f;
         wide.SetActive(false);
         var zone = LevelKit.Trigger("Gate Camera Zone", new Vector3((WalkDownX1 + 10f + EndX) / 2, 3f, 0), new Vector3(EndX - WalkDownX1 - 10f, 8f, LevelKit.Depth), "Untagged");
-        zone.AddComponent<Level04.CameraZone>().camera = wide;
+        zone.AddComponent<CameraZoneTrigger>().camera = wide;
     }
 
     /// <summary>
@@ -217,10 +217,10 @@ public static class Level05
     /// </summary>
     private static void Shutter()
     {
-        Level04.Crate("Shutter Crate", ShutterCrateX, 0f);
+        LevelKit.SlidingCrate("Shutter Crate", ShutterCrateX, 0f);
         LevelKit.ShutterBridge("Ticket Office", ShutterSlotX, ShutterTrenchX0, ShutterTrenchX1, 0f);
-        Level04.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot");
-        Level04.Checkpoint(6, ShutterCheckpointX, 0f);
+        LevelKit.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot");
+        LevelKit.Checkpoint("Checkpoint 7", ShutterCheckpointX, 0f);
     }
 
     /// <summary>
@@ -240,7 +240,7 @@ public static class Level05
             CarnivalLevelKit.ClueSign("Clue " + (i + 1), p, new Vector3(ClueXs[i], clueYs[i], 1.6f), i + 1);
             hints.Add(Beacon("Clue Beacon " + (i + 1), new Vector3(ClueXs[i], clueYs[i], 1.6f)));
         }
-        Level04.Hint("Clue Hint", ClueXs[0] - 4f, RoofTop, "A sign with one bulb under it. Someone counts them...");
+        LevelKit.Hint("Clue Hint", ClueXs[0] - 4f, RoofTop, "A sign with one bulb under it. Someone counts them...");
 
         var board = new SceneObject("Hint Board");
         board.Transform.Position = new Vector3(LockX - 4.2f, 0, 1.4f);
@@ -290,7 +290,7 @@ public static class Level05
         tent.ToolTip = tip;
         tent.ToolTipText = tip.GetComponentInChildren<TextLabel>(true);
         tent.Tiptext = "Three posters lock the gate. The signs on the way showed their pictures.";
-        Level04.Hint("Lock Hint", LockZoneX0 - 8f, 0f, "The gate is locked: the posters by it are its lock");
+        LevelKit.Hint("Lock Hint", LockZoneX0 - 8f, 0f, "The gate is locked: the posters by it are its lock");
     }
 
     /// <summary>A column of cold light over a clue (hidden until the hint is earned).</summary>

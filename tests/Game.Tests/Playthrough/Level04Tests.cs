@@ -219,7 +219,7 @@ public class Level04Tests
         var drum = SceneObject.Find("Prop Crate")!;
         float crateStart = crate.Transform.Position.X, drumStart = drum.Transform.Position.X;
         bool underGallery = false, underFlap = false, wideView = false, walkedOut = false;
-        var wide = SceneObject.Find("Tent Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
+        var wide = SceneObject.Find("Tent Camera Zone")!.GetComponent<Carnival.Content.CameraZoneTrigger>()!.camera!;
         var plank = SceneObject.Find("Stage Gap Plank")!.Transform;
         var lift = SceneObject.Find("Ringmaster Lift")!.GetComponent<SimpleElevator>()!;
         bool rodePlank = false, rodeLift = false;

@@ -171,7 +171,7 @@ public class Level05Tests
         PersistentStore.Current.SetInt(LevelFlow.CurrentLevelKey, 4); // as left by the fourth level
         LevelRun.ThroughTheIntro(host, Level05.IntroSeconds);
         var crate = SceneObject.Find("Crate")!;
-        var wide = SceneObject.Find("Gate Camera Zone")!.GetComponent<Level04.CameraZone>()!.camera!;
+        var wide = SceneObject.Find("Gate Camera Zone")!.GetComponent<Carnival.Content.CameraZoneTrigger>()!.camera!;
         bool underSign = false, wideView = false, rodeCart = false;
         var cart = SceneObject.Find("Walk Gap Cart")!.Transform;
         var board = SceneObject.Find("Paving Board 2")!.GetComponent<FallingPlatformOnStand>()!;

@@ -209,7 +209,7 @@ public static partial class CarnivalLevelKit
         lamp.AddComponent<SafeGlow>(); // fades on in the photosensitive-safe mode
         lamp.SetActive(false);
         manager.CombinationWrongLight = lamp;
-        Scenery.Piece("Lamp Housing", PrimitiveShape.Cylinder, lamp.Transform.Position + new Vector3(0, 0.12f, 0.05f), new Vector3(0.42f, 0.12f, 0.42f), Scenery45.Iron);
+        Scenery.Piece("Lamp Housing", PrimitiveShape.Cylinder, lamp.Transform.Position + new Vector3(0, 0.12f, 0.05f), new Vector3(0.42f, 0.12f, 0.42f), GateScenery.Iron);
 
         // confetti: three colours thrown up from behind the board
         var colours = new[] { new Color(1f, 0.3f, 0.35f), new Color(1f, 0.85f, 0.25f), new Color(0.35f, 0.85f, 1f) };
@@ -281,7 +281,7 @@ public static partial class CarnivalLevelKit
         var gate = new SceneObject("Lock Gate");
         gate.Transform.Position = plan.GateAt;
         float half = plan.GateWidth / 2, leaf = plan.GateWidth / 2, h = plan.GateHeight;
-        var iron = Scenery45.Iron;
+        var iron = GateScenery.Iron;
         var bars = new Material("Gate bars", new Color(0.3f, 0.28f, 0.34f)) { Texture = TextureKind.Stripes, TextureColor = new Color(0.08f, 0.06f, 0.1f), TextureScale = new Vector2(8, 1) };
         for (int s = -1; s <= 1; s += 2)
         {

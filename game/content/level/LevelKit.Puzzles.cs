@@ -58,7 +58,7 @@ public static partial class LevelKit
 
         // the barrier that held it: chains from the top of the leaf to a post across the trench
         var barrier = new SceneObject(name + " Chain Barrier");
-        var post = Block("Post", new Vector3(trenchX1 + 0.4f, floorTop + 2.2f, 0), new Vector3(0.4f, 4.4f, 0.4f), Scenery45.Iron, GameLayers.Wall);
+        var post = Block("Post", new Vector3(trenchX1 + 0.4f, floorTop + 2.2f, 0), new Vector3(0.4f, 4.4f, 0.4f), GateScenery.Iron, GameLayers.Wall);
         post.Transform.SetParent(barrier.Transform);
         for (int i = 0; i < 3; i++)
         {
@@ -197,7 +197,7 @@ public static partial class LevelKit
         var handle = new SceneObject("Handle", root.Transform);
         handle.Transform.LocalPosition = new Vector3(0, 1.2f, -0.3f);
         handle.Transform.LocalRotation = MathX.Euler(0, 0, 35f);
-        Scenery.Piece("Stick", PrimitiveShape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(0.08f, 0.9f, 0.08f), Scenery45.Iron, handle.Transform);
+        Scenery.Piece("Stick", PrimitiveShape.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(0.08f, 0.9f, 0.08f), GateScenery.Iron, handle.Transform);
         Scenery.Piece("Knob", PrimitiveShape.Sphere, new Vector3(0, 0.9f, 0), Vector3.One * 0.2f,
             new Material(name + " knob", type == LeverType.Container ? new Color(0.9f, 0.15f, 0.15f) : new Color(0.4f, 0.35f, 0.3f))
                 { Emission = type == LeverType.Container ? new Color(0.4f, 0.05f, 0.05f) : Color.Black }, handle.Transform);
@@ -298,7 +298,7 @@ public static partial class LevelKit
         float length = x1 - x0, mid = (x0 + x1) / 2, thick = 0.3f;
         float pit = length / 2 * MathF.Sin(30f * MathX.Deg2Rad) + 0.6f;
         Block(name + " Pit Bottom", new Vector3(mid, floorTop - pit - 0.5f, 0), new Vector3(length + 0.6f, 1f, Depth), Stone);
-        Block(name + " Pivot", new Vector3(mid, floorTop - pit / 2 - thick / 2, 0.9f), new Vector3(0.6f, pit - thick, 0.6f), Scenery45.Iron, Layers.Default)
+        Block(name + " Pivot", new Vector3(mid, floorTop - pit / 2 - thick / 2, 0.9f), new Vector3(0.6f, pit - thick, 0.6f), GateScenery.Iron, Layers.Default)
             .GetComponent<BoxCollider>()!.Enabled = false;
 
         var plank = new SceneObject(name) { Layer = GameLayers.Ground };
@@ -325,8 +325,8 @@ public static partial class LevelKit
         // the bell on its pole, struck by the plank's left end when the right side is fully down
         var bell = new SceneObject(name + " Bell");
         bell.Transform.Position = new Vector3(x0 - 0.2f, floorTop + length / 2 * 0.5f + 0.3f, 1.1f);
-        Scenery.Piece("Pole", PrimitiveShape.Box, new Vector3(-0.5f, -1.5f, 0.3f), new Vector3(0.15f, 5f, 0.15f), Scenery45.Iron, bell.Transform);
-        var dome = Scenery.Piece("Dome", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.7f, 0.5f, 0.7f), Scenery45.Iron, bell.Transform);
+        Scenery.Piece("Pole", PrimitiveShape.Box, new Vector3(-0.5f, -1.5f, 0.3f), new Vector3(0.15f, 5f, 0.15f), GateScenery.Iron, bell.Transform);
+        var dome = Scenery.Piece("Dome", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.7f, 0.5f, 0.7f), GateScenery.Iron, bell.Transform);
         var ring = bell.AddComponent<SeesawBell>();
         ring.seesaw = seesaw;
         ring.gate = prizeGate;

@@ -18,19 +18,19 @@ public static class AmbienceKit
     {
         var root = new SceneObject(name);
         root.Transform.Position = foot;
-        var platform = Scenery.Piece("Platform", PrimitiveShape.Cylinder, new Vector3(0, 0.2f, 0), new Vector3(radius * 2, 0.4f, radius * 2), Scenery23.Porcelain, root.Transform);
+        var platform = Scenery.Piece("Platform", PrimitiveShape.Cylinder, new Vector3(0, 0.2f, 0), new Vector3(radius * 2, 0.4f, radius * 2), RideScenery.Porcelain, root.Transform);
         // the platform's pieces hang under an unscaled turntable, so the cups keep their shapes
         var table = new SceneObject("Turntable", root.Transform).Transform;
         var cups = new Transform[4];
         for (int i = 0; i < cups.Length; i++)
         {
             float a = i * MathF.PI / 2f + 0.4f;
-            var cup = Scenery23.TeaCup(name + " Cup " + i, Vector3.Zero, 0.9f, paints[i % paints.Length]);
+            var cup = RideScenery.TeaCup(name + " Cup " + i, Vector3.Zero, 0.9f, paints[i % paints.Length]);
             cup.Transform.SetParent(table, keepWorldPose: false);
             cup.Transform.LocalPosition = new Vector3(MathF.Cos(a) * radius * 0.62f, 0.4f, MathF.Sin(a) * radius * 0.62f);
             cups[i] = cup.Transform;
         }
-        var pot = Scenery23.Teapot(name + " Pot", Vector3.Zero, 2.2f, paints[^1]);
+        var pot = RideScenery.Teapot(name + " Pot", Vector3.Zero, 2.2f, paints[^1]);
         pot.Transform.SetParent(root.Transform, keepWorldPose: false);
         pot.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
         var ride = root.AddComponent<TeaCupController>();
@@ -131,7 +131,7 @@ public static class AmbienceKit
         light.Intensity = intensity;
         light.Range = 18f;
         light.SpotAngle = 40f;
-        Scenery.Piece(name + " Can", PrimitiveShape.Cylinder, head, new Vector3(0.5f, 0.6f, 0.5f), Scenery23.Steel);
+        Scenery.Piece(name + " Can", PrimitiveShape.Cylinder, head, new Vector3(0.5f, 0.6f, 0.5f), YardScenery.Steel);
         Scenery.Piece(name + " Lens", PrimitiveShape.Sphere, head + Vector3.Normalize(aim - head) * 0.3f, Vector3.One * 0.35f,
             new Material(name + " lens", color) { Emission = color * 0.8f });
         Scenery.Piece(name + " Pole", PrimitiveShape.Cylinder, new Vector3(head.X, head.Y / 2f - 0.5f, head.Z + 0.3f), new Vector3(0.14f, head.Y + 1f, 0.14f), LevelKit.Pole);
@@ -191,7 +191,7 @@ public static class AmbienceKit
         bob.Transform.LocalScale = Vector3.One * 0.5f;
         var r = bob.AddComponent<MeshRenderer>();
         r.Shape = PrimitiveShape.Box;
-        r.Material = Scenery23.Rust;
+        r.Material = YardScenery.Rust;
         // on the corpse layer: it meets neither the player nor the characters
         bob.Layer = GameLayers.TriggerPlayer;
         bob.AddComponent<SphereCollider>().Radius = 0.5f;
@@ -208,7 +208,7 @@ public static class AmbienceKit
         link.Transform.LocalScale = new Vector3(0.16f, length * 2f, 0.16f);
         var lr = link.AddComponent<MeshRenderer>();
         lr.Shape = PrimitiveShape.Cylinder;
-        lr.Material = Scenery23.Steel;
+        lr.Material = YardScenery.Steel;
         var creak = bob.AddComponent<AudioSource>();
         creak.Clip = Sounds.Get("chain-creak-loop");
         creak.Loop = true;
@@ -293,7 +293,7 @@ public static class SetPieceKit
         crows.birdCount = birds;
         crows.skyHeight = 9f;
         crows.skyRadius = 8f;
-        Scenery.Piece(name + " Wire", PrimitiveShape.Cylinder, new Vector3((x0 + x1) / 2, y - 0.05f, z), new Vector3(0.04f, x1 - x0 + 3f, 0.04f), Scenery23.Steel, null, 90f);
+        Scenery.Piece(name + " Wire", PrimitiveShape.Cylinder, new Vector3((x0 + x1) / 2, y - 0.05f, z), new Vector3(0.04f, x1 - x0 + 3f, 0.04f), YardScenery.Steel, null, 90f);
         var roof = new SceneObject(name + " Perches");
         var spots = roof.AddComponent<LandingSpotController>();
         spots.flock = crows;
@@ -355,7 +355,7 @@ public static class JokerBoxKit
         box.SetActive(false);
 
         // the wall and the ladder the box gives (hidden until it springs)
-        LevelKit.Ledge(name + " Wall", wallX0, wallX1, wallTop, floorTop, Scenery45.GateStone);
+        LevelKit.Ledge(name + " Wall", wallX0, wallX1, wallTop, floorTop, GateScenery.GateStone);
         var ladder = LevelKit.Ladder(name + " Ladder", wallX0, floorTop, wallTop, -1);
         ladder.SetActive(false);
         var cam = new SceneObject(name + " Ladder Cam");
