@@ -41,6 +41,7 @@ public static class Level01
             IntroPopupTime = 1.5f,
             StartTooltip = "Find the backpack by the carousel",
             ExitPoint = new Vector3(BenchX, 0.5f, 0),
+            EndCameraOffset = new Vector3(-4f, 2.2f, -8f), EndLookHeight = 1.9f, // close on the bench, the backpack and the player
             Palette = SetPalette.Entrance,
         });
 
