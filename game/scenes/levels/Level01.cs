@@ -40,8 +40,8 @@ public static class Level01
             IntroPopupText = "The carnival has closed for the night, and your backpack is still on a bench by the carousel.\nSlip in and get it back. {move} to walk.",
             IntroPopupTime = 1.5f,
             StartTooltip = "Find the backpack by the carousel",
-            ExitPoint = new Vector3(BenchX, 0.5f, 0),
-            EndCameraOffset = new Vector3(-4f, 2.2f, -8f), EndLookHeight = 1.9f, // close on the bench, the backpack and the player
+            ExitPoint = new Vector3(BenchX, 2f, 0), // the backpack on the bench, over the terrace's floor
+            EndCameraOffset = new Vector3(-4f, 0.7f, -8f), EndLookHeight = 0.4f, // close on the bench, the backpack and the player
             Palette = SetPalette.Entrance,
         });
 
@@ -180,7 +180,7 @@ public static class Level01
         LevelKit.Pit("Row Gap", RowGapX0, RowGapX1, top);
         LevelKit.Floor("Booth Row", RowGapX1, TroughX0, top, thickness: 3f);
         // the prize booth's awning hangs low over the way; the booth is far too tall to climb
-        LevelKit.Block("Prize Booth", new Vector3((AwningX0 + AwningX1) / 2, top + 1.3f + 3.35f, 0), new Vector3(AwningX1 - AwningX0, 6.7f, LevelKit.Depth), LevelKit.Boards);
+        LevelKit.Block("Prize Booth", new Vector3((AwningX0 + AwningX1) / 2, top + 1.3f + 3.35f, 0), new Vector3(AwningX1 - AwningX0, 6.7f, LevelKit.Depth), LevelKit.Canvas);
         Scenery.BulbString("Awning Bulbs", new Vector3(AwningX0, top + 1.45f, -1.3f), new Vector3(AwningX1, top + 1.45f, -1.3f), 9, 0f);
         LevelKit.Checkpoint("Checkpoint 6", 176f, top);
         LevelKit.Fountain("Trough", TroughX0, TroughX1, top, FountainDepth);

@@ -80,7 +80,7 @@ public static class Level02
         var tips = new CourseTips(rig);
         tips.Hint("Crouch Tip", 7f, 13f, 0f, "Hold {crouch} to crawl under the booth", over: new Vector3(CanopyX0 + 0.8f, 1.5f, 0));
         tips.Hint("Double Jump Tip", 39f, 44f, SaucerTop, "Jump, then {jump} again in the air", over: new Vector3((Pit1X0 + Pit1X1) / 2, SaucerTop + 0.8f, 0));
-        tips.Hint("Push Tip", GutterX1, CrateX - 0.6f, 0f, "Push the crate to the ledge and climb it. Lost in the gutter? It comes back when you do", over: new Vector3(CrateX, 1.5f, 0));
+        tips.Hint("Push Tip", GutterX1, CrateX - 0.6f, 0f, "Push the crate to the ledge, then climb it. Lost in the gutter? After a fall it is back", over: new Vector3(CrateX, 1.5f, 0));
         tips.Hint("Wall Tip", 89f, 95f, LedgeTop, "Too high for one jump: jump twice", over: new Vector3((WallX0 + WallX1) / 2, WallTop + 0.3f, 0));
         tips.Hint("Hop Tip", 100f, 104f, LedgeTop, "Hop from cup to cup", over: new Vector3((Cups[0].X0 + Cups[0].X1) / 2, Cups[0].Top + 0.4f, 0));
         tips.Hint("Rim Tip", StepX + 6f, Rim2X0, StepTop, "Another rim: slide, and jump the gutter", over: new Vector3((Gutter2X0 + Gutter2X1) / 2, LedgeTop + 0.8f, 0));
