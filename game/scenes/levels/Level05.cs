@@ -58,6 +58,7 @@ public static class Level05
             IntroPopupTitle = "The Main Gate",
             IntroPopupText = "The power is failing all over the carnival.\nThe main gate is at the end of the promenade:\nget out before the last bulb dies.",
             ExitPoint = new Vector3(ExitX, 1f, 0),
+            EndCameraOffset = new Vector3(-8f, 3.2f, -20f), EndLookHeight = 3f, // the portal under the whole main gate and its sign
             Palette = SetPalette.Gate,
         });
         // colder and darker than the rest of the carnival: the sky and the ambient light lose their warmth
