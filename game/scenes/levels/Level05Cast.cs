@@ -11,7 +11,7 @@ namespace Carnival.Scenes;
 /// jaws. A continue from before the charge is over puts the dog back at its bowl, so the chase
 /// plays again; the checkpoint after it is up on the railing walk, past the bowl. On the railing walk a clown waits by the railing and follows the player: it gives up
 /// once the player rides the cart out over the walk's gap, out of its reach, and stays at the
-/// gap's edge; after a continue it follows the new player.
+/// gap's edge; after a continue it is back at its post and follows the new player again.
 /// </summary>
 public static class Level05Cast
 {
@@ -47,11 +47,35 @@ public static class Level05Cast
         // the railing walk up to its gap: the follower's ground; the cart over the gap takes the player out of its reach
         LevelKit.NavGround("Railing Walk Nav", Level05.WalkX0 - 0.01f, Level05.WalkGapX0, Level05.WalkTop);
         var clown = Characters.Clown("Railing Clown", new Vector3(ClownX, Level05.WalkTop, 1f), ClownNPCController.FollowType.FollowPlayer, facing: 90f);
-        Characters.ClownZone("Railing Clown Zone", ClownZoneX, Level05.WalkTop, clown);
-
+        var clownZone = Characters.ClownZone("Railing Clown Zone", ClownZoneX, Level05.WalkTop, clown);
+        // the clown and its zone come back to their post at every continue too: a clown still after
+        // the old player would stand between the new one and the cart; back at its post it waits to
+        // follow again from behind
+        var post = new SceneObject("Railing Clown Post");
+        clown.Transform.SetParent(post.Transform);
+        clownZone.Transform.SetParent(post.Transform);
+        post.AddComponent<ResetObjectOnPlayerDead>();
+        var handover = post.AddComponent<ClownHandover>();
+        handover.clown = clown;
+        handover.death = rig.Death;
         rig.Death.HasBunny = true;
         rig.Death.BunnyAndClown = new ClownNPCController?[] { clown };
         return clown;
+    }
+
+    /// <summary>
+    /// Hands the clown of its post to the death screen, whose continue points the clowns at the new
+    /// player: a post brought back at a continue is a new object, and its clown must be the one pointed.
+    /// </summary>
+    public sealed class ClownHandover : Component
+    {
+        public ClownNPCController? clown;
+        public DeathManager? death;
+
+        public override void OnFirstFrame()
+        {
+            if (death.IsLive() && clown.IsLive()) death!.BunnyAndClown = new ClownNPCController?[] { clown };
+        }
     }
 
     private static float RampHeight(float x) =>

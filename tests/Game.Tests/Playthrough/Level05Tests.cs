@@ -10,7 +10,16 @@ namespace Game.Tests.Playthrough;
 public class Level05Tests
 {
     /// <summary>Where the level asks for what.</summary>
-    internal static CoursePilot Route() => new CoursePilot()
+    internal static CoursePilot Route() => ToTheSquare()
+            // the walk gap on the cart
+            .Ride(() => PlatformRide.For(SceneObject.Find("Walk Gap Cart")!.GetComponent<SimplePathedMoving>()!, Level05.WalkGapX0, Level05.WalkGapX1))
+            .Jump(Level05Cast.CounterX0 - 1f, Level05Cast.CounterX0 - 0.3f, -0.2f, 0.5f)
+            .WaitUntil(Level05Cast.CounterX0, Level05Cast.CounterX1, Level05Cast.CounterTop - 0.2f, Level05Cast.CounterTop + 0.5f, DogHasGoneBy)
+            // the page on the forecourt that teaches the lock: read, and continue
+            .PressWhenShown(() => LockPage.ContinueButton);
+
+    /// <summary>From the start to the gate square: the sign, the trench, the roofs and their rope, the hall's crate, the shutter's crate, the office ladder, the loose boards.</summary>
+    private static CoursePilot ToTheSquare() => new CoursePilot()
             .Crouch(Level05.SignX0 - 1.2f, Level05.SignX1 + 0.6f)
             .Jump(Level05.TrenchX0 - 1f, Level05.TrenchX0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Jump(Level05.RoofGapX0 - 1f, Level05.RoofGapX0 - 0.2f, Level05.RoofTop - 0.2f, Level05.RoofTop + 0.5f, twice: true)
@@ -18,15 +27,14 @@ public class Level05Tests
             .LetGo(Level05.HallGapX - 1.6f, Level05.HallGapX - 0.7f) // the crate at the gap: stop shoving so it drops in
             .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
             .LetGo(Level05.ShutterSlotX - 1.6f, Level05.ShutterSlotX - 0.7f) // the crate at its slot: it drops in and the shutter comes down
-            .LetGo(Level05.ShutterTrenchX1 + 0.5f, Level05.ShutterTrenchX1 + 3f) // over the bridge: done pushing, free to jump
-            // the ticket office wall: walked into, its ladder is climbed, and its top from the ladder
-            // the broken paving is crossed at a run on its loose boards; the walk gap on the cart
-            .Ride(() => PlatformRide.For(SceneObject.Find("Walk Gap Cart")!.GetComponent<SimplePathedMoving>()!, Level05.WalkGapX0, Level05.WalkGapX1))
-            // the guard dog: up on the ticket counter until it has charged by underneath
+            .LetGo(Level05.ShutterTrenchX1 + 0.5f, Level05.ShutterTrenchX1 + 3f); // over the bridge: done pushing, free to jump
+            // the ticket office wall: walked into, its ladder is climbed, and its top from the ladder;
+            // the broken paving is crossed at a run on its loose boards
+
+    /// <summary>The guard dog dodged on the counter, then on along the railing walk without waiting for the cart: off the gap's edge.</summary>
+    private static CoursePilot OffTheWalkGap() => ToTheSquare()
             .Jump(Level05Cast.CounterX0 - 1f, Level05Cast.CounterX0 - 0.3f, -0.2f, 0.5f)
-            .WaitUntil(Level05Cast.CounterX0, Level05Cast.CounterX1, Level05Cast.CounterTop - 0.2f, Level05Cast.CounterTop + 0.5f, DogHasGoneBy)
-            // the page on the forecourt that teaches the lock: read, and continue
-            .PressWhenShown(() => LockPage.ContinueButton);
+            .WaitUntil(Level05Cast.CounterX0, Level05Cast.CounterX1, Level05Cast.CounterTop - 0.2f, Level05Cast.CounterTop + 0.5f, DogHasGoneBy);
 
     internal static PopupTrigger LockPage => SceneObject.Find("Lock Page")!.GetComponent<PopupTrigger>()!;
 
@@ -35,15 +43,7 @@ public class Level05Tests
     private static bool DogHasGoneBy() => GuardDog.isFinalActionDone;
 
     /// <summary>The course up to the gate square without the dodge: on toward the counter, where the guard dog catches the player.</summary>
-    private static CoursePilot CaughtByTheDog() => new CoursePilot()
-            .Crouch(Level05.SignX0 - 1.2f, Level05.SignX1 + 0.6f)
-            .Jump(Level05.TrenchX0 - 1f, Level05.TrenchX0 - 0.2f, -0.2f, 0.5f, twice: true)
-            .Jump(Level05.RoofGapX0 - 1f, Level05.RoofGapX0 - 0.2f, Level05.RoofTop - 0.2f, Level05.RoofTop + 0.5f, twice: true)
-            .Crouch(Level05.HallX0 - 1.2f, Level05.HallX1 + 0.6f)
-            .LetGo(Level05.HallGapX - 1.6f, Level05.HallGapX - 0.7f)
-            .LetGo(Level05.HallX1 + 1f, Level05.HallX1 + 4f)
-            .LetGo(Level05.ShutterSlotX - 1.6f, Level05.ShutterSlotX - 0.7f)
-            .LetGo(Level05.ShutterTrenchX1 + 0.5f, Level05.ShutterTrenchX1 + 3f)
+    private static CoursePilot CaughtByTheDog() => ToTheSquare()
             .Jump(Level05.OfficeX0 - 2f, Level05.OfficeX0 - 0.4f, -0.2f, 0.5f, twice: true);
 
     [Fact]
@@ -82,10 +82,14 @@ public class Level05Tests
         Assert.False(dog.Object.IsLive(), "the spent dog is gone");
         Assert.False(again.isTriggered || again.isFinalActionDone);
         Assert.Equal(Level05Cast.DogX, again.Transform.Position.X, 1);
-        Assert.Same(first.Transform, clown.player); // not yet: the clowns are handed over 0.5 s after the continue
+        // the clown is back at its post too, a new object, and the death screen points it at the new player 0.5 s after the continue
+        var clownAgain = RailingClown;
+        Assert.NotSame(clown, clownAgain);
+        Assert.InRange(clownAgain.Transform.Position.X, Level05Cast.ClownX - 0.6f, Level05Cast.ClownX + 0.6f);
+        Assert.NotSame(second.Transform, clownAgain.player); // not yet
         host.RunSeconds(0.3f);
-        Assert.Same(second.Transform, clown.player);
-        Assert.False(clown.hasPlayedGiveUpVoice);
+        Assert.Same(second.Transform, clownAgain.player);
+        Assert.False(clownAgain.hasBeenTriggered || clownAgain.hasPlayedGiveUpVoice);
 
         // the player brought back stands clear of the dog's jaws
         host.RunSeconds(3f);
@@ -95,8 +99,57 @@ public class Level05Tests
         // and the run goes on: the dog wakes again, charges under the counter, and the way leads on to the lock
         ToTheLock(host);
         Assert.True(GuardDog.isFinalActionDone && GuardDog.Transform.Position.X < Level05Cast.CounterX0, "the chase played again");
-        Assert.True(clown.hasBeenTriggered && clown.hasPlayedGiveUpVoice, "the railing clown followed the new player and gave up at the gap");
+        Assert.True(RailingClown.hasBeenTriggered && RailingClown.hasPlayedGiveUpVoice, "the railing clown followed the new player and gave up at the gap");
         Assert.Equal(Level05.LockCheckpointX, gm.checkPoint.X, 1);
+        Assert.Equal(0, World.UnhandledExceptions);
+    }
+
+    [Fact]
+    public void OffTheWalkGap_TheContinueIsUpOnTheWalk_TheDogEatsBehindHarmless_TheLastClueRisesAgain()
+    {
+        var host = LevelRun.Open(Level05.Name);
+        LevelRun.ThroughTheIntro(host, Level05.IntroSeconds);
+        var gm = GameManager.Instance!;
+        var clue = SceneObject.Find("Clue 3")!;
+        float hidden = clue.Transform.Position.Y;
+        Assert.True(hidden < Level05.WalkTop - 3f, "the last clue waits under the walk's boards");
+
+        bool reached = OffTheWalkGap().Drive(host, () => false, 60 * 150);
+        Assert.False(reached);
+        Autopilot.ReleaseAll();
+        Assert.Equal(GameState.GameOver, gm.gameState);
+        Assert.InRange(gm.Player!.Transform.Position.X, Level05.WalkGapX0 - 1f, Level05.WalkGapX1);
+        Assert.Equal(Level05Cast.ChaseCheckpointX, gm.checkPoint.X, 1);
+        Assert.Equal(Level05.WalkTop, clue.Transform.Position.Y, 1); // it rose as the player passed
+
+        var death = SceneObject.Find("DeathManager")!.GetComponent<DeathManager>()!;
+        Assert.True(host.RunUntil(() => death.DeathScreen!.ActiveInHierarchy, 60 * 3), "the death screen");
+        host.RunSeconds(5f);
+        death.OnRewardReceived();
+        host.RunSeconds(1f);
+        var second = gm.Player!;
+        Assert.Equal(Level05Cast.ChaseCheckpointX, second.Transform.Position.X, 1);
+        Assert.True(second.Transform.Position.Y > Level05.WalkTop - 0.5f, "brought back up on the railing walk");
+        InView(second);
+        // the clown that followed and gave up at the gap is back at its post, pointed at the new player
+        Assert.InRange(RailingClown.Transform.Position.X, Level05Cast.ClownX - 0.6f, Level05Cast.ClownX + 0.6f);
+        Assert.False(RailingClown.hasBeenTriggered);
+        Assert.Same(second.Transform, RailingClown.player);
+        // the clue sank back at the continue and rises again beside the new player
+        Assert.True(clue.Transform.Position.Y < Level05.WalkTop - 0.1f);
+        // the dog is back at its bowl on the ramp behind the checkpoint, and stays there eating
+        host.RunSeconds(4f);
+        Assert.Equal(GameState.Playing, gm.gameState);
+        Assert.Equal(Level05.WalkTop, clue.Transform.Position.Y, 1);
+        var dog = GuardDog;
+        Assert.False(dog.isTriggered);
+        Assert.Equal(Level05Cast.DogX, dog.Transform.Position.X, 1);
+
+        // and the run goes on from the walk: the cart this time, the page, the lock
+        ToTheLock(host);
+        Assert.Same(second, gm.Player);
+        Assert.False(GuardDog.isTriggered, "nothing wakes the dog behind the player");
+        Assert.True(RailingClown.hasBeenTriggered && RailingClown.hasPlayedGiveUpVoice, "the clown followed again, from behind, and gave up at the gap");
         Assert.Equal(0, World.UnhandledExceptions);
     }
 
