@@ -11,7 +11,7 @@ namespace Carnival.Content;
 public static class Credits
 {
     public const string Text =
-        "Out through the main gate, the backpack on your shoulder.\n" +
+        "Out through the main gate, your backpack with you.\n" +
         "Behind you the last bulb of the carnival goes out. Home.\n" +
         "\n" +
         "Carnival\n" +

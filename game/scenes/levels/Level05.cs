@@ -65,7 +65,7 @@ public static class Level05
             IntroSeconds = IntroSeconds,
             StartTooltip = "The lights are going out: watch your step",
             IntroPopupTitle = "The Main Gate",
-            IntroPopupText = "The backpack is on your shoulder again. Time to go home.\nBut the power is failing all over the carnival:\nthe main gate is at the end of the promenade. Get out before the last bulb dies.",
+            IntroPopupText = "You have your backpack again: time to go home.\nBut the power is failing all over the carnival.\nThe main gate is at the end of the promenade:\nget out before the last bulb dies.",
             ExitPoint = new Vector3(ExitX, 1f, 0),
             Palette = SetPalette.Gate,
         });
