@@ -82,6 +82,7 @@ internal static class EnemiesBench
         int shots0 = Shots(enemies), throws0 = Throws(enemies);
         var times = new double[measured];
         var sw = new Stopwatch();
+        AllocationTrace.Enabled = SceneBench.TraceAllocations;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < measured; i++)
         {
@@ -90,6 +91,7 @@ internal static class EnemiesBench
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationTrace.Enabled = false;
         int alerted = 0;
         foreach (var e in enemies) if (e.isDetectingPlayer || e is EnemyController { chasingPlayer: true }) alerted++;
         Array.Sort(times);
@@ -97,6 +99,7 @@ internal static class EnemiesBench
         Console.WriteLine($"Enemies.frame_ms.mean: {times.Average().ToString("0.000", ci)}");
         Console.WriteLine($"Enemies.frame_ms.p99: {times[(int)(measured * 0.99) - 1].ToString("0.000", ci)}");
         Console.WriteLine($"Enemies.alloc_bytes_per_frame: {(allocated / (double)measured).ToString("0", ci)}");
+        if (SceneBench.TraceAllocations) SceneBench.PrintTrace("Enemies", measured);
         Console.WriteLine($"Enemies.shots_per_minute: {Shots(enemies) - shots0}");
         Console.WriteLine($"Enemies.grenades_per_minute: {Throws(enemies) - throws0}");
         Console.WriteLine($"Enemies.alerted_at_end: {alerted}");

@@ -34,6 +34,7 @@ internal static class HazardBench
         host.RunFrames(600);
         const int measured = 1800;
         var times = new double[measured];
+        AllocationTrace.Enabled = SceneBench.TraceAllocations;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < measured; f++)
         {
@@ -42,11 +43,13 @@ internal static class HazardBench
             times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationTrace.Enabled = false;
         Array.Sort(times);
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine($"Hazards.frame_ms.mean: {times.Average().ToString("0.000", ci)}");
         Console.WriteLine($"Hazards.frame_ms.p99: {times[(int)(measured * 0.99)].ToString("0.000", ci)}");
         Console.WriteLine($"Hazards.alloc_bytes_per_frame: {(allocated / (double)measured).ToString("0", ci)}");
+        if (SceneBench.TraceAllocations) SceneBench.PrintTrace("Hazards", measured);
         host.Shutdown();
         return 0;
     }

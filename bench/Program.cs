@@ -9,7 +9,9 @@ using Engine;
 // line by line. Arguments pick scenes and/or the facility figures by name; none runs everything.
 // "PeerCourse" takes "--capsules N", "--boxes N" and "--far-boxes N". "Soak" (never part of
 // everything) plays long random-input soaks: --soak-frames N (default 100000) frames per scene and
-// seed, --soak-seeds N (default 3) seeds.
+// seed, --soak-seeds N (default 3) seeds. "--alloc-trace" adds, per scene, who allocated in the
+// measured frames (by component type or system and stage). "Startup" (never part of everything)
+// starts the game afresh several times and prints the median time to the window's first frame.
 //
 // Every figure is taken in steady state whatever the order of the run: a scene is first played
 // until the JIT has settled (at least WarmSeconds and WarmFrames, whole passes), then measured on
@@ -26,6 +28,7 @@ for (int i = 0; i < args.Length; i++)
         else soakSeeds = n;
         i++;
     }
+    else if (args[i] == "--alloc-trace") SceneBench.TraceAllocations = true;
     else rest.Add(args[i]);
 }
 args = rest.ToArray();
@@ -40,6 +43,7 @@ var facilities = new Dictionary<string, Action>
     ["Hazards"] = () => HazardBench.Run(),
     ["Photosensitive"] = () => rc = Math.Max(rc, PhotosensitiveBench.Run()),
     ["Soak"] = () => rc = Math.Max(rc, SoakBench.Run(soakFrames, soakSeeds)),
+    ["Startup"] = () => rc = Math.Max(rc, StartupBench.Run()),
     ["Platforms"] = () => PlatformsBench.Run(),
     ["Water"] = () => WaterBench.Run(),
     ["Items"] = () => ItemsBench.Run(),
@@ -62,7 +66,7 @@ for (int i = 0; i < args.Length; i++)
 var sceneArgs = picked.Where(a => !facilities.ContainsKey(a)).ToArray();
 var facilityArgs = picked.Where(facilities.ContainsKey).ToArray();
 var names = picked.Count == 0 ? registry.Names.ToArray() : sceneArgs;
-if (picked.Count == 0) facilityArgs = facilities.Keys.Where(k => k != "Soak").ToArray();
+if (picked.Count == 0) facilityArgs = facilities.Keys.Where(k => k is not ("Soak" or "Startup")).ToArray();
 Log.EchoToStderr = false;
 // the sound library is measured as it is made, so before any scene makes it
 if (facilityArgs.Contains("Sounds")) { facilities["Sounds"](); facilityArgs = facilityArgs.Where(f => f != "Sounds").ToArray(); }

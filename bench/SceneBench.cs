@@ -28,6 +28,12 @@ internal static class SceneBench
     private static long allocated;
     private static bool measuring;
 
+    /// <summary>
+    /// Also tell, per scene, who allocated in the measured frames (component hooks, systems,
+    /// sequences, the drawing list's collection), by type and stage, in bytes per frame.
+    /// </summary>
+    public static bool TraceAllocations;
+
     public static void Measure(string name)
     {
         var play = Pass(name);
@@ -45,6 +51,7 @@ internal static class SceneBench
         Console.WriteLine($"{name}.frame_ms.mean: {mean.ToString("0.000", ci)}");
         Console.WriteLine($"{name}.frame_ms.p99: {p99.ToString("0.000", ci)}");
         Console.WriteLine($"{name}.alloc_bytes_per_frame: {(allocated / (double)count).ToString("0", ci)}");
+        if (TraceAllocations) PrintTrace(name, count);
     }
 
     /// <summary>One pass of the scene (measured or not); returns the frames it played.</summary>
@@ -73,7 +80,8 @@ internal static class SceneBench
         var end = SceneObject.FindFirstOfType<EndManager>()!;
         int frames = 0;
         var gm = GameManager.Instance;
-        Hook(host, list, measure, () => gm.IsLive() && gm!.gameState == GameState.Playing, () => frames++);
+        // the first frames build the world's simulation (every collider's body): the load, not play
+        Hook(host, list, measure, () => frames >= SettleFrames && gm.IsLive() && gm!.gameState == GameState.Playing, () => frames++);
         bool ended = play(host, () => end.UIBars!.ActiveSelf);
         if (!ended) Console.Error.WriteLine($"{name}: the route did not reach the end ({frames} frames)");
         host.Shutdown();
@@ -98,12 +106,16 @@ internal static class SceneBench
         host.BeforeFrame += () =>
         {
             measuring = measure && counts() && count < times.Length;
+            AllocationTrace.Enabled = TraceAllocations && measuring;
             a0 = GC.GetAllocatedBytesForCurrentThread();
             t0 = Stopwatch.GetTimestamp();
         };
         host.AfterFrame += () =>
         {
+            long c0 = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
             RenderWorld.Collect(list);
+            if (AllocationTrace.Enabled) AllocationTrace.Add(list, "Collect", c0);
+            AllocationTrace.Enabled = false;
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             tick();
@@ -111,6 +123,15 @@ internal static class SceneBench
             times[count++] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             allocated += a1 - a0;
         };
+    }
+
+    internal static void PrintTrace(string name, int frames)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        // the scene's counted frames only: a frame that switched scenes is traced but not counted
+        foreach (var e in AllocationTrace.Entries())
+            Console.WriteLine($"{name}.alloc_trace.{e.Source}.{e.Stage}: {(e.Bytes / (double)frames).ToString("0.0", ci)} B/frame ({e.Calls} calls)");
+        AllocationTrace.Clear();
     }
 
     // Right held, crouching under the low ceiling, and a full jump every 40 frames.

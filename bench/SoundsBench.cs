@@ -4,7 +4,7 @@ using Carnival.Content;
 
 /// <summary>
 /// The sound library made from scratch: the wall time until every clip is ready, the bytes the
-/// synthesis allocates on all threads, and the bytes of samples it keeps. Only meaningful as the
+/// synthesis allocates on all threads, and the bytes of sample storage it keeps. Only meaningful as the
 /// first thing a process does, so the runner takes it before any scene.
 /// </summary>
 internal static class SoundsBench
@@ -17,7 +17,7 @@ internal static class SoundsBench
         sw.Stop();
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         long kept = 0;
-        foreach (var c in clips) kept += c.Samples.Length * sizeof(float);
+        foreach (var c in clips) kept += c.StorageBytes;
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine($"Sounds.synthesis_ms: {sw.Elapsed.TotalMilliseconds.ToString("0", ci)}");
         Console.WriteLine($"Sounds.allocated_mb: {(allocated / 1048576.0).ToString("0.0", ci)}");

@@ -30,6 +30,8 @@ public sealed class DesktopOptions
     /// content are made); false ends the run with status 1. Null: the host was started already.
     /// </summary>
     public Func<bool>? Start { get; set; }
+    /// <summary>Print where the time to the first frame went (<see cref="StartupTimes.Report"/>) to stdout once it shows.</summary>
+    public bool PrintStartup { get; set; }
 }
 
 /// <summary>
@@ -97,8 +99,15 @@ public static class DesktopApp
         return X11Display.LacksDirectRendering();
     }
 
+    /// <summary>
+    /// Starts, in the background, what the window needs and can make without it (the overlay's
+    /// font), so it is ready when the window opens. Returns at once; <see cref="Run"/> calls it too.
+    /// </summary>
+    public static void Prepare() => FontAtlas.Prepare();
+
     public static int Run(GameHost host, DesktopOptions options)
     {
+        Prepare();
         string? screenshot = null;
         if (options.ScreenshotPath != null)
         {
@@ -126,6 +135,7 @@ public static class DesktopApp
         bool msaa = options.Msaa ?? !SoftwareRendering();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        StartupTimes.Mark("window");
         // The window holds its own connection now, so the server no longer resets when ours closes.
         X11Display.Release();
         bool ready;
@@ -148,8 +158,9 @@ public static class DesktopApp
             drawer = new SceneDrawer();
             var ui = drawer.Ui;
             TextMetrics.Measure = ui.Measure;
-            DesktopAudio.Open();
+            StartupTimes.Mark("drawer");
             if (options.Start != null && !options.Start()) return 1;
+            StartupTimes.Mark("scene");
             rc = Loop(host, options, drawer, screenshot);
         }
         catch (Exception e)
@@ -237,8 +248,13 @@ public static class DesktopApp
             Raylib.EndDrawing();
             if (frames == 1)
             {
-                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                Log.Info($"Window: the first frame showed {since.TotalMilliseconds:0} ms after the process started.");
+                StartupTimes.Mark("first frame");
+                string report = StartupTimes.Report();
+                Log.Info(report);
+                if (options.PrintStartup) Console.WriteLine(report);
+                // The sound device opens once the first frame shows (probing it can take a while);
+                // until then the mixer moves the play positions on by frame time, as without one.
+                DesktopAudio.Open();
             }
             if (measuring)
             {

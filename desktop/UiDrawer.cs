@@ -10,37 +10,26 @@ namespace Desktop;
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
-    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    // Glyphs are rendered large once and scaled down with mipmaps, so small and large text stay smooth.
-    private const int FontBaseSize = 64;
-
     private readonly Font font;
     private readonly bool ownsFont;
 
     public UiDrawer()
     {
         font = Raylib.GetFontDefault();
-        if (File.Exists(FontPath))
+        if (!File.Exists(FontAtlas.FontPath))
         {
-            var codepoints = Codepoints();
-            var loaded = Raylib.LoadFontEx(FontPath, FontBaseSize, codepoints, codepoints.Length);
-            if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0)
-            {
-                font = loaded;
-                ownsFont = true;
-                var tex = font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                font.Texture = tex;
-            }
-            else
-            {
-                Log.Warning($"Could not load the font {FontPath}; using the built-in font.");
-            }
+            Log.Info($"{FontAtlas.FontPath} is not installed; using the built-in font.");
+            return;
+        }
+        // rendered in the background since the process started (see FontAtlas)
+        if (FontAtlas.Take() is Font loaded && loaded.GlyphCount > 0)
+        {
+            font = loaded;
+            ownsFont = true;
         }
         else
         {
-            Log.Info($"{FontPath} is not installed; using the built-in font.");
+            Log.Warning($"Could not load the font {FontAtlas.FontPath}; using the built-in font.");
         }
     }
 
@@ -126,16 +115,6 @@ internal sealed class UiDrawer : IDisposable
     private static Rectangle Flip(Vector4 r, int height) => new(r.X, height - r.Y - r.W, r.Z, r.W);
 
     private float Spacing(float size) => ownsFont ? 0f : size / 10f;
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
-            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x266A });
-        return list.ToArray();
-    }
 
     public void Dispose()
     {

@@ -19,7 +19,9 @@ public sealed class AudioClip
     public int FrameCount { get; }
     /// <summary>Length in seconds.</summary>
     public float Length => FrameCount / (float)SampleRate;
-    public ReadOnlySpan<float> Samples => samples;
+    public ReadOnlySpan<float> Samples => samples.AsSpan(0, FrameCount * Channels);
+    /// <summary>Bytes of sample storage the clip holds: its samples and any unused end of the canvas it was made on.</summary>
+    public long StorageBytes => samples.LongLength * sizeof(float);
 
     /// <summary>Copies <paramref name="interleaved"/> into a new clip.</summary>
     public AudioClip(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
@@ -27,19 +29,27 @@ public sealed class AudioClip
 
     /// <summary>Takes <paramref name="interleaved"/> over without copying (the synthesiser hands its buffers on).</summary>
     internal AudioClip(string name, float[] interleaved, int channels, int sampleRate, bool owned)
+        : this(name, interleaved, interleaved.Length / Math.Max(1, channels), channels, sampleRate) { }
+
+    /// <summary>
+    /// Takes the first <paramref name="frames"/> frames of <paramref name="interleaved"/> over without
+    /// copying: a canvas cut shorter at its end (a loop folded or cross-faded) becomes the clip as it is.
+    /// </summary>
+    internal AudioClip(string name, float[] interleaved, int frames, int channels, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip is mono or stereo.");
         if (sampleRate is not (Rate44100 or Rate48000)) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A clip runs at 44100 or 48000 Hz.");
-        if (interleaved.Length == 0 || interleaved.Length % channels != 0)
+        if (frames <= 0 || frames > interleaved.Length / channels || (frames == interleaved.Length / channels && interleaved.Length % channels != 0))
             throw new ArgumentException($"Clip '{name}': {interleaved.Length} samples do not make whole {channels}-channel frames.", nameof(interleaved));
-        for (int i = 0; i < interleaved.Length; i++)
+        int used = frames * channels;
+        for (int i = 0; i < used; i++)
             if (!float.IsFinite(interleaved[i])) throw new ArgumentException($"Clip '{name}': sample {i} is not a finite number.", nameof(interleaved));
         Name = name;
         Channels = channels;
         SampleRate = sampleRate;
         samples = interleaved;
-        FrameCount = interleaved.Length / channels;
+        FrameCount = frames;
     }
 
     /// <summary>Peak, RMS and mean (DC offset) over every sample of the clip.</summary>
@@ -47,14 +57,15 @@ public sealed class AudioClip
     {
         double sum = 0, sumSq = 0;
         float peak = 0;
-        foreach (float s in samples)
+        var used = Samples;
+        foreach (float s in used)
         {
             sum += s;
             sumSq += (double)s * s;
             float a = MathF.Abs(s);
             if (a > peak) peak = a;
         }
-        return new ClipLevels(peak, (float)Math.Sqrt(sumSq / samples.Length), (float)(sum / samples.Length));
+        return new ClipLevels(peak, (float)Math.Sqrt(sumSq / used.Length), (float)(sum / used.Length));
     }
 
     /// <summary>

@@ -35,7 +35,8 @@ public sealed class Synth
     /// <summary>
     /// Draws each layer on a fresh canvas of its own (seeded by the layer) and sums them in order
     /// onto a new canvas seeded <paramref name="seed"/>. One scratch canvas serves every layer, so a
-    /// long piece costs two canvases, not one per layer (pieces are made in the background).
+    /// long piece costs two canvases, not one per layer; inside <see cref="ShareLayerCanvas"/> the
+    /// scratch canvas also serves the next layered piece of the same thread.
     /// </summary>
     public static Synth Layered(float seconds, int seed, int channels, params (int Seed, Action<Synth> Draw)[] layers)
     {
@@ -43,19 +44,66 @@ public sealed class Synth
         Synth? layer = null;
         foreach (var (layerSeed, draw) in layers)
         {
-            if (layer == null) layer = new Synth(seconds, layerSeed, channels, sum.SampleRate);
+            if (layer == null) layer = Scratch(layerSeed, sum.Frames, channels, sum.SampleRate);
             else layer.Restart(layerSeed, sum.Frames);
             draw(layer);
             sum.Add(layer);
         }
+        if (layer != null && sharing > 0) spareLayer = layer.data;
         return sum;
+    }
+
+    [ThreadStatic] private static float[]? spareLayer;
+    [ThreadStatic] private static int sharing;
+
+    /// <summary>
+    /// Lets the layered pieces made on this thread until the returned scope ends share one scratch
+    /// canvas (pieces made one after another then cost one canvas each plus one scratch canvas for
+    /// all). The scratch canvas is let go when the scope ends.
+    /// </summary>
+    public static IDisposable ShareLayerCanvas()
+    {
+        sharing++;
+        return new SharingScope();
+    }
+
+    private sealed class SharingScope : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--sharing == 0) spareLayer = null;
+        }
+    }
+
+    // A canvas for the layers: the shared spare where it is large enough, else a new one.
+    private static Synth Scratch(int seed, int frames, int channels, int sampleRate)
+    {
+        var spare = spareLayer;
+        spareLayer = null;
+        bool fits = spare != null && spare.Length >= frames * channels;
+        if (fits) Array.Clear(spare!, 0, frames * channels);
+        return new Synth(fits ? spare! : new float[frames * channels], frames, seed, channels, sampleRate);
+    }
+
+    private Synth(float[] canvas, int frames, int seed, int channels, int sampleRate)
+    {
+        SampleRate = sampleRate;
+        Channels = channels;
+        Frames = frames;
+        data = canvas;
+        Random = new SynthRandom(seed);
     }
 
     /// <summary>Makes this canvas as a new one of <paramref name="frames"/> frames seeded <paramref name="seed"/> would be.</summary>
     private void Restart(int seed, int frames)
     {
-        if (data.Length != frames * Channels) data = new float[frames * Channels];
-        else Array.Clear(data);
+        // a longer canvas serves as it is: everything reads and writes only its first frames
+        if (data.Length < frames * Channels) data = new float[frames * Channels];
+        else Array.Clear(data, 0, frames * Channels);
         Frames = frames;
         Random = new SynthRandom(seed);
     }
@@ -296,43 +344,36 @@ public sealed class Synth
         // Channels are independent, so they are worked out side by side (same result, less wait).
         Parallel.For(0, Channels, c =>
         {
-            // the input is read in place: this channel's samples change only at the end
-            var acc = new float[Frames];
+            // Sample by sample through the four combs (summed in order) and then the two all-passes:
+            // the same sums as filtering the whole channel stage by stage, without a channel-long buffer.
             int spread = c * 23;
-            foreach (int baseLen in combLengths)
+            int len0 = (int)((combLengths[0] + spread) * scale), len1 = (int)((combLengths[1] + spread) * scale);
+            int len2 = (int)((combLengths[2] + spread) * scale), len3 = (int)((combLengths[3] + spread) * scale);
+            int lenA = (int)((allpassLengths[0] + spread) * scale), lenB = (int)((allpassLengths[1] + spread) * scale);
+            float g0 = CombGain(len0, decay), g1 = CombGain(len1, decay), g2 = CombGain(len2, decay), g3 = CombGain(len3, decay);
+            var b0 = new float[len0]; var b1 = new float[len1]; var b2 = new float[len2]; var b3 = new float[len3];
+            var bA = new float[lenA]; var bB = new float[lenB];
+            float s0 = 0f, s1 = 0f, s2 = 0f, s3 = 0f;
+            int p0 = 0, p1 = 0, p2 = 0, p3 = 0, pA = 0, pB = 0;
+            float keep = 1f - damping;
+            for (int i = 0; i < Frames; i++)
             {
-                int len = (int)((baseLen + spread) * scale);
-                float g = MathF.Pow(10f, -3f * len / (decay * SampleRate));
-                var buf = new float[len];
-                float store = 0f;
-                int p = 0;
-                for (int i = 0; i < Frames; i++)
-                {
-                    float y = buf[p];
-                    store = y * (1f - damping) + store * damping;
-                    buf[p] = data[i * Channels + c] + store * g;
-                    acc[i] += y;
-                    if (++p == len) p = 0;
-                }
+                int j = i * Channels + c;
+                float x = data[j];
+                float acc = 0f;
+                float y = b0[p0]; s0 = y * keep + s0 * damping; b0[p0] = x + s0 * g0; acc += y; if (++p0 == len0) p0 = 0;
+                y = b1[p1]; s1 = y * keep + s1 * damping; b1[p1] = x + s1 * g1; acc += y; if (++p1 == len1) p1 = 0;
+                y = b2[p2]; s2 = y * keep + s2 * damping; b2[p2] = x + s2 * g2; acc += y; if (++p2 == len2) p2 = 0;
+                y = b3[p3]; s3 = y * keep + s3 * damping; b3[p3] = x + s3 * g3; acc += y; if (++p3 == len3) p3 = 0;
+                float b = bA[pA]; bA[pA] = acc + b * 0.5f; acc = b - acc; if (++pA == lenA) pA = 0;
+                b = bB[pB]; bB[pB] = acc + b * 0.5f; acc = b - acc; if (++pB == lenB) pB = 0;
+                data[j] = x + acc * wet * 0.25f;
             }
-            foreach (int baseLen in allpassLengths)
-            {
-                int len = (int)((baseLen + spread) * scale);
-                var buf = new float[len];
-                int p = 0;
-                for (int i = 0; i < Frames; i++)
-                {
-                    float b = buf[p];
-                    float x = acc[i];
-                    buf[p] = x + b * 0.5f;
-                    acc[i] = b - x;
-                    if (++p == len) p = 0;
-                }
-            }
-            for (int i = 0; i < Frames; i++) data[i * Channels + c] += acc[i] * wet * 0.25f;
         });
         return this;
     }
+
+    private float CombGain(int length, float decay) => MathF.Pow(10f, -3f * length / (decay * SampleRate));
 
     public Synth FadeIn(float seconds)
     {
@@ -433,12 +474,15 @@ public sealed class Synth
         return this;
     }
 
-    /// <summary>The finished sound; the canvas must not be drawn on afterwards.</summary>
+    /// <summary>
+    /// The finished sound, made of the canvas itself (no copy, even where a loop cut its end off);
+    /// the canvas must not be drawn on afterwards.
+    /// </summary>
     public AudioClip ToClip(string name)
     {
-        var samples = data.Length == Frames * Channels ? data : data.AsSpan(0, Frames * Channels).ToArray();
+        var samples = data;
         data = [];
-        return new AudioClip(name, samples, Channels, SampleRate, owned: true);
+        return new AudioClip(name, samples, Frames, Channels, SampleRate);
     }
 }
 

@@ -162,7 +162,9 @@ public static class World
         if (!c.created)
         {
             c.created = true;
+            long sinceOnCreate = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
             try { c.OnCreate(); } catch (Exception e) { ReportException(e, c, "OnCreate"); }
+            if (AllocationTrace.Enabled) AllocationTrace.Add(c, "OnCreate", sinceOnCreate);
         }
         if (c.Enabled && !c.running && !c.destroyed && o.ActiveInHierarchy && !o.destroyPending) EnableComponent(c);
     }
@@ -175,7 +177,9 @@ public static class World
         if ((c.hooks & HookMask.LateFrame) != 0) lateList.Add(c);
         if ((c.hooks & HookMask.PhysicsStep) != 0) physicsList.Add(c);
         if ((c.hooks & HookMask.AppPause) != 0) pauseList.Add(c);
+        long sinceOnEnable = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
         try { c.OnEnable(); } catch (Exception e) { ReportException(e, c, "OnEnable"); }
+        if (AllocationTrace.Enabled) AllocationTrace.Add(c, "OnEnable", sinceOnEnable);
         if (!c.firstFrameDone && !c.firstFrameQueued && c.running)
         {
             c.firstFrameQueued = true;
@@ -192,7 +196,9 @@ public static class World
         if ((c.hooks & HookMask.PhysicsStep) != 0) physicsList.Remove(c);
         if ((c.hooks & HookMask.AppPause) != 0) pauseList.Remove(c);
         if (stopSequences) c.StopAllSequences();
+        long sinceOnDisable = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
         try { c.OnDisable(); } catch (Exception e) { ReportException(e, c, "OnDisable"); }
+        if (AllocationTrace.Enabled) AllocationTrace.Add(c, "OnDisable", sinceOnDisable);
     }
 
     /// <summary>The object became active in the hierarchy: start its components, then its active children.</summary>
@@ -271,7 +277,9 @@ public static class World
         {
             var s = sequences[i];
             if (s.IsDone) continue;
+            long since = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
             if (s.ReadyToResume()) s.Step();
+            if (AllocationTrace.Enabled) AllocationTrace.Add(s.Owner, "sequence", since);
         }
         sequences.RemoveAll(static s => s.IsDone);
     }
@@ -328,7 +336,9 @@ public static class World
             if (s.Owner.destroyed) { s.Cancelled = true; continue; }
             if (s.Period > 0f) { s.Due += s.Period; s.Frame = Time.FrameCount; }
             else s.Cancelled = true;
+            long since = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
             InvokeOperation(s.Owner, s.Op);
+            if (AllocationTrace.Enabled) AllocationTrace.Add(s.Owner, "schedule " + s.Name, since);
         }
         int kept = 0;
         for (int i = 0; i < schedules.Count; i++)
@@ -568,6 +578,7 @@ public static class World
         {
             var c = items[i];
             if (c == null || !c.ReceivesHooks) continue;
+            long since = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
             try
             {
                 switch (hook)
@@ -577,11 +588,38 @@ public static class World
                     case 2: c.OnPhysicsStep(); break;
                 }
             }
-            catch (Exception e) { ReportException(e, c, hook == 0 ? "OnFrame" : hook == 1 ? "OnLateFrame" : "OnPhysicsStep"); }
+            catch (Exception e) { ReportException(e, c, HookName(hook)); }
+            if (AllocationTrace.Enabled) AllocationTrace.Add(c, HookName(hook), since);
         }
         list.Iterating--;
         list.Compact();
     }
+
+    private static string HookName(int hook) => hook == 0 ? "OnFrame" : hook == 1 ? "OnLateFrame" : "OnPhysicsStep";
+
+    // One phase of every system; each system's share is traced apart while the trace is on.
+    private static void SystemPhase(int phase, float dt)
+    {
+        foreach (var s in SystemPass())
+        {
+            long since = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
+            try
+            {
+                switch (phase)
+                {
+                    case 0: s.PhysicsStep(dt); break;
+                    case 1: s.Input(); break;
+                    case 2: s.Agents(dt); break;
+                    case 3: s.Animate(dt); break;
+                    default: s.AfterLateFrame(dt); break;
+                }
+            }
+            catch (Exception e) { ReportException(e, null, s.GetType().Name); }
+            if (AllocationTrace.Enabled) AllocationTrace.Add(s, PhaseNames[phase], since);
+        }
+    }
+
+    private static readonly string[] PhaseNames = ["PhysicsStep", "Input", "Agents", "Animate", "AfterLateFrame"];
 
     /// <summary>Runs one frame of <paramref name="realDt"/> seconds (scaled by the time scale).</summary>
     public static void Frame(float realDt)
@@ -593,7 +631,9 @@ public static class World
         Time.FrameTime = dt;
         Time.Clock += dt;
 
+        long first = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
         RunFirstFrames();
+        if (AllocationTrace.Enabled) AllocationTrace.Add(null, "first frames", first);
 
         physicsAccumulator += dt;
         int steps = 0;
@@ -604,21 +644,23 @@ public static class World
             Time.FrameTime = Time.FixedStep;
             Time.InPhysicsStep = true;
             RunList(physicsList, 2);
-            foreach (var s in SystemPass()) { try { s.PhysicsStep(Time.FixedStep); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+            SystemPhase(0, Time.FixedStep);
             Time.InPhysicsStep = false;
         }
         if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator > Time.FixedStep) physicsAccumulator = 0f;
         Time.FrameTime = dt;
 
-        foreach (var s in SystemPass()) { try { s.Input(); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        SystemPhase(1, dt);
         RunList(frameList, 0);
         RunSequences();
         RunSchedules();
-        foreach (var s in SystemPass()) { try { s.Agents(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
-        foreach (var s in SystemPass()) { try { s.Animate(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        SystemPhase(2, dt);
+        SystemPhase(3, dt);
         RunList(lateList, 1);
-        foreach (var s in SystemPass()) { try { s.AfterLateFrame(dt); } catch (Exception e) { ReportException(e, null, s.GetType().Name); } }
+        SystemPhase(4, dt);
+        long since = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
         ProcessDestroys();
+        if (AllocationTrace.Enabled) AllocationTrace.Add(null, "destroys", since);
         ProcessSceneSwitch();
     }
 

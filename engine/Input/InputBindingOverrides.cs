@@ -14,11 +14,15 @@ public static class InputBindingOverrides
 
     public static IReadOnlyDictionary<string, string> All => paths;
 
+    /// <summary>Grows with every change of the overrides (and at a world reset), for caches of bound names.</summary>
+    public static int Version { get; private set; }
+
     /// <summary>Replaces every override by <paramref name="overrides"/> (binding id → path) and applies them.</summary>
     public static void SetAll(IReadOnlyDictionary<string, string> overrides)
     {
         paths.Clear();
         foreach (var kv in overrides) paths[kv.Key] = kv.Value;
+        Version++;
         ApplyToLive();
     }
 
@@ -27,6 +31,7 @@ public static class InputBindingOverrides
     {
         if (path == null) paths.Remove(bindingId);
         else paths[bindingId] = path;
+        Version++;
         ApplyToLive();
     }
 
@@ -52,5 +57,6 @@ public static class InputBindingOverrides
     {
         paths.Clear();
         live.Clear();
+        Version++;
     }
 }

@@ -24,6 +24,10 @@ public abstract partial class Collider : Component
     [NonSerialized] internal PhysicsBody? body;               // attached body, resolved by the world
     [NonSerialized] internal CharacterCapsule? ownerCapsule;  // capsule whose hierarchy holds this collider
     [NonSerialized] internal ColliderShape? jshape;
+    // Kept from the last detach for the next attach (a collider switched off and on again, a
+    // capsule changing height): the shape, and the simulation body the collider had of its own.
+    [NonSerialized] internal ColliderShape? spareShape;
+    [NonSerialized] internal RigidBody? spareBody;
     [NonSerialized] internal RigidBody? jbody;                // the Jitter body the shape is part of
     [NonSerialized] internal bool ownsJBody;
     [NonSerialized] internal bool movedStatic;
@@ -132,6 +136,7 @@ public abstract partial class Collider : Component
 
     public sealed override void OnEnable() => (world = World.GetSystem<PhysicsWorld>()).Register(this);
     public sealed override void OnDisable() => world?.Unregister(this);
+    public sealed override void OnDestroy() => world?.ReleaseSpares(this);
 }
 
 /// <summary>A box of <see cref="Size"/> (before the transform's scale).</summary>

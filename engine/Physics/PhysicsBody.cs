@@ -51,6 +51,8 @@ public sealed class PhysicsBody : Component
     private float linearDamping = 0.02f, angularDamping = 0.05f;
 
     [NonSerialized] internal RigidBody? jbody;
+    // The simulation's body kept while the component is switched off (see DestroyJitterBody).
+    [NonSerialized] private RigidBody? parked;
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] private Vector3 pendingVelocity, pendingAngular;
     [NonSerialized] private bool hasPendingVelocity;
@@ -219,7 +221,9 @@ public sealed class PhysicsBody : Component
     {
         if (jbody != null) return;
         world = w;
-        var jb = w.J.CreateRigidBody();
+        bool kept = parked is { IsValid: true } && parked.World == w.J;
+        var jb = kept ? parked! : w.J.CreateRigidBody();
+        parked = null;
         jb.Tag = this;
         jb.Position = Geo.J(Transform.Position);
         jb.Orientation = Geo.J(Transform.Rotation);
@@ -237,17 +241,42 @@ public sealed class PhysicsBody : Component
             jb.AngularVelocity = Geo.J(pendingAngular);
             hasPendingVelocity = false;
         }
-        w.Subscribe(jb);
+        if (!kept) w.Subscribe(jb);
+        else if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
         RecordWritten();
     }
 
+    /// <summary>
+    /// Takes the body out of the simulation. The simulation's body itself is kept, shapeless and
+    /// static, for the next time the component is switched on (a pooled object switched off and on
+    /// again makes no new one); destroying the component lets it go.
+    /// </summary>
     internal void DestroyJitterBody()
     {
         if (jbody == null) return;
         pendingVelocity = Geo.V(jbody.Velocity);
         pendingAngular = Geo.V(jbody.AngularVelocity);
-        if (jbody.IsValid) world!.J.Remove(jbody);
+        if (jbody.IsValid)
+        {
+            if (destroyed || jbody.Shapes.Count > 0) world!.J.Remove(jbody);
+            else
+            {
+                if (jbody.MotionType != MotionType.Static)
+                {
+                    jbody.Velocity = JVector.Zero;
+                    jbody.AngularVelocity = JVector.Zero;
+                    jbody.MotionType = MotionType.Static;
+                }
+                parked = jbody;
+            }
+        }
         jbody = null;
+    }
+
+    public override void OnDestroy()
+    {
+        if (parked is { IsValid: true } && world != null && parked.World == world.J) world.J.Remove(parked);
+        parked = null;
     }
 
     /// <summary>Inertia of a solid box enclosing the body's colliders, about the body's origin.</summary>

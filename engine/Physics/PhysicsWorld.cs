@@ -210,7 +210,14 @@ public sealed class PhysicsWorld : EngineSystem
         if (bodies.Contains(b)) return;
         bodies.Add(b);
         structureDirty = true;
-        foreach (var c in colliders) c.attachDirty = true;
+        // Only the colliders under the body can join it; the rest keep their simulation bodies.
+        foreach (var c in colliders) if (Under(c, b.Transform)) c.attachDirty = true;
+    }
+
+    private static bool Under(Collider c, Transform t)
+    {
+        for (var p = c.Transform; p != null; p = p.Parent) if (p == t) return true;
+        return false;
     }
 
     internal void Unregister(PhysicsBody b)
@@ -219,9 +226,9 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var j in joints) if (j.Involves(b)) j.DestroyJitterJoint();
         foreach (var c in colliders)
             if (c.body == b || c.jbody == b.jbody) { c.attachDirty = true; Detach(c); }
+            else if (Under(c, b.Transform)) c.attachDirty = true;
         b.DestroyJitterBody();
         structureDirty = true;
-        foreach (var c in colliders) c.attachDirty = true;
     }
 
     internal void Register(HingeJoint j)
@@ -245,14 +252,49 @@ public sealed class PhysicsWorld : EngineSystem
             shapeOwners.Remove(c.jshape.ShapeId);
             if (c.jbody != null && c.jbody.IsValid)
             {
-                if (c.ownsJBody) J.Remove(c.jbody);
-                else if (ContainsShape(c.jbody, c.jshape)) c.jbody.RemoveShape(c.jshape, MassInertiaUpdateMode.Preserve);
+                if (ContainsShape(c.jbody, c.jshape))
+                {
+                    c.jbody.RemoveShape(c.jshape, MassInertiaUpdateMode.Preserve);
+                    c.spareShape = c.jshape;
+                }
+                if (c.ownsJBody)
+                {
+                    // kept, shapeless and still, for the collider's next attach
+                    if (c.jbody.MotionType != MotionType.Static)
+                    {
+                        c.jbody.Velocity = JVector.Zero;
+                        c.jbody.AngularVelocity = JVector.Zero;
+                        c.jbody.MotionType = MotionType.Static;
+                    }
+                    if (c.spareBody != null && c.spareBody != c.jbody && c.spareBody.IsValid) J.Remove(c.spareBody);
+                    c.spareBody = c.jbody;
+                }
             }
         }
         c.jshape = null;
         c.jbody = null;
         c.ownsJBody = false;
         c.movedStatic = false;
+    }
+
+    /// <summary>Lets go of what a destroyed collider kept for its next attach.</summary>
+    internal void ReleaseSpares(Collider c)
+    {
+        if (c.spareBody != null && c.spareBody.IsValid && c.spareBody.World == J && c.spareBody != c.jbody) J.Remove(c.spareBody);
+        c.spareBody = null;
+        c.spareShape = null;
+    }
+
+    // The collider's kept shape made the given one, or a new shape.
+    private static ColliderShape ShapeFor(Collider c, Vector3 offset, Quaternion rotation)
+    {
+        var s = c.spareShape;
+        c.spareShape = null;
+        if (s == null || s.RigidBody != null) return new ColliderShape(c, c.Shape, offset, rotation);
+        s.Support = c.Shape;
+        s.Offset = offset;
+        s.Rotation = rotation;
+        return s;
     }
 
     private static bool ContainsShape(RigidBody b, RigidBodyShape s)
@@ -302,23 +344,25 @@ public sealed class PhysicsWorld : EngineSystem
             if (jb == null) return;
             var bt = c.body.Transform;
             var inv = Quaternion.Conjugate(bt.Rotation);
-            var shape = new ColliderShape(c, c.Shape, Vector3.Transform(pos - bt.Position, inv), Quaternion.Normalize(inv * rot));
+            var shape = ShapeFor(c, Vector3.Transform(pos - bt.Position, inv), Quaternion.Normalize(inv * rot));
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.jshape = shape; c.jbody = jb; c.ownsJBody = false;
             MapShape(shape);
         }
         else
         {
-            var jb = J.CreateRigidBody();
+            bool kept = c.spareBody != null && c.spareBody.IsValid && c.spareBody.World == J && c.spareBody.Shapes.Count == 0;
+            var jb = kept ? c.spareBody! : J.CreateRigidBody();
+            c.spareBody = null;
             jb.Tag = c;
             bool capsule = c is CharacterCapsule;
-            var shape = new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity);
+            var shape = ShapeFor(c, Vector3.Zero, Quaternion.Identity);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             jb.Position = Geo.J(pos);
             jb.Orientation = Geo.J(rot);
             jb.MotionType = capsule ? MotionType.Kinematic : MotionType.Static;
             jb.AffectedByGravity = false;
-            jb.BeginCollide += onBeginCollide;
+            if (!kept) jb.BeginCollide += onBeginCollide;
             c.jshape = shape; c.jbody = jb; c.ownsJBody = true;
             MapShape(shape);
         }
@@ -731,6 +775,8 @@ public sealed class PhysicsWorld : EngineSystem
         dispatching.Clear();
     }
 
+    private static string HookName(EventKind kind) => kind == EventKind.Enter ? "OnTriggerEnter" : kind == EventKind.Exit ? "OnTriggerExit" : "OnContact";
+
     private static void DeliverTo(SceneObject o, in PendingEvent e)
     {
         var comps = o.components;
@@ -739,6 +785,7 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var c = comps[i];
             if (!c.ReceivesHooks) continue;
+            long since = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
             try
             {
                 switch (e.Kind)
@@ -750,8 +797,9 @@ public sealed class PhysicsWorld : EngineSystem
             }
             catch (Exception ex)
             {
-                World.ReportException(ex, c, e.Kind == EventKind.Enter ? "OnTriggerEnter" : e.Kind == EventKind.Exit ? "OnTriggerExit" : "OnContact");
+                World.ReportException(ex, c, HookName(e.Kind));
             }
+            if (AllocationTrace.Enabled) AllocationTrace.Add(c, HookName(e.Kind), since);
         }
     }
 

@@ -112,7 +112,17 @@ public sealed class ParticleSystem : Renderer
         for (int i = 0; i < count; i++) Spawn();
     }
 
+    // The pool is made in the system's first frame (for what a scene builds, with its load), so the
+    // first burst in play allocates nothing; its random source still starts at the first play.
+    public override void OnFirstFrame() => EnsureSlots();
+
     private void EnsurePool()
+    {
+        EnsureSlots();
+        random ??= new Random(GameRandom.Seed * 7919 + Interlocked.Increment(ref seedCounter));
+    }
+
+    private void EnsureSlots()
     {
         int n = Math.Max(1, MaxParticles);
         if (particles.Length == n) return;
@@ -123,7 +133,6 @@ public sealed class ParticleSystem : Renderer
         var m = new Material[n];
         for (int i = 0; i < n; i++) m[i] = i < materials.Length ? materials[i] : new Material("Particle", StartColor) { Unlit = true };
         materials = m;
-        random ??= new Random(GameRandom.Seed * 7919 + Interlocked.Increment(ref seedCounter));
     }
 
     private float Rand(float a, float b) => a + (b - a) * (float)random!.NextDouble();

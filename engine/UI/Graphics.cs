@@ -143,9 +143,21 @@ public abstract class TextGraphic : UiGraphic
     private void Relayout(float sizePx, float widthPx)
     {
         string text = Text ?? "";
-        if (ReferenceEquals(text, cachedText) && sizePx == cachedSize && widthPx == cachedWidth && cachedWrap == Wrap) return;
+        if (ReferenceEquals(text, cachedText) && cachedWrap == Wrap && SameBreaks(sizePx, widthPx)) return;
         TextLayout.Wrap(text, sizePx, widthPx, Wrap, lines);
         cachedText = text; cachedSize = sizePx; cachedWidth = widthPx; cachedWrap = Wrap;
+    }
+
+    // Text widths grow in proportion to the size, so the lines break where they did while the width
+    // keeps its ratio to the size (a label scaled as a whole, a bubble following a point of the
+    // world) and, unwrapped, wherever the text has its newlines.
+    private bool SameBreaks(float sizePx, float widthPx)
+    {
+        if (sizePx == cachedSize && widthPx == cachedWidth) return true;
+        if (!Wrap) return true;
+        if (cachedSize <= 0f || sizePx <= 0f) return false;
+        float ratio = widthPx / sizePx, was = cachedWidth / cachedSize;
+        return MathF.Abs(ratio - was) <= 1e-5f * MathF.Abs(was);
     }
 
     private bool LabelsDisabledSelectable()

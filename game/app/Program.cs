@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimes.Begin();
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first of the build" };
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the scenes of the build and exit" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device, at a fixed frame time" };
@@ -34,10 +35,11 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play a recording back (its scene, seed and input), headless or in the window, and check its final state" };
         var msaa = new Option<string?>("--msaa") { Description = "4x multisampling of the window: on or off (default: on, unless the display renders in software)" };
         msaa.AcceptOnlyFromAmong("on", "off");
+        var printStartup = new Option<bool>("--print-startup") { Description = "Print where the time from process start to the window's first frame went" };
 
         var root = new RootCommand("Carnival: a side-scrolling adventure through an abandoned carnival at night.")
         {
-            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, configDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay, msaa,
+            scene, listScenes, headless, frames, screenshot, atFrame, dataDir, configDir, seed, window, fullscreen, exportSounds, offline, probeUrls, inputScript, record, replay, msaa, printStartup,
             adFill, noAds, adFailShow, adSeconds,
         };
 
@@ -67,6 +69,7 @@ public static class Program
                 NoAds = result.GetValue(noAds),
                 AdFailShow = result.GetValue(adFailShow),
                 AdSeconds = result.GetValue(adSeconds),
+                PrintStartup = result.GetValue(printStartup),
             };
             return Run(opts, Console.Out, Console.Error);
         });
@@ -117,6 +120,7 @@ public static class Program
         public bool NoAds;
         public bool AdFailShow;
         public float? AdSeconds;
+        public bool PrintStartup;
     }
 
     /// <summary>Size limit of an input script: a real one is a few hundred lines.</summary>
@@ -193,12 +197,15 @@ public static class Program
             return 2;
         }
 
+        // the window's font renders while the display is checked and the window opens
+        if (!o.Headless) DesktopApp.Prepare();
         if (!o.Headless && DesktopApp.MissingDisplay() is string missing)
         {
             // Before the scene opens, so its start-up log stays out of a run that cannot show it.
             stderr.WriteLine($"carnival: cannot open a window: {missing}");
             return 3;
         }
+        StartupTimes.Mark("options");
         // the sounds are made in the background while the window opens and the first scene is built
         Carnival.Content.Sounds.Prepare();
 
@@ -250,6 +257,7 @@ public static class Program
                 return 2;
             }
         }
+        StartupTimes.Mark("settings");
         try
         {
             if (o.Headless && !StartScene(host, o)) return 1;
@@ -317,7 +325,7 @@ public static class Program
         var desktop = new DesktopOptions
         {
             Width = w, Height = h, Fullscreen = o.Fullscreen || settings.Fullscreen,
-            ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames, Msaa = o.Msaa,
+            ScreenshotPath = o.Screenshot, ScreenshotFrame = o.AtFrame, MaxFrames = o.Frames, Msaa = o.Msaa, PrintStartup = o.PrintStartup,
             Start = () => StartScene(host, o), // once the window shows
         };
         host.DevicesPolledByBackend = true;

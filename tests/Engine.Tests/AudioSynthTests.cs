@@ -35,6 +35,42 @@ public class AudioSynthTests
         Assert.True(layered.Samples.SequenceEqual(expected.Samples));
     }
 
+    [Fact]
+    public void PiecesSharingTheLayerCanvasEqualPiecesMadeAlone()
+    {
+        // a longer, louder piece first leaves its samples on the shared canvas
+        Action<Synth> loud = s => s.Add(new Tone(Wave.Square, 110f, 0.6f, Envelope.Gate));
+        Action<Synth> noise = s => s.Add(new Tone(Wave.Noise, 0f, 0.2f, Envelope.Gate));
+        Action<Synth> tone = s => s.Add(new Tone(Wave.Saw, 220f, 0.1f, Envelope.Gate), at: 0.1f);
+        var alone = Synth.Layered(0.3f, 1, 2, (5, noise), (6, tone)).ToClip("alone");
+        AudioClip shared;
+        using (Synth.ShareLayerCanvas())
+        {
+            Synth.Layered(0.6f, 2, 2, (7, loud), (8, loud)).ToClip("long");
+            shared = Synth.Layered(0.3f, 1, 2, (5, noise), (6, tone)).ToClip("shared");
+        }
+        Assert.True(alone.Samples.SequenceEqual(shared.Samples));
+    }
+
+    [Fact]
+    public void AClipCutFromALongerCanvasHoldsOnlyItsFrames()
+    {
+        // A loud tail folded onto its inverse at the start: the clip is the quiet start, and only that is measured.
+        var s = new Synth(1f, 3, 2);
+        s.Add(new Tone(Wave.Sine, 440f, 0.5f, Envelope.Gate, 0.1f));
+        s.Add(new Tone(Wave.Square, 200f, 0.495f, Envelope.Gate, 0.9f)); // with its release, half a second
+        s.Add(new Tone(Wave.Square, 200f, 0.495f, Envelope.Gate, 0.9f), at: 0.5f, gain: -1f);
+        var folded = s.FoldTail(0.5f);
+        float peak = 0f;
+        foreach (float v in folded.Data) peak = MathF.Max(peak, MathF.Abs(v));
+        var clip = folded.ToClip("folded");
+        Assert.Equal(22050, clip.FrameCount);
+        Assert.Equal(22050 * 2, clip.Samples.Length);
+        Assert.True(clip.StorageBytes >= clip.Samples.Length * sizeof(float));
+        Assert.True(peak < 0.2f, $"the folded start peaks at {peak}");
+        Assert.Equal(peak, clip.Measure().Peak);
+    }
+
     [Theory]
     [InlineData(0.00f, 0.00f)]
     [InlineData(0.05f, 0.50f)]  // half-way up the attack

@@ -32,6 +32,48 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void A_body_switched_off_and_on_again_keeps_its_simulation_body_and_falls_and_lands_as_before()
+    {
+        SceneObject? crate = null, wall = null;
+        var host = Open(() =>
+        {
+            Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), Ground);
+            wall = Box("Wall", new Vector3(3, 1, 0), new Vector3(1, 2, 1));
+            crate = Box("Crate", new Vector3(0, 3, 0), Vector3.One);
+            Body(crate, 2f);
+        });
+        host.RunFrames(150);
+        var body = crate!.GetComponent<PhysicsBody>()!;
+        var simulated = body.jbody;
+        var wallBody = wall!.GetComponent<BoxCollider>()!.jbody;
+        var physics = World.GetSystem<PhysicsWorld>();
+        int bodies = physics.J.RigidBodies.Count;
+        // switched off, moved up and on again: it falls from there and lands on the floor
+        crate.SetActive(false);
+        wall.SetActive(false);
+        host.RunFrames(5);
+        crate.Transform.Position = new Vector3(0, 3, 0);
+        crate.SetActive(true);
+        wall.SetActive(true);
+        host.RunFrames(25);
+        Assert.True(crate.Transform.Position.Y < 2.5f, "falling again");
+        host.RunFrames(125);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        Assert.Same(simulated, body.jbody);
+        Assert.Same(wallBody, wall.GetComponent<BoxCollider>()!.jbody);
+        Assert.Equal(bodies, physics.J.RigidBodies.Count);
+        // the wall is back in the queries where it stands
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 1, 0), Vector3.UnitX, out var hit, 10f));
+        Assert.Same(wall, hit.Object);
+        Assert.Equal(1f, hit.Distance, 2);
+        // destroyed, they let their simulation bodies go
+        SceneObject.Destroy(crate);
+        SceneObject.Destroy(wall);
+        host.RunFrames(2);
+        Assert.Equal(bodies - 2, physics.J.RigidBodies.Count);
+    }
+
+    [Fact]
     public void Kinematic_bodies_hold_still_and_switching_clears_the_velocity()
     {
         SceneObject? crate = null;

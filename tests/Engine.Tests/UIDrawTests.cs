@@ -103,6 +103,26 @@ public class UiDrawTests
     }
 
     [Fact]
+    public void WrappedTextScaledAsAWholeKeepsItsLinesAndBreaksAgainWhenOnlyItsWidthChanges()
+    {
+        TextLabel label = null!;
+        var kit = new UiKit(1280, 720, c =>
+            label = Ui.Label(c, "Label", "one two three four", Ui.BottomLeft, new Vector2(0, 0), new Vector2(240, 300), 30f, TextAlign.UpperLeft));
+        var before = Items(kit, UiItemKind.Text);
+        Assert.Equal(new[] { "one two three", "four" }, before.Select(t => t.Text));
+        // twice the size in a box twice as wide: the same breaks, the lines as they were (no new strings)
+        label.FontSize = 60f;
+        label.Rect.SizeDelta = new Vector2(480, 300);
+        var scaled = Items(kit, UiItemKind.Text);
+        Assert.Equal(new[] { "one two three", "four" }, scaled.Select(t => t.Text));
+        Assert.All(scaled, t => Assert.Equal(40f, t.FontSize, 3));
+        Assert.Same(before[0].Text, scaled[0].Text);
+        // narrower for the same size: broken again
+        label.Rect.SizeDelta = new Vector2(300, 300);
+        Assert.Equal(new[] { "one two", "three", "four" }, Items(kit, UiItemKind.Text).Select(t => t.Text));
+    }
+
+    [Fact]
     public void CanvasesDrawInSortOrderAndHiddenObjectsDoNotDraw()
     {
         Image low = null!, high = null!;

@@ -20,6 +20,9 @@ public static class Prompts
     };
 
     /// <summary>The device prompts name: the pad when it was used last, else the keyboard.</summary>
+    private static GameplayControl? names;
+    private static int namesVersion;
+
     public static bool PadPrompts => InputDevices.LastUsed == InputDeviceKind.Gamepad;
 
     /// <summary>The text with every token replaced by the control's name for the device in use.</summary>
@@ -28,8 +31,15 @@ public static class Prompts
     public static string Format(string template, bool pad)
     {
         if (template.IndexOf('{') < 0) return template;
-        // A set of its own, with the player's overrides; prompts are formatted rarely (a new text, a device switch).
-        using var bindings = new GameplayControl();
+        // One set of bindings of its own, never enabled, made again only when the overrides change:
+        // a prompt shown for the first time in play costs no new set.
+        if (names == null || namesVersion != InputBindingOverrides.Version)
+        {
+            names?.Dispose();
+            names = new GameplayControl();
+            namesVersion = InputBindingOverrides.Version;
+        }
+        var bindings = names;
         var sb = new StringBuilder(template.Length + 16);
         int i = 0;
         while (i < template.Length)

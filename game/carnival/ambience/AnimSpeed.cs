@@ -25,21 +25,35 @@ public class AnimSpeed : Component
 
     public override void OnDisable() => StopAllSequences();
 
+    // A looping clip plays forth and back for as long as the component lives: one sequence and one
+    // kept timer carry every round, so the loop allocates nothing.
+    [NonSerialized] private readonly WaitTimer timer = new();
+
     protected virtual IEnumerator AnimateNow()
     {
-        yield return Wait.Seconds(myDelay);
-        var clip = Clip;
-        if (clip != null)
+        while (true)
         {
-            clip.Speed = Speed;
-            Player!.Play(Anim);
-        }
-        if (SelfOff) StartSequence(Offme());
-        if (ReverseLoop)
-        {
-            yield return Wait.Seconds(PlayLength);
-            yield return Wait.Seconds(LoopWait);
-            StartSequence(ReverseLoopCo());
+            yield return timer.For(myDelay);
+            var clip = Clip;
+            if (clip != null)
+            {
+                clip.Speed = Speed;
+                Player!.Play(Anim);
+            }
+            if (SelfOff) StartSequence(Offme());
+            if (!ReverseLoop) yield break;
+            yield return timer.For(PlayLength);
+            yield return timer.For(LoopWait);
+            clip = Clip;
+            if (clip != null)
+            {
+                clip.NormalizedTime = 1f;
+                clip.Speed = -Speed;
+                Player!.Play(Anim);
+            }
+            yield return timer.For(0.5f);
+            if (!ReverseLoop) yield break;
+            yield return timer.For(PlayLength);
         }
     }
 
@@ -47,21 +61,6 @@ public class AnimSpeed : Component
     {
         yield return Wait.Seconds(PlayLength);
         Object.SetActive(false);
-    }
-
-    private IEnumerator ReverseLoopCo()
-    {
-        var clip = Clip;
-        if (clip != null)
-        {
-            clip.NormalizedTime = 1f;
-            clip.Speed = -Speed;
-            Player!.Play(Anim);
-        }
-        yield return Wait.Seconds(0.5f);
-        if (!ReverseLoop) yield break;
-        yield return Wait.Seconds(PlayLength);
-        StartSequence(AnimateNow());
     }
 
     public virtual IEnumerator ReverseAnim()

@@ -132,17 +132,35 @@ public class SpotLightFlicker : Component
                     continue;
                 }
                 light.Intensity = 0f;
-                if (sparks != null)
-                {
-                    var copy = SceneObject.Spawn(sparks, light.Transform.Position, light.Transform.Rotation);
-                    var fx = copy.GetComponent<ParticleSystem>();
-                    SceneObject.Destroy(copy, 1.5f * (fx?.Duration ?? 1f));
-                }
+                if (sparks != null) ShowSparks(light);
                 yield return wait.For(GameRandom.Range(flickerInterval, 2f * flickerInterval));
                 yield return wait.For(burstTimer);
             }
             else yield return wait.For(burstTimer);
         }
+    }
+
+    [NonSerialized] private SceneObject? sparksCopy;
+
+    // One copy of the sparks per light, switched off and on again at each power loss (as a fresh
+    // one starts), so a loss spawns nothing once the first has; its sparks die out by themselves.
+    private void ShowSparks(Light light)
+    {
+        var at = light.Transform;
+        if (!sparksCopy.IsLive())
+        {
+            sparksCopy = SceneObject.Spawn(sparks!, at.Position, at.Rotation);
+            return;
+        }
+        sparksCopy!.SetActive(false);
+        sparksCopy.Transform.Position = at.Position;
+        sparksCopy.Transform.Rotation = at.Rotation;
+        sparksCopy.SetActive(true);
+    }
+
+    public override void OnDestroy()
+    {
+        if (sparksCopy.IsLive()) SceneObject.Destroy(sparksCopy!);
     }
 
     // The safe mode's dip: down and back up, a second each way.

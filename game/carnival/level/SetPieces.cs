@@ -265,11 +265,72 @@ public class SpikesSystem : Component
                 var spike = movingObjects[i]!;
                 spike.SetActive(true);
                 spike.GetComponent<AudioSource>()?.Play();
-                StartSequence(MoveOutAndBack(spike.Transform, moveDistance, moveDuration, stayDuration));
+                Thrust(i, spike.Transform);
             }
             yield return wait.For(delayBetween);
             i = (i + 1) % count;
         }
+    }
+
+    // Each spike has a mover of its own that thrusts it whenever told, so a round starts no new
+    // sequence; a spike told again while still on its way gets a second mover for that thrust.
+    [NonSerialized] private bool[] thrustDue = [], moving = [];
+    [NonSerialized] private Sequence?[] movers = [];
+
+    private void Thrust(int i, Transform spike)
+    {
+        if (movers.Length != movingObjects.Length)
+        {
+            thrustDue = new bool[movingObjects.Length];
+            moving = new bool[movingObjects.Length];
+            movers = new Sequence?[movingObjects.Length];
+        }
+        if (moving[i])
+        {
+            StartSequence(MoveOutAndBack(spike, moveDistance, moveDuration, stayDuration));
+            return;
+        }
+        thrustDue[i] = true;
+        if (movers[i] == null || movers[i]!.IsDone) movers[i] = StartSequence(Mover(i, spike));
+    }
+
+    private IEnumerator Mover(int i, Transform obj)
+    {
+        var pause = new WaitTimer();
+        while (true)
+        {
+            while (!thrustDue[i]) yield return null;
+            thrustDue[i] = false;
+            moving[i] = true;
+            var start = obj.Position;
+            var target = start + obj.Forward * moveDistance;
+            float duration = moveDuration, stay = stayDuration;
+            // as SmoothMove: the frame's time is added before each wait
+            float elapsed = 0f;
+            while (elapsed < duration)
+            {
+                obj.Position = start + (target - start) * Smooth(elapsed / duration);
+                elapsed += Time.FrameTime;
+                yield return null;
+            }
+            obj.Position = target;
+            yield return pause.For(stay);
+            elapsed = 0f;
+            while (elapsed < duration)
+            {
+                obj.Position = target + (start - target) * Smooth(elapsed / duration);
+                elapsed += Time.FrameTime;
+                yield return null;
+            }
+            obj.Position = start;
+            moving[i] = false;
+        }
+    }
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return 3f * t * t - 2f * t * t * t;
     }
 
     private static IEnumerator MoveOutAndBack(Transform obj, float distance, float duration, float pause)

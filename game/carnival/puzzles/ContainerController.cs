@@ -36,7 +36,45 @@ public class ContainerController : Component
             ContainerAudio.Clip = CraneSound;
             ContainerAudio.Play();
         }
-        StartSequence(ReverseAnim());
+        StartSequence(Cycle());
+    }
+
+    // Drop, land, rise, wait and drop again for ever, in one sequence (a new one each round would
+    // be garbage every few seconds).
+    private IEnumerator Cycle()
+    {
+        while (true)
+        {
+            yield return dropWait.For(DropLength);
+            Land();
+            yield return landWait.For(ImpactPause);
+            Rise();
+            yield return riseWait.For(DropLength);
+            Randomize = true;
+            Speed = GameRandom.Range(MinSpeed, MaxSpeed);
+            yield return delayWait.For(myDelay);
+            if (HasAudio) PlaySound(CraneSound);
+            PlayDrop();
+        }
+    }
+
+    private void Land()
+    {
+        if (HasAudio) PlaySound(ContainerDrop);
+        if (partcles.IsLive())
+        {
+            partcles!.EmissionEnabled = true;
+            partcles.Play();
+        }
+    }
+
+    private void Rise()
+    {
+        var clip = Clip;
+        if (clip == null) return;
+        clip.NormalizedTime = 1f;
+        clip.Speed = -1f;
+        ContainerAnim!.Play(Anim);
     }
 
     private void PlayDrop()
@@ -50,20 +88,9 @@ public class ContainerController : Component
     public IEnumerator ReverseAnim()
     {
         yield return dropWait.For(DropLength);
-        if (HasAudio) PlaySound(ContainerDrop);
-        if (partcles.IsLive())
-        {
-            partcles!.EmissionEnabled = true;
-            partcles.Play();
-        }
+        Land();
         yield return landWait.For(ImpactPause);
-        var clip = Clip;
-        if (clip != null)
-        {
-            clip.NormalizedTime = 1f;
-            clip.Speed = -1f;
-            ContainerAnim!.Play(Anim);
-        }
+        Rise();
         yield return riseWait.For(DropLength);
         Randomize = true;
         RandomizeCrane();

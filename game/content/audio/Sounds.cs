@@ -131,9 +131,9 @@ public static class Sounds
     private static bool IsMusic(string name) => name.StartsWith("music-", StringComparison.Ordinal);
 
     /// <summary>
-    /// Starts synthesising the library in the background, if it has not started: each piece of
-    /// music on its own thread (they take longest and are needed only once the menu or a level
-    /// opens) and the effects side by side. A clip asked for before the background reached it is
+    /// Starts synthesising the library in the background, if it has not started: the pieces of
+    /// music one after another on a thread of their own (they take longest and are needed only once
+    /// the menu or a level opens; the carnival's first) and the effects side by side. A clip asked for before the background reached it is
     /// made at once by the caller, so the first scene waits only for its own clips. Returns at once;
     /// safe to call from any thread.
     /// </summary>
@@ -147,12 +147,12 @@ public static class Sounds
             var lazies = new Lazy<AudioClip>[recipes.Length];
             for (int i = 0; i < recipes.Length; i++) lazies[i] = new Lazy<AudioClip>(recipes[i].Make, LazyThreadSafetyMode.ExecutionAndPublication);
             made = lazies;
-            for (int i = 0; i < recipes.Length; i++)
+            // The pieces of music one after another on a thread of their own, sharing their scratch canvas.
+            Task.Factory.StartNew(() =>
             {
-                if (!IsMusic(recipes[i].Name)) continue;
-                var lazy = lazies[i];
-                Task.Factory.StartNew(() => _ = lazy.Value, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            }
+                using var share = Synth.ShareLayerCanvas();
+                for (int i = 0; i < lazies.Length; i++) if (IsMusic(recipes[i].Name)) _ = lazies[i].Value;
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             // Recipes are independent and seeded, so rendering them side by side changes nothing but the wait.
             Task.Run(() => Parallel.For(0, lazies.Length, i => { if (!IsMusic(recipes[i].Name)) _ = lazies[i].Value; }));
         }

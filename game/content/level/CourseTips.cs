@@ -5,7 +5,7 @@ using Tavrosk;
 namespace Carnival.Content;
 
 /// <summary>
-/// The small pieces the carnival levels share: teaching hints shown while the player is in their
+/// The small pieces the carnival levels share: reminder bubbles shown while the player is in their
 /// stretch, a wider view over a stretch that needs it, and the exit that ends the level.
 /// </summary>
 public sealed class CourseTips
@@ -14,16 +14,23 @@ public sealed class CourseTips
 
     public CourseTips(LevelRig rig) => this.rig = rig;
 
-    /// <summary>A hint over the controls while the player is between x0 and x1 (the volume is 4 high from <paramref name="floorTop"/>).</summary>
-    public void Hint(string name, float x0, float x1, float floorTop, string text)
+    /// <summary>
+    /// A reminder while the player is between x0 and x1 (the volume is 4 high from <paramref name="floorTop"/>):
+    /// a bubble over <paramref name="over"/>, the thing it talks about (by default over the stretch's
+    /// far end, above head height). Texts may hold prompts such as "{jump}".
+    /// </summary>
+    public void Hint(string name, float x0, float x1, float floorTop, string text, Vector3? over = null)
     {
-        var tip = LevelUi.Tooltip(text);
-        tip.Name = name;
+        var tip = LevelKit.TipBubble(name, text, over ?? new Vector3(x1, floorTop + 2.8f, 0));
         var zone = LevelKit.Trigger(name + " Zone", new Vector3((x0 + x1) / 2, floorTop + 2f, 0), new Vector3(x1 - x0, 4f, LevelKit.Depth), "Untagged");
-        zone.AddComponent<HintZone>().tip = tip;
+        zone.AddComponent<HintZone>().tip = tip.Object;
     }
 
-    /// <summary>A camera pulled back from the follow rig by <paramref name="offset"/>, taking the view while the player is between x0 and x1.</summary>
+    /// <summary>
+    /// A camera pulled back from the follow rig by <paramref name="offset"/>, taking the view from x0
+    /// to x1: a <see cref="CameraTrigger"/> pair at the two ends, tall enough to catch the player at
+    /// any height of the stretch.
+    /// </summary>
     public VirtualCamera WideView(string name, float x0, float x1, Vector3 offset)
     {
         var o = new SceneObject(name);
@@ -37,12 +44,12 @@ public sealed class CourseTips
         cam.FieldOfView = 45f;
         cam.BlendTime = 1.2f;
         o.SetActive(false);
-        var zone = new SceneObject(name + " Zone").AddComponent<ViewZone>();
-        zone.x0 = x0;
-        zone.x1 = x1;
-        zone.view = o;
+        LevelKit.CameraPair(name, x0, x1, ViewZoneCentre, ViewZoneHeight, rig.FollowCam, cam);
         return cam;
     }
+
+    /// <summary>A wide view's triggers reach from well under the lowest floor to over the highest gantry.</summary>
+    public const float ViewZoneCentre = 20f, ViewZoneHeight = 80f;
 
     /// <summary>
     /// The way out through a portal: a few steps before it the controls go and the player walks on by
@@ -61,40 +68,36 @@ public sealed class CourseTips
         return stop;
     }
 
-    /// <summary>Shows its hint while the player stands in its volume.</summary>
+    /// <summary>
+    /// Shows its hint while the live player stands in its volume, the game running. A death inside
+    /// takes the bubble down, and a respawn elsewhere does not bring it back.
+    /// </summary>
     public sealed class HintZone : Component
     {
         public SceneObject? tip;
+        private bool inside;
+
+        public override void OnEnable() => GameManager.playerRebornEvent += OnPlayerReborn;
+        public override void OnDisable() => GameManager.playerRebornEvent -= OnPlayerReborn;
 
         public override void OnTriggerEnter(Collider other)
         {
-            if (other.Object.CompareTag("Player") && tip.IsLive()) tip!.SetActive(true);
+            if (other.Object.CompareTag("Player")) inside = true;
         }
 
         public override void OnTriggerExit(Collider other)
         {
-            if (other.Object.CompareTag("Player") && tip.IsLive()) tip!.SetActive(false);
+            if (other.Object.CompareTag("Player")) inside = false;
         }
-    }
 
-    /// <summary>
-    /// Gives the view to its camera while the live player is within its stretch. Read from the
-    /// player's position each frame, so a death in the stretch and the respawn outside it hand the
-    /// view back without an exit event.
-    /// </summary>
-    public sealed class ViewZone : Component
-    {
-        public float x0, x1;
-        public SceneObject? view;
+        private void OnPlayerReborn() => inside = false;
 
         public override void OnLateFrame()
         {
+            if (!tip.IsLive()) return;
             var gm = GameManager.Instance;
-            if (!view.IsLive() || !gm.IsLive()) return;
-            var p = gm!.playerController;
-            bool inside = p.IsLive() && gm.gameState == GameState.Playing && p!.Transform.Position.X >= x0 && p.Transform.Position.X <= x1;
-            if (inside != view!.ActiveSelf) view.SetActive(inside);
+            bool show = inside && gm.IsLive() && gm!.gameState == GameState.Playing;
+            if (show != tip!.ActiveSelf) tip.SetActive(show);
         }
     }
-
 }

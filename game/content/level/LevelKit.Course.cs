@@ -86,19 +86,75 @@ public static partial class LevelKit
     }
 
 
-    /// <summary>A teaching text over the controls for a few seconds when the player first walks past <paramref name="x"/>.</summary>
-    public static void Hint(string name, float x, float floorTop, string text)
+    /// <summary>
+    /// A reminder for a few seconds when the player first walks past <paramref name="x"/>: a bubble
+    /// over <paramref name="over"/> (the thing it talks about; by default a little ahead of
+    /// <paramref name="x"/>, above head height). Texts may hold prompts such as "{jump}".
+    /// </summary>
+    public static void Hint(string name, float x, float floorTop, string text, Vector3? over = null)
     {
         var o = Trigger(name, new Vector3(x, floorTop + 1.5f, 0), new Vector3(1.5f, 3f, Depth), "Untagged");
-        o.AddComponent<TimedHintZone>().tooltip = LevelUi.Tooltip(text);
+        var tip = TipBubble(name + " Tip", text, over ?? new Vector3(x + 3f, floorTop + 2.6f, 0));
+        o.AddComponent<TimedHintZone>().tooltip = tip.Object;
     }
 
-    /// <summary>A view of its own over a stretch: <paramref name="camera"/> is on while the player is inside the volume.</summary>
-    public static void CameraZone(string name, Vector3 centre, Vector3 size, SceneObject camera) =>
-        Trigger(name, centre, size, "Untagged").AddComponent<CameraZoneTrigger>().camera = camera;
+    /// <summary>Bubbles draw over the world and the controls, under the popups.</summary>
+    public const int TipCanvasOrder = 19;
+
+    /// <summary>
+    /// A hidden speech bubble (show its object) kept over the world point <paramref name="over"/> (an anchor object of
+    /// its own there); wide enough for its text in one to three lines.
+    /// </summary>
+    public static ToolTip TipBubble(string name, string text, Vector3 over)
+    {
+        var anchor = new SceneObject(name + " Anchor");
+        anchor.Transform.Position = over;
+        var canvas = Ui.Canvas(name + " Canvas", TipCanvasOrder);
+        int lines = text.Length <= 36 ? 1 : text.Length <= 74 ? 2 : 3;
+        float width = lines == 1 ? MathF.Max(320f, 40f + text.Length * 19f) : 760f;
+        var tip = PopupUi.ToolTipBubble(canvas, name, text, anchor.Transform, width, lines);
+        tip.GetComponentInChildren<TextLabel>()!.AddComponent<Carnival.App.PromptText>(); // names the controls of the device in use
+        tip.Object.SetActive(false);
+        return tip;
+    }
+
+    /// <summary>
+    /// A view of its own over a stretch: a <see cref="CameraTrigger"/> pair at the volume's left and
+    /// right ends, the first handing the view to <paramref name="camera"/>, the second back to the
+    /// follow camera (the level's "FollowCam" unless <paramref name="follow"/> is given).
+    /// </summary>
+    public static void CameraZone(string name, Vector3 centre, Vector3 size, SceneObject camera, VirtualCamera? follow = null)
+    {
+        follow ??= SceneObject.Find("FollowCam")?.GetComponent<VirtualCamera>();
+        var view = camera.GetComponent<VirtualCamera>();
+        if (follow == null || view == null) { Log.Error($"{name}: a camera zone needs the follow camera and a virtual camera to switch to"); return; }
+        CameraPair(name, centre.X - size.X / 2, centre.X + size.X / 2, centre.Y, size.Y, follow, view);
+    }
+
+    /// <summary>
+    /// A stretch with its own view: entering the trigger at <paramref name="x0"/> gives the view to
+    /// <paramref name="view"/>, the one at <paramref name="x1"/> hands it back to <paramref name="follow"/>;
+    /// each re-arms the other. A respawn puts the view right for where the player comes back.
+    /// </summary>
+    public static (CameraTrigger In, CameraTrigger Out) CameraPair(string name, float x0, float x1, float yCentre, float height,
+        VirtualCamera follow, VirtualCamera view)
+    {
+        var a = Trigger(name + " In", new Vector3(x0, yCentre, 0), new Vector3(1f, height, Depth), "Untagged").AddComponent<CameraTrigger>();
+        a.FollowCam = follow;
+        a.CamToEnable = view;
+        var b = Trigger(name + " Out", new Vector3(x1, yCentre, 0), new Vector3(1f, height, Depth), "Untagged").AddComponent<CameraTrigger>();
+        b.FollowCam = view;
+        b.CamToEnable = follow;
+        a.OtherTrigger = new CameraTrigger?[] { b };
+        b.OtherTrigger = new CameraTrigger?[] { a };
+        var reset = a.Object.AddComponent<CameraPairRespawn>();
+        reset.into = a;
+        reset.outOf = b;
+        return (a, b);
+    }
 }
 
-/// <summary>A teaching text shown for a few seconds when the player first walks by.</summary>
+/// <summary>A reminder shown for a few seconds when the player first walks by.</summary>
 public sealed class TimedHintZone : Component
 {
     public SceneObject? tooltip;
@@ -119,18 +175,48 @@ public sealed class TimedHintZone : Component
     }
 }
 
-/// <summary>A stretch with its own view: its camera is on while the player is inside.</summary>
+/// <summary>
+/// Puts a camera pair's view right when the player is brought back: the stretch's view if the
+/// checkpoint lies between the two triggers, the follow camera otherwise, with both triggers armed
+/// for the way on. Without it a death inside the stretch would leave its view on at a checkpoint before it.
+/// </summary>
+public sealed class CameraPairRespawn : Component
+{
+    public CameraTrigger? into, outOf;
+
+    public override void OnEnable() => GameManager.playerRebornEvent += OnPlayerReborn;
+    public override void OnDisable() => GameManager.playerRebornEvent -= OnPlayerReborn;
+
+    private void OnPlayerReborn()
+    {
+        var gm = GameManager.Instance;
+        if (!gm.IsLive() || !into.IsLive() || !outOf.IsLive()) return;
+        float x = gm!.checkPoint.X;
+        bool inside = x > into!.Transform.Position.X && x < outOf!.Transform.Position.X;
+        var view = into.CamToEnable;
+        var follow = into.FollowCam;
+        if (view.IsLive()) view!.Object.SetActive(inside);
+        if (follow.IsLive()) follow!.Object.SetActive(!inside);
+        // inside, the way on leads out through the second trigger; outside, in through the first
+        into.isIn = inside;
+        outOf!.isIn = false;
+    }
+}
+
+/// <summary>
+/// A stretch with its own view, given as one volume: on its first frame it becomes a
+/// <see cref="CameraTrigger"/> pair at the volume's left and right ends (see <see cref="LevelKit.CameraPair"/>).
+/// </summary>
 public sealed class CameraZoneTrigger : Component
 {
     public SceneObject? camera;
 
-    public override void OnTriggerEnter(Collider other)
+    public override void OnFirstFrame()
     {
-        if (other.Object.CompareTag("Player") && camera.IsLive()) camera!.SetActive(true);
-    }
-
-    public override void OnTriggerExit(Collider other)
-    {
-        if (other.Object.CompareTag("Player") && camera.IsLive()) camera!.SetActive(false);
+        var box = GetComponent<BoxCollider>();
+        if (box == null || !camera.IsLive()) return;
+        var size = box.Size * Vector3.Abs(Transform.LossyScale);
+        LevelKit.CameraZone(Object.Name, Transform.Position, size, camera!);
+        box.Enabled = false;
     }
 }

@@ -32,6 +32,9 @@ namespace Tavrosk
         [NonSerialized] private readonly List<Collider> overlaps = new();
         [NonSerialized] private bool exploded;
 
+        /// <summary>Switched off when it blows up, instead of destroyed, for its thrower to throw again.</summary>
+        [NonSerialized] public bool KeepForReuse;
+
         public bool IsBlowingUp => isBlowingUp;
         public bool HasExploded => exploded;
         public Collider? OwnCollider => ownCollider;
@@ -41,6 +44,7 @@ namespace Tavrosk
         /// <summary>Set by the thrower right after spawning; −1 as the last argument stands for the current height.</summary>
         public void Init(int _damage, float _radius, bool blowImmediately, bool blowOnContactCollision, float _collideWithTheGroundUnderPosY)
         {
+            isBlowingUp = exploded = false; // thrown again
             makeDamage = _damage;
             radius = _radius;
             onlyBlowWhenContactCollision = blowOnContactCollision;
@@ -55,14 +59,17 @@ namespace Tavrosk
             if (Transform.Position.Y < collideWithTheGroundUnderPosY) ownCollider.Enabled = true;
         }
 
-        public override void OnContact(Contact contact) => StartSequence(OnContactCo());
-
-        private IEnumerator OnContactCo()
+        public override void OnContact(Contact contact)
         {
-            if (isBlowingUp) yield break;
+            if (isBlowingUp) return;
             // a wall or a crate does not arm it: only a touch with ground right under it
-            if (!Physics.CheckSphere(Transform.Position, GroundReach, groundLayer)) yield break;
+            if (!Physics.CheckSphere(Transform.Position, GroundReach, groundLayer)) return;
             isBlowingUp = true;
+            StartSequence(BlowUpCo());
+        }
+
+        private IEnumerator BlowUpCo()
+        {
             if (!onlyBlowWhenContactCollision)
             {
                 float counted = 0f;
@@ -90,7 +97,8 @@ namespace Tavrosk
                 if (fx != null) SceneObject.Spawn(fx, centre, fx.Transform.Rotation);
             }
             SoundManager.PlaySfx(soundDestroy);
-            SceneObject.Destroy(Object);
+            if (KeepForReuse) Object.SetActive(false);
+            else SceneObject.Destroy(Object);
         }
     }
 }

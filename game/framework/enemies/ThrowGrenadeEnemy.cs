@@ -187,7 +187,7 @@ namespace Tavrosk
         {
             if (_Grenade == null) return;
             var at = throwPosition != null ? throwPosition.Position : Transform.Position;
-            var copy = SceneObject.Spawn(_Grenade.Object, at, Quaternion.Identity);
+            var copy = GrenadeCopy(at);
             var grenade = copy.GetComponent<Grenade>();
             grenade?.Init(makeDamage, radius, false, false, -1f);
             if (throwDirection == Vector2.Zero)
@@ -204,6 +204,30 @@ namespace Tavrosk
             }
             LastGrenade = grenade;
             Thrown++;
+        }
+
+        // Grenades this thrower threw: one that has blown up is switched off and thrown again.
+        [NonSerialized] private readonly List<Grenade> thrownCopies = new();
+
+        private SceneObject GrenadeCopy(Vector3 at)
+        {
+            for (int i = 0; i < thrownCopies.Count; i++)
+            {
+                var g = thrownCopies[i];
+                if (!g.IsLive() || g.Object.ActiveSelf) continue;
+                g.Transform.Position = at;
+                g.Transform.Rotation = Quaternion.Identity;
+                g.Object.SetActive(true);
+                return g.Object;
+            }
+            var copy = SceneObject.Spawn(_Grenade!.Object, at, Quaternion.Identity);
+            if (copy.GetComponent<Grenade>() is { } fresh)
+            {
+                fresh.KeepForReuse = true;
+                thrownCopies.RemoveAll(static g => !g.IsLive());
+                thrownCopies.Add(fresh);
+            }
+            return copy;
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 namespace Tavrosk
@@ -9,15 +8,20 @@ namespace Tavrosk
         public bool onlyDisactive;
         public float destroyAfterTime = 3f;
 
+        [NonSerialized] private float enabledAt;
+        [NonSerialized] private bool done;
+
+        // A timer read every frame rather than a sequence, so a pooled copy switched on again starts nothing new.
         public override void OnEnable()
         {
-            StopAllSequences(); // a component switched off and on again counts from the new enable
-            StartSequence(DestroyLater());
+            enabledAt = Time.Clock; // a component switched off and on again counts from the new enable
+            done = false;
         }
 
-        private IEnumerator DestroyLater()
+        public override void OnFrame()
         {
-            yield return Wait.Seconds(destroyAfterTime);
+            if (done || !(Time.Clock - enabledAt >= destroyAfterTime)) return; // never for an endless or NaN time
+            done = true;
             if (onlyDisactive) Object.SetActive(false);
             else SceneObject.Destroy(Object);
         }

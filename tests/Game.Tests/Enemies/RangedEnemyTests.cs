@@ -147,4 +147,35 @@ public class RangedEnemyTests
         Assert.True(w.Host.RunUntil(() => a.Thrown > 0, 120));
         Assert.Equal(t.delayThrowToSyncAnim, Time.Clock - started, 1);
     }
+
+    [Fact]
+    public void AGrenadeThatBlewUpIsThrownAgainAndOneInTheAirIsNot()
+    {
+        var (w, _, a) = Grenadier(new Vector3(4, 0, 0), tune: x => x.throwAction = EnemyThrowAttack.ThrowAction.ThrowAuto);
+        Assert.True(w.Host.RunUntil(() => a.Thrown > 0, 300));
+        var first = a.LastGrenade!;
+        var seen = new HashSet<Grenade> { first };
+        int thrown = 1;
+        bool reused = false;
+        for (int f = 0; f < 60 * 30 && a.Thrown < 12; f++)
+        {
+            // which copies are free just before the next throw
+            var free = new HashSet<Grenade>();
+            foreach (var g in seen) if (g.IsLive() && !g.Object.ActiveSelf) free.Add(g);
+            w.Host.Frame();
+            if (a.Thrown == thrown) continue;
+            thrown = a.Thrown;
+            var g2 = a.LastGrenade!;
+            Assert.True(g2.Object.ActiveSelf);
+            Assert.False(g2.HasExploded);
+            Assert.False(g2.IsBlowingUp);
+            // a free copy is thrown again; a new one only when every copy is still in the air
+            if (free.Count > 0) { Assert.Contains(g2, free); reused = true; }
+            else Assert.DoesNotContain(g2, seen);
+            seen.Add(g2);
+        }
+        Assert.True(a.Thrown >= 12, $"{a.Thrown} throws");
+        Assert.True(reused, "no grenade was thrown again");
+        Assert.True(seen.Count < a.Thrown, $"{seen.Count} copies for {a.Thrown} throws");
+    }
 }

@@ -13,6 +13,7 @@ internal sealed class Autopilot
     private readonly List<(float From, float To, string Move)> rules = new();
     private readonly List<PlatformRide> rides = new();
     private int jumpFrames;
+    private bool enterWasDown;
 
     public Autopilot Jump(float from, float to) { rules.Add((from, to, "jump")); return this; }
     /// <summary>Jump, then jump again in the air (the wall is higher than one jump).</summary>
@@ -32,9 +33,13 @@ internal sealed class Autopilot
         var hub = ControllerInput.Instance;
         if (!hub.IsLive() || !hub!.IsActiveAndEnabled)
         {
-            // the controls are hidden (intro, popup): a player waits for them before pressing
+            // the controls are hidden (intro, popup): a player waits for them before pressing,
+            // and reads a teaching page, then presses Enter on its continue once it shows
             foreach (var k in new[] { Key.D, Key.S, Key.Space }) InputState.SetKey(k, false);
             jumpFrames = 0;
+            bool enter = TeachingPages.ShownContinue() != null && !enterWasDown;
+            InputState.SetKey(Key.Enter, enter);
+            enterWasDown = enter;
             return;
         }
         var x = p.Transform.Position.X;
@@ -61,6 +66,8 @@ internal sealed class Autopilot
         InputState.SetKey(Key.D, right);
         InputState.SetKey(Key.S, crouch);
         InputState.SetKey(Key.Space, jumpFrames is > 0 and <= 20);
+        InputState.SetKey(Key.Enter, false);
+        enterWasDown = false;
     }
 
     /// <summary>Plays until <paramref name="done"/> or the time runs out; returns the frames played.</summary>
@@ -81,6 +88,56 @@ internal sealed class Autopilot
     public static void ReleaseAll()
     {
         InputState.BeginFrame();
-        foreach (var k in new[] { Key.D, Key.S, Key.Space }) InputState.SetKey(k, false);
+        foreach (var k in new[] { Key.D, Key.S, Key.Space, Key.Enter }) InputState.SetKey(k, false);
+    }
+}
+
+/// <summary>The teaching pages a level's popup triggers show, as the pilots see them.</summary>
+internal static class TeachingPages
+{
+    private static readonly List<PopupTrigger> Triggers = new();
+
+    /// <summary>The continue button of the teaching page on screen, once it shows; null when none is.</summary>
+    public static SceneObject? ShownContinue()
+    {
+        Triggers.Clear();
+        SceneObject.FindAllOfType(Triggers);
+        SceneObject? shown = null;
+        foreach (var t in Triggers)
+        {
+            if (t.ContinueButton.IsLive() && t.ContinueButton!.ActiveInHierarchy) shown = t.ContinueButton;
+            else if (t.ContinueNext.IsLive() && t.ContinueNext!.ActiveInHierarchy) shown = t.ContinueNext;
+        }
+        Triggers.Clear(); // holds nothing of a scene between calls
+        return shown;
+    }
+}
+
+/// <summary>Counts how often each teaching page of the open level comes up (sampled once a frame).</summary>
+internal sealed class PageCounter
+{
+    private readonly List<PopupTrigger> triggers = SceneObject.FindAllOfType<PopupTrigger>();
+    private readonly Dictionary<string, int> shows = new();
+    private readonly List<string> order = new();
+    private readonly HashSet<SceneObject> up = new();
+
+    public IReadOnlyDictionary<string, int> Shows => shows;
+    /// <summary>The pages in the order they first came up.</summary>
+    public IReadOnlyList<string> Order => order;
+
+    public void Sample()
+    {
+        foreach (var t in triggers)
+            foreach (var page in new[] { t.PopupUI, t.PopupUI02 })
+            {
+                if (!page.IsLive()) continue;
+                bool shown = page!.ActiveInHierarchy;
+                if (shown && up.Add(page))
+                {
+                    if (!shows.ContainsKey(page.Name)) order.Add(page.Name);
+                    shows[page.Name] = shows.GetValueOrDefault(page.Name) + 1;
+                }
+                else if (!shown) up.Remove(page);
+            }
     }
 }

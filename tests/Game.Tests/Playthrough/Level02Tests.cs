@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Carnival.Scenes;
 using Carnival.Scenes.Levels;
@@ -79,6 +80,11 @@ internal sealed class CourseAutopilot
         {
             // read the popup, then its continue (Enter presses the focused button)
             enter = starter.ContinueButton.IsLive() && starter.ContinueButton!.ActiveInHierarchy && !enterWasDown;
+        }
+        else if (TeachingPages.ShownContinue() != null)
+        {
+            // a teaching page: read it, then its continue
+            enter = !enterWasDown;
         }
         else if (p.IsLive() && gm!.gameState == GameState.Playing && p!.isPlaying)
         {
@@ -224,6 +230,7 @@ public class Level02Tests
         a.Crouch.Add((Level02.CanopyX0 - 1.5f, Level02.CanopyX1 + 0.3f));
         a.Crouch.Add((Level02.HandleX0 - 1.5f, Level02.HandleX1 + 0.3f));
         a.Jumps.Add(new CourseAutopilot.Jump(Level02.Pit1X0 - 1.2f, Level02.Pit1X0 - 0.3f, true, Level02.SaucerTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.GutterX0 - 1.6f, Level02.GutterX0 - 0.4f, false));
         a.LetGo.Add((Level02.LedgeX - 3f, Level02.LedgeX));
         a.Jumps.Add(new CourseAutopilot.Jump(Level02.LedgeX - 2.2f, Level02.LedgeX - 0.5f, false));
         a.Jumps.Add(new CourseAutopilot.Jump(Level02.WallX0 - 2.5f, Level02.WallX0 - 1.5f, true, Level02.LedgeTop - 0.5f));
@@ -235,9 +242,20 @@ public class Level02Tests
             bool wide = i + 1 < cups.Length ? cups[i + 1].X0 - cups[i].X1 > 4f : Level02.HopX1 - cups[i].X1 > 4f;
             a.Jumps.Add(new CourseAutopilot.Jump(cups[i].X1 - 1f, cups[i].X1 - 0.3f, wide, cups[i].Top - 0.5f));
         }
+        // the saucer stairs: up the step, the gutter at the second rim's foot, the second crate to the high cup, the far cups
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.StepX - 1.6f, Level02.StepX - 0.4f, false, Level02.LedgeTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.Gutter2X0 - 1.6f, Level02.Gutter2X0 - 0.4f, false, Level02.LedgeTop - 0.5f));
+        a.LetGo.Add((Level02.HighCupX - 3f, Level02.HighCupX));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.HighCupX - 2.2f, Level02.HighCupX - 0.5f, false, Level02.LedgeTop - 0.5f));
+        a.Jumps.Add(new CourseAutopilot.Jump(Level02.FarDrainX0 - 1f, Level02.FarDrainX0 - 0.3f, false, Level02.HighCupTop - 0.5f));
+        foreach (var c in Level02.FarCups)
+            a.Jumps.Add(new CourseAutopilot.Jump(c.X1 - 1f, c.X1 - 0.3f, false, c.Top - 0.5f));
     }
 
     private static GameManager Gm => GameManager.Instance!;
+
+    /// <summary>The wide camera the hop's camera pair switches to.</summary>
+    private static SceneObject HopView() => SceneObject.Find("Hop Camera In")!.GetComponent<CameraTrigger>()!.CamToEnable!.Object;
     private bool Ended => LevelEnd.End.UIBars!.ActiveInHierarchy;
 
     [Fact]
@@ -248,14 +266,19 @@ public class Level02Tests
         Assert.Equal(Level02.Start.X, Gm.Player!.Transform.Position.X, 2);
         var crate = SceneObject.Find("Crate")!;
         float crateX = crate.Transform.Position.X;
-        bool crouched = false, slid = false, doubleJumped = false;
+        bool crouched = false, slid = false, doubleJumped = false, wideOverCups = false, wideAfter = false;
         float highest = float.NegativeInfinity;
+        var hopView = HopView();
+        var pages = new PageCounter();
         Assert.True(pilot.RunUntil(() =>
         {
             var p = Gm.playerController;
+            pages.Sample();
             if (p.IsLive())
             {
                 var x = p!.Transform.Position.X;
+                wideOverCups |= hopView.ActiveInHierarchy && x > Level02.Cups[1].X0 && x < Level02.Cups[^1].X1;
+                wideAfter |= hopView.ActiveInHierarchy && x > Level02.Checkpoint3X;
                 crouched |= p.isCrouching && x > Level02.CanopyX0 && x < Level02.CanopyX1;
                 slid |= p.IsStandOnSlope && p.isGrounded && x > Level02.SlopeX0 && x < Level02.SlopeX1;
                 if (x > Level02.WallX0 - 2f && x < Level02.WallX1) highest = MathF.Max(highest, p.Transform.Position.Y);
@@ -271,8 +294,13 @@ public class Level02Tests
         Assert.True(slid, "slid off the saucer's rim");
         Assert.True(doubleJumped);
         Assert.True(highest > Level02.WallTop, "cleared the tall cup wall");
-        Assert.True(crate.Transform.Position.X > crateX + 3f, "pushed the crate towards the ledge");
-        Assert.Equal(Level02.Checkpoint3X, Gm.checkPoint.X, 1);
+        Assert.True(wideOverCups, "the hop over the drain is seen wide");
+        Assert.False(wideAfter, "and the follow camera takes over again past the cups");
+        Assert.Equal(new[] { "Slide Page Popup" }, pages.Order);
+        Assert.Equal(1, pages.Shows["Slide Page Popup"]);
+        Assert.True(crate.Transform.Position.X > Level02.LedgeX - 1.2f, $"pushed the crate to the ledge ({crateX:0.0} to {crate.Transform.Position.X:0.0}, {crate.ActiveSelf})");
+        Assert.Equal(Level02.LastCheckpointX, Gm.checkPoint.X, 1);
+        Assert.True(SceneObject.Find("Second Crate")!.Transform.Position.X > Level02.HighCupX - 1.2f, "pushed the second crate to the high cup");
         Assert.InRange(Gm.Player!.Transform.Position.X, Level02.PortalX - 1f, Level02.PortalX + 1f);
         Assert.False(SceneObject.FindFirstOfType<Starter>()!.MenuUI!.Object.ActiveSelf, "the controls go at the portal");
         LevelEnd.AssertPortalEndAndContinue(host, 2, "Level03");
@@ -289,6 +317,7 @@ public class Level02Tests
         var deadPlayer = Gm.playerController;
         var death = SceneObject.FindFirstOfType<DeathManager>()!;
         Assert.False(death.TopBar!.ActiveInHierarchy);
+        Assert.True(HopView().ActiveSelf, "the fall is seen in the hop's wide view");
         pilot.RunSeconds(2.1f);
         Assert.True(death.DeathScreen!.ActiveInHierarchy, "the death screen 2 s after the fall");
         Assert.Contains(death.tagline!.Text, death.Taglines);
@@ -299,6 +328,9 @@ public class Level02Tests
         Assert.True(pilot.RunUntil(() => Gm.gameState == GameState.Playing, 30));
         Assert.False(deadPlayer.IsLive());
         Assert.Equal(Level02.Checkpoint2X, Gm.Player!.Transform.Position.X, 1);
+        // the fall began inside the hop's wide view; back before the stretch, the follow camera has the view
+        Assert.False(HopView().ActiveSelf, "the hop's wide view is off after the respawn");
+        Assert.True(SceneObject.Find("FollowCam")!.ActiveSelf, "and the follow camera is on");
         pilot.RunSeconds(3.1f);
         Assert.True(death.TopBar.ActiveInHierarchy, "the top bar comes back");
 
@@ -306,5 +338,36 @@ public class Level02Tests
         Assert.True(pilot.RunUntil(() => Ended || Gm.gameState == GameState.GameOver, 60 * 120), $"the run goes on (stuck at {Gm.playerController?.Transform.Position}, {Gm.gameState}, controls {SceneObject.FindFirstOfType<Starter>()!.MenuUI!.Object.ActiveSelf})");
         Assert.True(Ended, "and reaches the portal");
         LevelEnd.AssertPortalEndAndContinue(host, 2, "Level03");
+    }
+
+    [Fact]
+    public void ACrateLostInTheGutter_ComesBackWhenThePlayerDies_AndTheLedgeIsClimbedWithIt()
+    {
+        Assert.True(host.Start(Level02.Name));
+        Assert.True(pilot.RunUntil(() => Gm.checkPoint.X > Level02.Checkpoint1X - 1f, 60 * 120), "reaches the first checkpoint");
+        // the crate, pushed back the wrong way, drops into the gutter and is gone
+        var lost = SceneObject.Find("Crate")!;
+        lost.Transform.Position = new Vector3((Level02.GutterX0 + Level02.GutterX1) / 2, 0.7f, 0);
+        lost.GetComponent<PhysicsBody>()!.Velocity = Vector3.Zero;
+        pilot.RunSeconds(1.5f);
+        Assert.True(lost.Transform.Position.Y < -2f, "the crate fell into the gutter");
+        // the player walks into the gutter after it
+        var gutterJump = pilot.Jumps.Find(j => j.X1 < Level02.GutterX0 && j.X1 > Level02.SlopeX1);
+        Assert.True(pilot.Jumps.Remove(gutterJump));
+        Assert.True(pilot.RunUntil(() => Gm.gameState == GameState.GameOver, 60 * 30), "the gutter kills");
+        pilot.RunSeconds(2.1f);
+        SceneObject.FindFirstOfType<DeathManager>()!.OnRewardReceived();
+        Assert.True(pilot.RunUntil(() => Gm.gameState == GameState.Playing, 30));
+        Assert.Equal(Level02.Checkpoint1X, Gm.Player!.Transform.Position.X, 1);
+
+        var crate = SceneObject.Find("Crate")!;
+        Assert.NotSame(lost, crate);
+        Assert.False(lost.IsLive(), "the lost crate is gone");
+        Assert.Equal(Level02.CrateX, crate.Transform.Position.X, 1);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.8f);
+        Course(pilot.Reset());
+        Assert.True(pilot.RunUntil(() => Ended || Gm.gameState == GameState.GameOver, 60 * 120), $"the run goes on (at {Gm.playerController?.Transform.Position}, {Gm.gameState})");
+        Assert.True(Ended, "and reaches the portal");
+        Assert.True(crate.Transform.Position.X > Level02.LedgeX - 1.2f, "with the crate that came back pushed to the ledge");
     }
 }
