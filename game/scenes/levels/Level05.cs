@@ -239,7 +239,7 @@ public static class Level05
     {
         LevelKit.SlidingCrate("Shutter Crate", ShutterCrateX, 0f);
         LevelKit.ShutterBridge("Ticket Office", ShutterSlotX, ShutterTrenchX0, ShutterTrenchX1, 0f);
-        LevelKit.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot");
+        LevelKit.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot", over: new Vector3(ShutterSlotX, 2.4f, 0));
         // the shutter is spent once it is down: the first checkpoint of the promenade is on the far side
         LevelKit.Checkpoint("Shutter Checkpoint", ShutterCheckpointX, 0f);
     }
@@ -272,7 +272,8 @@ public static class Level05
             }
             hints.Add(Beacon("Clue Beacon " + (i + 1), new Vector3(ClueXs[i], clueYs[i], 1.6f)));
         }
-        LevelKit.Hint("Clue Hint", ClueXs[0] - 4f, RoofTop, "A sign with one bulb under it. Someone counts them...");
+        // the first clue: the thread the lock's page picks up at the gate
+        LevelKit.Hint("Clue Hint", ClueXs[0] - 4f, RoofTop, "A sign with one bulb under it. Someone counts them...", over: new Vector3(ClueXs[0], RoofTop + 3.3f, 1.6f));
 
         var board = new SceneObject("Hint Board");
         board.Transform.Position = new Vector3(LockX - 4.2f, 0, 1.4f);
