@@ -32,7 +32,7 @@ public static class Credits
     public static CreditsRoll Build(LevelRig rig)
     {
         var canvas = Ui.Canvas("Credits", sortOrder: 35);
-        var typewriter = PopupUi.TypewriterBox(canvas, "Credits Box", Text, Ui.Center, new Vector2(0, 40), new Vector2(1040, 560),
+        var typewriter = PopupUi.TypewriterBox(canvas, "Credits Box", Text, Ui.Center, new Vector2(0, 50), new Vector2(1040, 470),
             timeBtwChars: SecondsPerLetter, delayBeforeStart: DelayBeforeStart);
         // the continue, in the corner the other cut-scenes put theirs, focused when it shows
         var next = Ui.Element(canvas, "Continue", Ui.BottomRight, new Vector2(-60, 170), new Vector2(420, 120));
