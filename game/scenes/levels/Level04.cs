@@ -13,7 +13,8 @@ namespace Carnival.Scenes;
 /// prize counter (push the crate against it, stand on it and double-jump), the slide down off the
 /// counter roofs, the ramp up to the ring-toss stage and its gap, the strongman wall (double jump, or catch its edge and climb),
 /// then the tent: in under the flap (crouch), the trapdoor in the ring, the bleachers (a drum to
-/// push), the slide down off them, and out to the portal.
+/// push), the slide down off them, the joker box's ladder over the prize wall, out behind the tent
+/// through the knife-thrower's alley (a spike corridor to time a run through), and to the portal.
 /// </summary>
 public static class Level04
 {
@@ -33,6 +34,8 @@ public static class Level04
     public const float StrongmanX0 = 124f, StrongmanX1 = 126f, StrongmanTop = StageTop + 4.8f;
     /// <summary>The strongman's seesaw: two heavy crates, the plank over its pit, the prize gate its bell opens.</summary>
     public const float WeightCrateX = 130f, SeesawX0 = 132f, SeesawX1 = 138f, PrizeGateX = 138.6f, SeesawCheckpointX = 139.4f, WeightCrateMass = 5f;
+    /// <summary>The strongman's hammer swings low over the plank's near end: the crates are pushed under it crouching.</summary>
+    public const float HammerX = 133f, HammerCrouchX0 = 128.8f, HammerCrouchX1 = 135.1f;
     public const float TentX0 = 150f, TentX1 = 222f;
     public const float FlapX0 = 150f, FlapX1 = 154f;
     public const float TrapX0 = 168f, TrapX1 = 172f;
@@ -40,7 +43,15 @@ public static class Level04
     public const int TrapezeSegments = 12;
     public const float DrumX = 179f, BleachersX0 = 184f, BleachersX1 = 196f, BleachersGapX = 189f;
     public const float StandX0 = 204f, StandX1 = 208f, StandSlideX1 = 210.7f;
-    public const float PortalX = 238f, ExitX = 238f, EndX = 246f;
+    /// <summary>The knife-thrower's alley behind the tent: its spike slots, the volume that wakes them, the page before it.</summary>
+    public const float SpikePageX = 223.6f, SpikeTriggerX = 225f, SpikeX0 = 229f, SpikeSpacing = 3f;
+    public const int SpikeCount = 5;
+    public const float SpikeWaitX0 = 225.4f, SpikeWaitX1 = 227.6f;
+    public const float PortalX = 256f, ExitX = 256f, EndX = 264f;
+    /// <summary>The teaching pages: the carnival's folk (after the scare, before the dog), the seesaw, the joker box.</summary>
+    public const float FolkPageX = 31.4f, SeesawPageX = 127.4f, JokerPageX = 211.1f;
+
+    public static readonly string[] WeightCrateNames = { "Weight Crate 1", "Weight Crate 2" };
 
     public static readonly float[] CheckpointXs = { 34f, 80f, 120f, 175f, 214f };
 
@@ -56,7 +67,7 @@ public static class Level04
             IntroSeconds = IntroSeconds,
             StartTooltip = "{move} walk   {jump} jump (twice in the air)   {crouch} crouch",
             IntroPopupTitle = "The Midway",
-            IntroPopupText = "The booths are shut and the prizes stare.\nCross the midway, slip through the clown tent\nand find the way out at the far end.",
+            IntroPopupText = "On the staff map the clown tent is ringed in red.\nThe booths are shut and the prizes stare:\ncross the midway, slip through the tent\nand find the way on to the main gate.",
             ExitPoint = new Vector3(ExitX, 1f, 0),
             Palette = SetPalette.Midway,
         });
@@ -67,7 +78,9 @@ public static class Level04
         Tent(rig);
         Exit(rig);
         Level04Cast.Build(rig);
+        LevelStory.EndCaption(rig, "Out of the knife alley, the promenade opens up,\nand at its far end burn the lights of the main gate.", delay: 1f);
         SetPieces(rig);
+        Pages(rig);
     }
 
     private static void Course()
@@ -125,11 +138,12 @@ public static class Level04
         LevelKit.Ramp("Stand Slide", StandX1, BoardwalkTop, StandSlideX1, 0.3f, LevelKit.Ice);
         LevelKit.Floor("Back Ring", BleachersX1, TentX1, 0, MidwayScenery.Sawdust);
         LevelKit.Checkpoint("Checkpoint 5", CheckpointXs[4], 0f);
-        LevelKit.Floor("Far Midway", TentX1, EndX, 0);
+        // behind the tent: the knife-thrower's alley, its spikes waiting in the boards
+        LevelKit.Floor("Far Midway", TentX1, EndX, 0, thickness: 2.6f);
         LevelKit.Block("Right Wall", new Vector3(EndX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
 
         // whatever falls off the course ends there
-        LevelKit.Trigger("Kill Plane", new Vector3(120, -14f, 0), new Vector3(280, 2, 20), "Deadzone");
+        LevelKit.Trigger("Kill Plane", new Vector3(130, -14f, 0), new Vector3(300, 2, 20), "Deadzone");
     }
 
     private static void Midway()
@@ -181,7 +195,7 @@ public static class Level04
         Scenery.Fence("Back Fence", 60f, 90f, 0f, 4.5f);
 
         // warm lamps along the midway, a pink one now and then
-        float[] lampXs = { -3f, 9f, 23f, 36f, 60f, 70f, 82f, 96f, 108f, 120f, 134f, 228f, 240f };
+        float[] lampXs = { -3f, 9f, 23f, 36f, 60f, 70f, 82f, 96f, 108f, 120f, 134f, 227f, 237f, 247f, 258f };
         for (int i = 0; i < lampXs.Length; i++)
         {
             float x = lampXs[i];
@@ -219,8 +233,7 @@ public static class Level04
         vc.FollowOffset = new Vector3(3f, 2.6f, -5f);
         vc.FieldOfView = 50f;
         wide.SetActive(false);
-        var zone = LevelKit.Trigger("Tent Camera Zone", new Vector3((FlapX1 + TentX1) / 2, 5f, 0), new Vector3(TentX1 - FlapX1, 14f, LevelKit.Depth), "Untagged");
-        zone.AddComponent<CameraZoneTrigger>().camera = wide;
+        LevelKit.CameraPair("Tent Camera", FlapX1, TentX1, 5f, 14f, rig.FollowCam, vc);
     }
 
     private static void Exit(LevelRig rig)
@@ -243,10 +256,15 @@ public static class Level04
         LevelKit.Block("Seesaw Pit Fill", new Vector3((SeesawX0 + SeesawX1) / 2, (pitBottom - 1f - 1f) / 2, 0), new Vector3(SeesawX1 - SeesawX0 + 0.6f, pitBottom, LevelKit.Depth), LevelKit.Stone);
         for (int i = 0; i < 2; i++)
         {
-            var crate = LevelKit.SlidingCrate("Weight Crate " + (i + 1), WeightCrateX + i * 1.1f, StageTop);
+            var crate = LevelKit.SlidingCrate(WeightCrateNames[i], WeightCrateX + i * 1.1f, StageTop);
             crate.GetComponent<PhysicsBody>()!.Mass = WeightCrateMass;
         }
-        LevelKit.Hint("Seesaw Hint", WeightCrateX - 2.5f, StageTop, "Ring the strongman's bell: weigh the far end of the seesaw down");
+        // the strongman's hammer swings over the plank: pushing the crates under it, keep down
+        LevelKit.SwingingMallet("Strongman Hammer", new Vector3(HammerX, StageTop + 4.1f, 0), 2.4f, angle: 35f);
+        LevelKit.Block("Hammer Gantry", new Vector3(HammerX, StageTop + 4.6f, 0.9f), new Vector3(7f, 0.3f, 0.3f), Scenery.DarkWood, Layers.Default);
+        LevelKit.Hint("Seesaw Hint", SeesawX0 - 1.5f, StageTop, "Both crates to the far end; {crouch} under the hammer");
+        // a crate pushed wrong can be lost in the pit: a respawn puts both back where they stood
+        foreach (var name in WeightCrateNames) SceneObject.Find(name)!.AddComponent<ResetObjectOnPlayerDead>();
         LevelKit.Checkpoint("Checkpoint 6", SeesawCheckpointX, StageTop);
     }
 
@@ -258,6 +276,34 @@ public static class Level04
         LevelKit.Rope("Trapeze Rope", new Vector3(TrapezeX, TrapezeTop, 0), TrapezeSegments);
         // the joker box in the back ring: springing it shows the ladder up the prize wall
         JokerBoxKit.Build(rig, "Joker Box", JokerGateX, JokerBoxX, JokerBoxX, PrizeWallX0, PrizeWallX1, PrizeWallTop, 0f);
-        AmbienceKit.NeonSign("Neon Exit", new Vector3(230f, 5.6f, 2.2f), new Vector2(4f, 0.8f), new Color(0.3f, 0.95f, 0.9f));
+        AmbienceKit.NeonSign("Neon Exit", new Vector3(PortalX - 6f, 5.6f, 2.2f), new Vector2(4f, 0.8f), new Color(0.3f, 0.95f, 0.9f));
+        KnifeAlley();
+    }
+
+    /// <summary>
+    /// The knife-thrower's alley: five spikes thrust up out of the boards one after another, each
+    /// puffing dust from its slot a moment before. Wait for the wave to pass, then run behind it.
+    /// </summary>
+    private static void KnifeAlley()
+    {
+        SpikeCorridorKit.Build("Knife Alley", SpikeX0, SpikeSpacing, SpikeCount, 0f, SpikeTriggerX);
+        Scenery.Booth("Knife Thrower", new Vector3(SpikeX0 + SpikeSpacing * 2, 0, 2.6f), new Color(0.85f, 0.25f, 0.2f));
+        var board = new Material("Target board", new Color(0.85f, 0.8f, 0.65f)) { Texture = TextureKind.Stripes, TextureColor = new Color(0.8f, 0.2f, 0.2f), TextureScale = new Vector2(1, 5) };
+        Scenery.Piece("Knife Target", PrimitiveShape.Cylinder, new Vector3(SpikeX0 + SpikeSpacing * 2, 2.4f, 3.6f), new Vector3(2.2f, 0.1f, 2.2f), board, null, 0f)
+            .Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+    }
+
+    /// <summary>Pages that stop the run the first time the player meets the level's new dangers and puzzles.</summary>
+    private static void Pages(LevelRig rig)
+    {
+        CarnivalLevelKit.TeachingPopup(rig, "Folk Page", FolkPageX, 0f, "The carnival's folk",
+            "Some clowns only scare you and run. Some stand in your way:\ngo over them, never through.",
+            "A friend", "The dog knows the midway. Watch where it goes:\nit shows you what you need.");
+        CarnivalLevelKit.TeachingPopup(rig, "Seesaw Page", SeesawPageX, StageTop, "The strongman's seesaw",
+            "The prize gate opens when the bell rings.\nPush both heavy crates onto the far end of the plank:\ntheir weight tips it and rings the bell.\nThe strongman's hammer swings low: push crouching.");
+        CarnivalLevelKit.TeachingPopup(rig, "Joker Page", JokerPageX, 0f, "The joker box",
+            "The prize wall is too high to climb.\nStand at the box and turn its crank: see what it gives you.");
+        CarnivalLevelKit.TeachingPopup(rig, "Spike Page", SpikePageX, 0f, "The knife-thrower's alley",
+            "Spikes thrust up one after another,\neach a moment after a puff of dust from its slot.\nWait for the wave to pass, then run behind it.");
     }
 }

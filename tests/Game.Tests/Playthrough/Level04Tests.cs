@@ -187,7 +187,9 @@ internal static class LevelRun
 public class Level04Tests
 {
     /// <summary>Where the level asks for what.</summary>
-    internal static CoursePilot Route() => new CoursePilot()
+    internal static CoursePilot Route() => Route(waitForTheSpikes: true);
+
+    internal static CoursePilot Route(bool waitForTheSpikes) => new CoursePilot()
             .Crouch(Level04.GalleryX0 - 1.2f, Level04.GalleryX1 + 0.6f)
             .Jump(Level04.Pit1X0 - 1f, Level04.Pit1X0 - 0.2f, -0.2f, 0.5f, twice: true)
             .Crouch(Level04.CounterX0 - 1.2f, Level04.CounterX1 + 0.6f)
@@ -196,6 +198,7 @@ public class Level04Tests
             .Ride(() => PlatformRide.For(SceneObject.Find("Stage Gap Plank")!.GetComponent<SimpleMovingPlatformer>()!, Level04.Pit2X0, Level04.Pit2X1))
             .Jump(Level04.StrongmanX0 - 2f, Level04.StrongmanX0 - 0.4f, Level04.StageTop - 0.2f, Level04.StageTop + 0.5f, twice: true)
             // both crates down the seesaw's plank: the bell rings, the gate opens; out of the pit past it
+            .Crouch(Level04.HammerCrouchX0, Level04.HammerCrouchX1)
             .LetGo(Level04.SeesawX1 - 2.5f, Level04.SeesawX1)
             .Jump((Level04.SeesawX0 + Level04.SeesawX1) / 2 + 0.3f, Level04.SeesawX1, Level04.StageTop - 2.6f, Level04.StageTop + 0.2f, twice: true)
             .Crouch(Level04.FlapX0 - 1.2f, Level04.FlapX1 + 0.6f)
@@ -207,7 +210,42 @@ public class Level04Tests
             .LetGo(Level04.BleachersX1 + 1f, Level04.BleachersX1 + 4f)
             // the joker box: turn its crank when its button shows, then up the ladder it gave
             .PressWhenShown(() => SceneObject.Find("Joker Box Button"))
-            .Jump(Level04.PrizeWallX0 - 2f, Level04.PrizeWallX0 - 0.4f, -0.2f, 0.5f, twice: true);
+            .Jump(Level04.PrizeWallX0 - 2f, Level04.PrizeWallX0 - 0.4f, -0.2f, 0.5f)
+            // the knife alley: wait at its mouth for the wave's fourth step, then run in behind it
+            .WaitUntil(Level04.SpikeWaitX0, Level04.SpikeWaitX1, -0.2f, 0.5f, waitForTheSpikes ? BehindTheSpikeWave() : () => true)
+            // every teaching page is read and closed with its continue, as a player would
+            .PressWhenShown(ShownPageContinue);
+
+    /// <summary>True from the wave's fourth step on, until the player is out of the alley's mouth.</summary>
+    internal static Func<bool> BehindTheSpikeWave()
+    {
+        bool go = false;
+        return () =>
+        {
+            var spikes = SceneObject.Find("Knife Alley")?.GetComponent<SpikesSystem>();
+            var p = GameManager.Instance?.Player;
+            if (p.IsLive() && p!.Transform.Position.X < Level04.SpikeWaitX0) go = false;
+            go |= spikes.IsLive() && spikes!.Step == 4;
+            return go;
+        };
+    }
+
+    private static readonly List<PopupTrigger> Pages = new();
+
+    /// <summary>The continue button of the teaching page on screen, once it shows.</summary>
+    internal static SceneObject? ShownPageContinue()
+    {
+        Pages.Clear();
+        SceneObject.FindAllOfType(Pages);
+        SceneObject? shown = null;
+        foreach (var t in Pages)
+        {
+            if (t.ContinueButton.IsLive() && t.ContinueButton!.ActiveInHierarchy) shown = t.ContinueButton;
+            else if (t.ContinueNext.IsLive() && t.ContinueNext!.ActiveInHierarchy) shown = t.ContinueNext;
+        }
+        Pages.Clear();
+        return shown;
+    }
 
     [Fact]
     public void AScriptedRunCrossesTheMidwayAndTheTent_AndTheCutSceneOpensLevel05()
@@ -219,10 +257,22 @@ public class Level04Tests
         var drum = SceneObject.Find("Prop Crate")!;
         float crateStart = crate.Transform.Position.X, drumStart = drum.Transform.Position.X;
         bool underGallery = false, underFlap = false, wideView = false, walkedOut = false;
-        var wide = SceneObject.Find("Tent Camera Zone")!.GetComponent<Carnival.Content.CameraZoneTrigger>()!.camera!;
+        var wide = SceneObject.Find("Tent Camera In")!.GetComponent<CameraTrigger>()!.CamToEnable!.Object;
         var plank = SceneObject.Find("Stage Gap Plank")!.Transform;
         var lift = SceneObject.Find("Ringmaster Lift")!.GetComponent<SimpleElevator>()!;
         bool rodePlank = false, rodeLift = false;
+        var pages = new[] { "Folk Page", "Seesaw Page", "Joker Page", "Spike Page" };
+        var shown = new int[pages.Length];
+        var wasUp = new bool[pages.Length];
+        var popups = new SceneObject[pages.Length];
+        for (int i = 0; i < pages.Length; i++) popups[i] = SceneObject.Find(pages[i])!.GetComponent<PopupTrigger>()!.PopupUI!;
+        var controls = SceneObject.Find("Starter")!.GetComponent<Starter>()!.MenuUI!.Object;
+        // the last page of each: the folk page has a second one, shown by the first page's continue
+        var lastPages = new SceneObject[pages.Length];
+        for (int i = 0; i < pages.Length; i++) lastPages[i] = SceneObject.Find(pages[i])!.GetComponent<PopupTrigger>()!.PopupUI02 ?? popups[i];
+        var lastWasUp = new bool[pages.Length];
+        var closedFrames = new int[pages.Length];
+        var controlsBack = new bool[pages.Length];
 
         var pilot = Route();
 
@@ -237,9 +287,22 @@ public class Level04Tests
             walkedOut |= p.isAutoWalking && !LevelRun.End.UIBars!.ActiveInHierarchy;
             rodePlank |= p.Transform.Parent == plank;
             rodeLift |= p.Transform.Parent == lift.Transform && lift.isMoving;
+            for (int i = 0; i < pages.Length; i++)
+            {
+                bool up = popups[i].ActiveInHierarchy;
+                if (up && !wasUp[i]) shown[i]++;
+                wasUp[i] = up;
+                // the last page closed hands the controls straight back
+                bool lastUp = lastPages[i].ActiveInHierarchy;
+                if (!lastUp && lastWasUp[i]) closedFrames[i] = 1;
+                else if (closedFrames[i] > 0 && closedFrames[i] <= 3) { controlsBack[i] |= controls.ActiveInHierarchy; closedFrames[i]++; }
+                lastWasUp[i] = lastUp;
+            }
         });
         Assert.True(reached, $"the run reaches the portal (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
 
+        for (int i = 0; i < pages.Length; i++) Assert.True(shown[i] == 1, $"{pages[i]} shown once (shown {shown[i]} times)");
+        for (int i = 0; i < pages.Length; i++) Assert.True(controlsBack[i], $"{pages[i]}: its last continue gives the controls back");
         Assert.True(underGallery && underFlap, "crouched under the gallery counter and the tent flap");
         Assert.True(pilot.PressedAButton && pilot.Climbed, "sprang the joker box and climbed the ladder it gave");
         Assert.True(pilot.Pushed && crate.Transform.Position.X > crateStart + 4f && drum.Transform.Position.X > drumStart + 4f, "pushed the crate and the drum");
@@ -267,5 +330,122 @@ public class Level04Tests
         Assert.False(starter.MenuUI!.Object.ActiveInHierarchy || starter.TopBar!.ActiveInHierarchy, "no controls during the exit walk and the cut-scene");
         LevelRun.EndsAndContinuesTo(host, 4, "Level05");
         Console.WriteLine($"Level04 scripted run: {pilot.Frames / 60f:0.0} s of play");
+    }
+
+    private static void DriveUntil(GameHost host, CoursePilot pilot, Func<bool> done, int maxFrames, string what)
+    {
+        float maxX = 0f;
+        pilot.Drive(host, done, maxFrames, p => maxX = MathF.Max(maxX, p.Transform.Position.X));
+        Autopilot.ReleaseAll();
+        Assert.True(done(), $"{what} (got to x = {maxX:0.0}, state {GameManager.Instance!.gameState})");
+    }
+
+    /// <summary>The death screen, the rewarded continue, and the player back at <paramref name="checkpointX"/>.</summary>
+    private static void ContinueAfterTheReward(GameHost host, float checkpointX)
+    {
+        var gm = GameManager.Instance!;
+        Assert.Equal(GameState.GameOver, gm.gameState);
+        var death = SceneObject.Find("DeathManager")!.GetComponent<DeathManager>()!;
+        Assert.True(host.RunUntil(() => death.DeathScreen!.ActiveInHierarchy, 60 * 3), "the death screen");
+        death.OnRewardReceived();
+        Assert.False(death.DeathScreen!.ActiveInHierarchy);
+        host.RunSeconds(0.6f);
+        Assert.Equal(GameState.Playing, gm.gameState);
+        Assert.Equal(checkpointX, gm.Player!.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void ADeathUnderTheHammerMidPuzzle_TheContinuePutsBothCratesBack_AndTheSeesawIsSolvedAfterTheRespawn()
+    {
+        var host = LevelRun.Open(Level04.Name);
+        LevelRun.ThroughTheIntro(host, Level04.IntroSeconds);
+        var seesaw = SceneObject.FindFirstOfType<SeesawWeightBased>()!;
+        var starts = new float[Level04.WeightCrateNames.Length];
+        for (int i = 0; i < starts.Length; i++) starts[i] = SceneObject.Find(Level04.WeightCrateNames[i])!.Transform.Position.X;
+
+        // halfway through the puzzle: the crates on the plank's near half, the player crouched under the hammer
+        var gm = GameManager.Instance!;
+        DriveUntil(host, Route(), () => seesaw.leftBodies.Count >= 1 && seesaw.rightBodies.Count == 0 && gm.Player!.Transform.Position.X > Level04.HammerX - 1.2f,
+            60 * 150, "the crates pushed onto the plank");
+        Assert.Equal(0f, seesaw.rightWeight, 2);
+        Assert.Equal(Level04.CheckpointXs[2], gm.checkPoint.X, 1);
+        Assert.NotNull(SceneObject.Find("Prize Gate"));
+
+        // the player stands up under the strongman's hammer
+        Assert.True(host.RunUntil(() => gm.gameState == GameState.GameOver, 60 * 4), "the hammer strikes the standing player");
+        Assert.False(SceneObject.FindFirstOfType<LevelKit.SeesawBell>()!.Rung);
+        ContinueAfterTheReward(host, Level04.CheckpointXs[2]);
+
+        // the crates stand where they stood, the plank is level and empty, the gate still shut
+        host.RunSeconds(1f);
+        for (int i = 0; i < starts.Length; i++)
+        {
+            var crate = SceneObject.Find(Level04.WeightCrateNames[i]);
+            Assert.True(crate.IsLive() && crate!.ActiveInHierarchy, $"{Level04.WeightCrateNames[i]} is back");
+            Assert.Equal(starts[i], crate.Transform.Position.X, 1);
+        }
+        Assert.Equal(0f, seesaw.rightWeight, 2);
+        Assert.InRange(seesaw.currentTilt, -3f, 0.5f);
+        Assert.NotNull(SceneObject.Find("Prize Gate"));
+
+        // and the puzzle solves as before, and the run goes on to the portal
+        DriveUntil(host, Route(), () => LevelRun.End.UIBars!.ActiveInHierarchy, 60 * 150, "the run after the continue reaches the portal");
+        Assert.True(SceneObject.FindFirstOfType<LevelKit.SeesawBell>()!.Rung, "the bell rang");
+        Assert.Null(SceneObject.Find("Prize Gate"));
+        Assert.Equal(0, World.UnhandledExceptions);
+    }
+
+    [Fact]
+    public void TheKnifeAlley_RunningInWithoutWaitingDiesOnASpike_EachSpikeAfterItsSlotsPuff_AndTheContinueAfterTheJokerBoxRunsItBehindTheWave()
+    {
+        var host = LevelRun.Open(Level04.Name);
+        LevelRun.ThroughTheIntro(host, Level04.IntroSeconds);
+        var spikes = SceneObject.Find("Knife Alley")!.GetComponent<SpikesSystem>()!;
+        Assert.Equal(-1, spikes.Step);
+
+        // a careless run: the route without the wait at the alley's mouth
+        float deathX = 0f;
+        int step = -2;
+        bool puffBeforeSpike = true;
+        var puffed = new bool[Level04.SpikeCount];
+        Route(waitForTheSpikes: false).Drive(host, () => GameManager.Instance!.gameState == GameState.GameOver, 60 * 150, p =>
+        {
+            deathX = p.Transform.Position.X;
+            if (spikes.Step == step) return;
+            step = spikes.Step;
+            // step i puffs slot i and thrusts the spike of slot i - 1
+            if (step >= 0 && step < Level04.SpikeCount) puffed[step] = true;
+            if (step >= 1) puffBeforeSpike &= puffed[step - 1];
+        });
+        Autopilot.ReleaseAll();
+        Assert.Equal(GameState.GameOver, GameManager.Instance!.gameState);
+        var wide = SceneObject.Find("Tent Camera In")!.GetComponent<CameraTrigger>()!.CamToEnable!.Object;
+        var follow = SceneObject.Find("FollowCam")!;
+        Assert.False(wide.ActiveSelf, "out of the tent the follow camera has the view");
+        Assert.InRange(deathX, Level04.SpikeX0 - 0.8f, Level04.SpikeX0 + Level04.SpikeSpacing * (Level04.SpikeCount - 1) + 0.8f);
+        Assert.True(puffBeforeSpike, "every spike's slot puffed a step before it");
+        ContinueAfterTheReward(host, Level04.CheckpointXs[^1]);
+
+        // back at the checkpoint right after the joker box: the ladder it gave still stands at the
+        // prize wall, and the alley keeps its rhythm; up the ladder again and a timed run passes
+        var ladder = SceneObject.Find("Joker Box Ladder");
+        Assert.True(ladder.IsLive() && ladder!.ActiveInHierarchy, "the joker box's ladder is still there");
+        Assert.True(Level04.CheckpointXs[^1] > Level04.JokerBoxX, "the checkpoint lies after the box");
+        Assert.True(spikes.Step >= 0, "the spikes keep going after the respawn");
+        // the checkpoint is inside the tent: the respawn gives the tent's wide view, its exit hands it back
+        Assert.True(wide.ActiveSelf && !follow.ActiveSelf, "the tent's wide view after the respawn inside it");
+        var again = Route();
+        bool followBack = false, wideOutside = false;
+        again.Drive(host, () => LevelRun.End.UIBars!.ActiveInHierarchy, 60 * 60, p =>
+        {
+            if (p.Transform.Position.X < Level04.TentX1 + 1f || p.isAutoWalking) return;
+            followBack |= follow.ActiveSelf;
+            wideOutside |= wide.ActiveSelf;
+        });
+        Autopilot.ReleaseAll();
+        Assert.True(LevelRun.End.UIBars!.ActiveInHierarchy, "the timed run through the alley reaches the portal");
+        Assert.True(followBack && !wideOutside, "out of the tent the follow camera has the view again");
+        Assert.True(again.Climbed && !again.PressedAButton, "climbed the ladder again, with no box to spring");
+        Assert.Equal(0, World.UnhandledExceptions);
     }
 }
