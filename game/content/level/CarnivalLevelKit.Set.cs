@@ -83,6 +83,9 @@ public static partial class CarnivalLevelKit
             Dressed = true;
             RenderWorld.Environment.Grade = Palette.Grade;
             RenderWorld.Environment.Vignette = Palette.Vignette;
+            // effects kept off until their moment (an end's sparkle, a splash) get their particles with the load
+            foreach (var top in SceneManager.ActiveScene.Roots)
+                foreach (var fx in top.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) fx.Prepare();
             foreach (var body in SceneObject.FindAllOfType<PhysicsBody>())
                 if (body.Object.CompareTag("CanBePush")) KeepUpright(body);
             var pieces = CourseOf(out var pits);
