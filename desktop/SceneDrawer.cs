@@ -106,6 +106,7 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.ClearBackground(ToRaylib(list.HasCamera ? env.SkyBottom : list.Background));
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(env.SkyTop), ToRaylib(env.SkyBottom));
         if (list.HasCamera) Draw3D(list, width, height);
+        if (list.HasCamera) PostPass.Draw(list.Environment, width, height);
         ui.Draw(list.Ui, height);
     }
 

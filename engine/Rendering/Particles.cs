@@ -116,6 +116,12 @@ public sealed class ParticleSystem : Renderer
     // first burst in play allocates nothing; its random source still starts at the first play.
     public override void OnFirstFrame() => EnsureSlots();
 
+    /// <summary>
+    /// Makes the particle pool now: for a system kept switched off until a moment in play, so
+    /// that its first show allocates nothing.
+    /// </summary>
+    public void Prepare() => EnsureSlots();
+
     private void EnsurePool()
     {
         EnsureSlots();

@@ -33,6 +33,11 @@ public sealed class Environment
     public Color FogColor { get; set; } = new(0.14f, 0.08f, 0.22f);
     public float FogStart { get; set; } = 25f;
     public float FogEnd { get; set; } = 90f;
+    /// <summary>How dark the frame's edges go, 0 (none) to 1; the corners a little more.</summary>
+    public float Vignette { get; set; } = 0.35f;
+    public Color VignetteColor { get; set; } = new(0.03f, 0.0f, 0.06f);
+    /// <summary>The colour grade: the picture is multiplied by it (white leaves it as drawn).</summary>
+    public Color Grade { get; set; } = Color.White;
 }
 
 /// <summary>Everything a backend draws for one frame; filled by <see cref="RenderWorld.Collect"/>.</summary>

@@ -11,6 +11,7 @@ public static class TextLayout
     /// <summary>
     /// Breaks <paramref name="text"/> into lines no wider than <paramref name="width"/> (at word
     /// boundaries; a single word wider than the line stays whole), honouring explicit newlines.
+    /// A paragraph does not end on a line of one word when the line above can spare one.
     /// </summary>
     public static void Wrap(string text, float size, float width, bool wrap, List<string> lines)
     {
@@ -29,6 +30,7 @@ public static class TextLayout
 
     private static void BreakParagraph(string para, float size, float width, List<string> lines)
     {
+        int first = lines.Count;
         var words = para.Split(' ');
         string current = "";
         foreach (var w in words)
@@ -42,5 +44,22 @@ public static class TextLayout
             else current = candidate;
         }
         lines.Add(current);
+        // A lone last word reads as an afterthought: the line above lends it its last word when it
+        // keeps two of its own and the pair fits (a lone word moved up a line would be no better).
+        int last = lines.Count - 1;
+        if (last > first && !lines[last].Contains(' '))
+        {
+            string above = lines[last - 1];
+            int cut = above.LastIndexOf(' ');
+            if (cut > 0 && above.LastIndexOf(' ', cut - 1) > 0)
+            {
+                string joined = above.Substring(cut + 1) + " " + lines[last];
+                if (Measure(joined, size) <= width)
+                {
+                    lines[last - 1] = above.Substring(0, cut);
+                    lines[last] = joined;
+                }
+            }
+        }
     }
 }

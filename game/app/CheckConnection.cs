@@ -13,8 +13,8 @@ using Engine;
 /// frame; the request gives up by itself after <see cref="probeTimeout"/> seconds of wall-clock
 /// time. The gate counts none of it on a frame clock: a headless run passes seconds of frame time
 /// in a fraction of a second, and the network's answer does not come any faster for that.
-/// With <see cref="offlineMode"/> (the player chose to play without internet) a pass reports a
-/// connection and sends nothing.
+/// With <see cref="offlineMode"/> (the run is offline, or the player chose "Play offline", which the
+/// settings remember) a pass reports a connection and sends nothing.
 /// </summary>
 public class CheckConnection : Component
 {
@@ -33,7 +33,7 @@ public class CheckConnection : Component
     /// <summary>Seconds of wall-clock time one HEAD request may take.</summary>
     public float probeTimeout = ConnectivityProbes.TimeoutSeconds;
     /// <summary>Report a connection without probing (the explicit offline mode).</summary>
-    public bool offlineMode = ConnectionSettings.Offline;
+    public bool offlineMode = ConnectionSettings.OfflineInForce;
 
     [NonSerialized] public Sequence? backgroundCheckSequence;
     [NonSerialized] private bool isCheckingLoopActive;

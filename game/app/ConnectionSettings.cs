@@ -13,8 +13,23 @@ public static class ConnectionSettings
     public const string ProbeUrlsVariable = "CARNIVAL_PROBE_URLS";
     public const string OfflineVariable = "CARNIVAL_OFFLINE";
 
-    /// <summary>The gates created from now on report a connection without probing.</summary>
+    /// <summary>The gates created from now on report a connection without probing (--offline or the environment, for this run).</summary>
     public static bool Offline { get; set; }
+
+    /// <summary>Offline for this run, or by the player's remembered "Play offline".</summary>
+    public static bool OfflineInForce => Offline || Carnival.App.GameSettings.Current.PlayOffline;
+
+    /// <summary>
+    /// Remembers the player's "Play offline" choice in the settings (saved where they are) and puts
+    /// it in force on the live gate; turned off, the gate probes again unless the run itself is offline.
+    /// </summary>
+    public static void RememberPlayOffline(bool on)
+    {
+        Carnival.App.GameSettings.Current.PlayOffline = on;
+        Carnival.App.GameSettings.Save();
+        var gate = CheckConnection.Instance;
+        if (gate != null) gate.offlineMode = OfflineInForce;
+    }
 
     private static bool applied;
 

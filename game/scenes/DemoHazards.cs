@@ -80,7 +80,7 @@ public static class DemoHazards
 
         // the player's health on the HUD
         var canvas = Ui.Canvas("Health HUD", sortOrder: 6);
-        Ui.Label(canvas, "Caption", "HEALTH", Ui.TopLeft, new Vector2(40, -100), new Vector2(200, 40), 28f, TextAlign.MiddleLeft,
+        Ui.Label(canvas, "Caption", "HEALTH", Ui.TopLeft, new Vector2(40, -100), new Vector2(200, 40), UiText.Smallest, TextAlign.MiddleLeft,
             new Color(1f, 0.9f, 0.7f)).Rect.Pivot = new Vector2(0, 1);
         var bar = Ui.Bar(canvas, "Health", Ui.TopLeft, new Vector2(40, -140), new Vector2(360, 34), new Color(0.35f, 0.92f, 0.4f));
         bar.Rect.Pivot = new Vector2(0, 1);

@@ -35,7 +35,8 @@ public static class MenuScene
         sitCam.SetActive(false);
 
         BuildFairground();
-        var wheelTurn = BuildFerrisWheel(new Vector3(-20f, 10.5f, 30f), 9.5f);
+        // far enough left that its rim stays clear of the buttons
+        var wheelTurn = BuildFerrisWheel(new Vector3(-28.5f, 10.5f, 30f), 9.5f);
 
         BuildKid(walkCam, sitCam);
 
@@ -251,10 +252,9 @@ public static class MenuScene
         var walkMenu = Ui.Fill(canvas, "Walk Menu");
         var manager = canvas.Object.AddComponent<MenuManager>();
 
-        // the title, with a soft shadow under it
-        // the title: a ride's sign, its bulbs chasing round the board
-        Marquee.Sign(walkMenu, "Title", "Carnival", Ui.Top, new Vector2(0, -170), new Vector2(980, 250), 170f, new Color(0.5f, 0.07f, 0.16f));
-        Ui.Label(walkMenu, "Subtitle", "a night at the abandoned fair", Ui.Top, new Vector2(0, -372), new Vector2(1600, 70), 46f, color: AppShellUi.Soft);
+        // the title: a ride's sign, its bulbs chasing round the board, under the banner's strip; the subtitle under it, above the buttons
+        Marquee.Sign(walkMenu, "Title", "Carnival", Ui.Top, new Vector2(0, -92), new Vector2(900, 220), 150f, new Color(0.5f, 0.07f, 0.16f));
+        Ui.Label(walkMenu, "Subtitle", "a night at the abandoned fair", Ui.Top, new Vector2(0, -348), new Vector2(1600, 64), 44f, color: AppShellUi.Soft);
 
         // the buttons sit on the left, clear of the child's walk
         var items = Ui.Element(walkMenu, "Menu Items", Ui.Left, new Vector2(420, -120), new Vector2(560, 480));

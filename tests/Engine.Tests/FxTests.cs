@@ -136,6 +136,32 @@ public class FxTests
         Assert.True(Vector3.Dot(facing, Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, 30, 0))) > 0.999f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEffectKeptOffAndPreparedMakesItsPoolWithTheLoad_NotAtItsFirstShow(bool prepared)
+    {
+        ParticleSystem fx = null!;
+        var host = NewHost(_ =>
+        {
+            var o = new SceneObject("Sparkle");
+            fx = o.AddComponent<ParticleSystem>();
+            fx.Bursts.Add(new ParticleBurst(0f, 20));
+            fx.MaxParticles = 200;
+            o.SetActive(false);
+        });
+        if (prepared) fx.Prepare();
+        host.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Object.SetActive(true);
+        host.Frame();
+        long shown = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(20, fx.ParticleCount);
+        // a pool of 200 slots is several kilobytes; the first show of a prepared one is its random source alone
+        if (prepared) Assert.True(shown < 2048, $"{shown} bytes at the first show");
+        else Assert.True(shown > 4096, $"{shown} bytes at the first show");
+    }
+
     [Fact]
     public void SpawnedEffectPlaysWhenActivatedAndSteadyPlayAllocatesNothing()
     {

@@ -91,7 +91,7 @@ public class UiDrawTests
         // 30 canvas units = 20 px at 720p; the fallback measure gives 11 px a character; the box is 160 px wide.
         var texts = Items(kit, UiItemKind.Text);
         Assert.All(texts, t => Assert.Equal(20f, t.FontSize, 3));
-        Assert.Equal(new[] { "one two three", "four" }, texts.Select(t => t.Text));
+        Assert.Equal(new[] { "one two", "three four" }, texts.Select(t => t.Text)); // no lone word on the last line
         Assert.All(texts, t => Assert.Equal(0f, t.Rect.X, 3));
         Assert.True(texts[0].Rect.Y > texts[1].Rect.Y);
         Assert.Equal(200f - 24f + 2f, texts[0].Rect.Y, 3); // top of a 200 px box, first line of 24 px, glyphs centred in it
@@ -102,6 +102,24 @@ public class UiDrawTests
         Assert.Equal(2f, one.Rect.Y, 3);
     }
 
+    [Theory]
+    // widths in characters of the fallback measure (11 px a character at 20 px)
+    [InlineData("one two three four", 13, "one two|three four")]                 // the lone word borrows one
+    [InlineData("aa bb cc dd ee ff gg", 9, "aa bb cc|dd ee|ff gg")]
+    [InlineData("a b c d e f g", 11, "a b c d e|f g")]
+    [InlineData("aa bb cc dd ee", 5, "aa bb|cc dd|ee")]                        // the line above would be left alone
+    [InlineData("unbreakable longwordhere", 12, "unbreakable|longwordhere")]   // nothing to lend
+    [InlineData("one two three verylongword", 13, "one two three|verylongword")] // the pair would not fit
+    [InlineData("one two\nthree", 40, "one two|three")]                       // an explicit break is the author's
+    [InlineData("short line", 40, "short line")]
+    public void WrappingNeverLeavesALoneLastWordThatTheLineAboveCouldTake(string text, int chars, string expected)
+    {
+        var lines = new List<string>();
+        TextLayout.Wrap(text, 20f, chars * 11f + 1f, true, lines);
+        Assert.Equal(expected.Split('|'), lines);
+        foreach (var l in lines) Assert.True(TextLayout.Measure(l, 20f) <= chars * 11f + 1f || !l.Contains(' '), $"\"{l}\" is too wide");
+    }
+
     [Fact]
     public void WrappedTextScaledAsAWholeKeepsItsLinesAndBreaksAgainWhenOnlyItsWidthChanges()
     {
@@ -109,12 +127,12 @@ public class UiDrawTests
         var kit = new UiKit(1280, 720, c =>
             label = Ui.Label(c, "Label", "one two three four", Ui.BottomLeft, new Vector2(0, 0), new Vector2(240, 300), 30f, TextAlign.UpperLeft));
         var before = Items(kit, UiItemKind.Text);
-        Assert.Equal(new[] { "one two three", "four" }, before.Select(t => t.Text));
+        Assert.Equal(new[] { "one two", "three four" }, before.Select(t => t.Text));
         // twice the size in a box twice as wide: the same breaks, the lines as they were (no new strings)
         label.FontSize = 60f;
         label.Rect.SizeDelta = new Vector2(480, 300);
         var scaled = Items(kit, UiItemKind.Text);
-        Assert.Equal(new[] { "one two three", "four" }, scaled.Select(t => t.Text));
+        Assert.Equal(new[] { "one two", "three four" }, scaled.Select(t => t.Text));
         Assert.All(scaled, t => Assert.Equal(40f, t.FontSize, 3));
         Assert.Same(before[0].Text, scaled[0].Text);
         // narrower for the same size: broken again

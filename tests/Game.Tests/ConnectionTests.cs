@@ -176,6 +176,7 @@ public sealed class ConnectionTests : IDisposable
         HttpProbe.UseHandler(null);
         Network.Override = null;
         ConnectionSettings.Offline = false;
+        Carnival.App.GameSettings.InMemory(); // "Play offline" is remembered there
     }
 
     [Theory]
@@ -347,11 +348,57 @@ public sealed class ConnectionTests : IDisposable
         Assert.True(f.Run(() => f.Established > 0));
         f.Host.RunSeconds(12f);
 
-        Assert.True(ConnectionSettings.Offline);
+        Assert.True(Carnival.App.GameSettings.Current.PlayOffline);
+        Assert.False(ConnectionSettings.Offline); // the run's own flag stays as the command line left it
         Assert.True(f.Gate.isConnected);
         Assert.True(f.Gate.IsLoopRunning);
         Assert.False(f.RetryShown);
         Assert.Equal(sent, f.Handler.Count); // offline: the background passes send nothing
+    }
+
+    [Fact]
+    public void Play_offline_is_remembered_so_the_next_start_skips_the_probe_until_the_settings_row_turns_it_off()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "carnival-offline-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Carnival.App.GameSettings.Open(dir);
+            var first = new GateFixture("refuse", "refuse", "refuse");
+            first.Gate.StartBackgroundCheckLoop();
+            Assert.True(first.Run(() => first.RetryShown));
+            first.Gate.retryPopup!.Transform.Find("Panel/Play Offline")!.Object.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.True(first.Run(() => first.Established > 0));
+            Assert.Contains("\"playOffline\": true", File.ReadAllText(Path.Combine(dir, Carnival.App.GameSettings.FileName)));
+
+            // The next start reads the choice: its gate opens the way without a single request.
+            Carnival.App.GameSettings.InMemory();
+            Assert.True(Carnival.App.GameSettings.Open(dir).PlayOffline);
+            var next = new GateFixture("refuse", "refuse", "refuse");
+            Assert.True(next.Gate.offlineMode);
+            next.Gate.StartBackgroundCheckLoop();
+            Assert.True(next.Run(() => next.Established > 0));
+            Assert.Equal(0, next.Handler.Count);
+            Assert.False(next.RetryShown);
+
+            // The settings row turns it off: saved, and the live gate's next background pass probes again.
+            var screen = Carnival.App.SettingsScreen.Show();
+            next.Host.Frame();
+            var row = SceneObject.Find("Play offline")!.GetComponent<Carnival.App.OptionRow>()!;
+            Assert.Equal("<  On  >", row.ValueLabel!.Text);
+            row.OnSubmit();
+            Assert.Equal("<  Off  >", row.ValueLabel.Text);
+            screen.Close();
+            Assert.False(Carnival.App.GameSettings.Current.PlayOffline);
+            Assert.False(next.Gate.offlineMode);
+            Assert.Contains("\"playOffline\": false", File.ReadAllText(Path.Combine(dir, Carnival.App.GameSettings.FileName)));
+            Assert.True(next.Run(() => next.RetryShown, next.Gate.checkInterval + 10f));
+            Assert.True(next.Handler.Count >= 3);
+        }
+        finally
+        {
+            Carnival.App.GameSettings.InMemory();
+            try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
     }
 
     [Fact]

@@ -34,6 +34,8 @@ public sealed class GameSettings
     public bool PhotosensitiveAsked;
     /// <summary>About 6 frames of coyote time after leaving a ledge and of jump buffering before landing.</summary>
     public bool JumpAssist;
+    /// <summary>The player chose "Play offline": the connection gate lets the menu open without probing.</summary>
+    public bool PlayOffline;
     /// <summary>The player's bindings of the gameplay map: binding id → control path.</summary>
     public readonly Dictionary<string, string> Bindings = new(StringComparer.Ordinal);
     /// <summary>The player's menu keys and buttons (the rebindable ones beside the fixed arrows, Enter and Escape).</summary>
@@ -65,7 +67,7 @@ public sealed class GameSettings
         {
             MusicVolume = MusicVolume, EffectsVolume = EffectsVolume, Fullscreen = Fullscreen, WindowWidth = WindowWidth, WindowHeight = WindowHeight,
             VSync = VSync, FrameCap = FrameCap, OnScreenControls = OnScreenControls, PhotosensitiveSafe = PhotosensitiveSafe,
-            PhotosensitiveAsked = PhotosensitiveAsked, JumpAssist = JumpAssist,
+            PhotosensitiveAsked = PhotosensitiveAsked, JumpAssist = JumpAssist, PlayOffline = PlayOffline,
         };
         foreach (var kv in Bindings) copy.Bindings[kv.Key] = kv.Value;
         Array.Copy(MenuKeys, copy.MenuKeys, MenuKeys.Length);
@@ -207,7 +209,7 @@ public sealed class GameSettings
     // ---- the format ----
     // { "version": 1, "musicVolume": 1, "effectsVolume": 1, "fullscreen": false, "windowWidth": 1280,
     //   "windowHeight": 720, "vsync": true, "frameCap": 0, "onScreenControls": "automatic",
-    //   "photosensitiveSafe": false, "photosensitiveAsked": true, "jumpAssist": false,
+    //   "photosensitiveSafe": false, "photosensitiveAsked": true, "jumpAssist": false, "playOffline": false,
     //   "bindings": { "<binding id>": "<Keyboard>/k" }, "menu": { "Up": { "key": "W", "pad": "none" } } }
 
     public byte[] Serialize()
@@ -228,6 +230,7 @@ public sealed class GameSettings
             w.WriteBoolean("photosensitiveSafe", PhotosensitiveSafe);
             w.WriteBoolean("photosensitiveAsked", PhotosensitiveAsked);
             w.WriteBoolean("jumpAssist", JumpAssist);
+            w.WriteBoolean("playOffline", PlayOffline);
             w.WriteStartObject("bindings");
             var ids = new List<string>(Bindings.Keys);
             ids.Sort(StringComparer.Ordinal);
@@ -270,6 +273,7 @@ public sealed class GameSettings
             s.PhotosensitiveSafe = Bool(r, "photosensitiveSafe", s.PhotosensitiveSafe);
             s.PhotosensitiveAsked = Bool(r, "photosensitiveAsked", s.PhotosensitiveAsked);
             s.JumpAssist = Bool(r, "jumpAssist", s.JumpAssist);
+            s.PlayOffline = Bool(r, "playOffline", s.PlayOffline);
             if (r.TryGetProperty("bindings", out var b) && b.ValueKind == JsonValueKind.Object)
                 foreach (var p in b.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.String && InputControl.Resolve(p.Value.GetString()!, out _) != null) s.Bindings[p.Name] = p.Value.GetString()!;

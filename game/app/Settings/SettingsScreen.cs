@@ -57,7 +57,7 @@ public sealed class OptionRow : Selectable, IPointerClickHandler
 
 /// <summary>
 /// The settings screen, opened from the main menu and the pause menu: volumes, the window, the
-/// on-screen controls, the photosensitive-safe mode, the jump assist, and two pages of controls
+/// on-screen controls, the photosensitive-safe mode, the jump assist, playing offline, and two pages of controls
 /// (the gameplay actions and the menu commands) to rebind for the keyboard and the pad. Every
 /// change applies at once and is saved. Keyboard, pad and mouse all work: up and down move among
 /// the rows, left and right change a value, back (Escape, the pad's east) closes a page.
@@ -169,8 +169,8 @@ public sealed class SettingsScreen : Component
         capture = canvas.Object.AddComponent<RebindCapture>();
         capture.Done = text => { message!.Text = text; RefreshBindings(); };
 
-        float y = 340f;
-        const float dy = 62f;
+        float y = 350f;
+        const float dy = 60f;
         OptionRow first = Row(g, "Music volume", ref y, dy, () => Percent(S.MusicVolume), d => { S.MusicVolume = StepVolume(S.MusicVolume, d); Changed(); });
         Row(g, "Effects volume", ref y, dy, () => Percent(S.EffectsVolume), d => { S.EffectsVolume = StepVolume(S.EffectsVolume, d); Changed(); });
         Row(g, "Display", ref y, dy, () => Choice(S.Fullscreen ? "Fullscreen" : "Window"), _ => { S.Fullscreen = !S.Fullscreen; Changed(); });
@@ -196,6 +196,7 @@ public sealed class SettingsScreen : Component
         });
         Row(g, "Photosensitive-safe mode", ref y, dy, () => OnOff(S.PhotosensitiveSafe), _ => { S.PhotosensitiveSafe = !S.PhotosensitiveSafe; S.PhotosensitiveAsked = true; Changed(); });
         Row(g, "Jump assist", ref y, dy, () => OnOff(S.JumpAssist), _ => { S.JumpAssist = !S.JumpAssist; Changed(); });
+        Row(g, "Play offline", ref y, dy, () => OnOff(S.PlayOffline), _ => ConnectionSettings.RememberPlayOffline(!S.PlayOffline));
         Row(g, "Controls", ref y, dy, () => ">", null, () => ShowPage(controls));
         Row(g, "Menu controls", ref y, dy, () => ">", null, () => ShowPage(menuControls));
         var back = Ui.Button(g, "Back", "Back", Ui.Bottom, new Vector2(0, 50), new Vector2(420, 90), Close, LevelUi.GoodButton, 40f);
@@ -319,7 +320,7 @@ public sealed class SettingsScreen : Component
     private Button BindingButton(Component page, string name, Vector2 position, Vector2 size, Func<string> text, Action listen)
     {
         TextLabel label = null!;
-        var b = Ui.Button(page, name, text(), Ui.Center, position, size, () => { listen(); label.Text = "press..."; }, RowColor, 28f);
+        var b = Ui.Button(page, name, text(), Ui.Center, position, size, () => { listen(); label.Text = "press..."; }, RowColor, UiText.Smallest);
         label = b.GetComponentInChildren<TextLabel>()!;
         bindingLabels.Add((label, text));
         return b;

@@ -90,6 +90,13 @@ public class SpotLightFlicker : Component
             Enabled = false;
             return;
         }
+        // the sparks' one copy is made with the scene, off, so the first power loss spawns nothing
+        if (sparks != null && PowerLossEnable && !sparksCopy.IsLive())
+        {
+            sparksCopy = SceneObject.Spawn(sparks, spotLight.Transform.Position, spotLight.Transform.Rotation);
+            sparksCopy.SetActive(false);
+            foreach (var fx in sparksCopy.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) fx.Clear();
+        }
         running = StartSequence(Run());
     }
 

@@ -77,9 +77,17 @@ public sealed class HumanoidClips
     public AnimationClip Run(string name = "Run") => Cycle(name, 0.7f, 40, 95, 45, 12, 0.05f, elbow: -70);
     public AnimationClip Sprint(string name = "Sprint") => Cycle(name, 0.55f, 52, 115, 60, 22, 0.06f, elbow: -85);
 
-    public AnimationClip Jump() => new ClipBuilder("Jump", 0.5f)
-        .At(0).Pose(Stand).R(Spine, 10).R(LeftUpperArm, -40, 0, -10).R(RightUpperArm, -40, 0, 10)
-        .At(0.2f).R(Spine, -5).Pose(ArmsUp).R(LeftUpperLeg, -50).R(RightUpperLeg, 10).R(LeftLowerLeg, 70).R(RightLowerLeg, 30)
+    /// <summary>
+    /// Off the ground: the push-off (the leading knee driven up, the back leg straight with its toe
+    /// last to leave, the arms thrown up and forward), then the legs gather under the body towards
+    /// the top of the rise.
+    /// </summary>
+    public AnimationClip Jump() => Hip(Hip(new ClipBuilder("Jump", 0.5f)
+        .At(0).Pose(Stand).R(Spine, 14).R(Chest, 4).R(Head, -12)
+            .R(LeftUpperLeg, -75).R(LeftLowerLeg, 95).R(LeftFoot, 15).R(RightUpperLeg, 18).R(RightLowerLeg, 12).R(RightFoot, 35)
+            .R(LeftUpperArm, 30, 0, -12).R(RightUpperArm, -135, 0, 14).R(LeftLowerArm, -35).R(RightLowerArm, -25), 0, 0.04f)
+        .At(0.22f).R(Spine, -4).R(Chest, 0).R(Head, -6).Pose(ArmsUp)
+            .R(LeftUpperLeg, -55).R(RightUpperLeg, -20).R(LeftLowerLeg, 80).R(RightLowerLeg, 60).R(LeftFoot, 10).R(RightFoot, 15), 0.22f, 0f)
         .At(0.5f).R(LeftUpperArm, -150, 0, -20).R(RightUpperArm, -150, 0, 20).R(LeftUpperLeg, -40).R(RightUpperLeg, -10).R(LeftLowerLeg, 60).R(RightLowerLeg, 50)
         .Build();
 
@@ -101,9 +109,25 @@ public sealed class HumanoidClips
             .R(LeftLowerLeg, 35).R(RightLowerLeg, 45)
         .Build();
 
-    public AnimationClip Land() => Hip(Hip(new ClipBuilder("Land", 0.35f)
-        .At(0).Pose(Stand + Crouch).R(LeftUpperArm, -50, 0, -30).R(RightUpperArm, -50, 0, 30), 0, -0.35f)
-        .At(0.35f).Pose(Stand), 0.35f, 0).Build();
+    /// <summary>
+    /// Touch-down: the feet meet the ground with the knees soft, the body sinks into a crouch with
+    /// the arms out for balance, and rises back to standing.
+    /// </summary>
+    public AnimationClip Land()
+    {
+        var b = new ClipBuilder("Land", 0.4f);
+        b.At(0).Pose(Stand).R(LeftUpperLeg, -30).R(RightUpperLeg, -20).R(LeftLowerLeg, 40).R(RightLowerLeg, 35)
+            .R(LeftUpperArm, -70, 0, -35).R(RightUpperArm, -70, 0, 35).R(Spine, 8);
+        Hip(b, 0, -0.08f);
+        b.At(0.09f).Pose(Stand + Crouch).R(Spine, 30).R(Head, -28)
+            .R(LeftUpperArm, -55, 0, -45).R(RightUpperArm, -55, 0, 45).R(LeftLowerArm, -25).R(RightLowerArm, -25);
+        Hip(b, 0.09f, -0.42f);
+        b.At(0.22f).R(Spine, 18).R(Head, -14);
+        Hip(b, 0.22f, -0.3f);
+        b.At(0.4f).Pose(Stand);
+        Hip(b, 0.4f, 0f);
+        return b.Build();
+    }
 
     public AnimationClip CrouchIdle() => Hip(Hip(new ClipBuilder("CrouchIdle", 1.6f, loop: true)
         .At(0).Pose(Stand + Crouch), 0, -0.42f)

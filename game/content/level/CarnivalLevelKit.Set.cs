@@ -11,30 +11,35 @@ namespace Carnival.Content;
 public sealed record SetPalette(
     Color Earth, Color Yard, Color Silhouette, Color Skyline, Color Hills, Color Moon, Color Windows, Color Neon, Color Neon2)
 {
+    /// <summary>The level's colour grade, a tint the whole picture is multiplied by.</summary>
+    public Color Grade { get; init; } = Color.White;
+    /// <summary>How dark the frame's edges go (0 none, 1 black).</summary>
+    public float Vignette { get; init; } = 0.4f;
+
     /// <summary>The entrance: warm reds and golds under a violet sky.</summary>
     public static readonly SetPalette Entrance = new(
         new(0.17f, 0.11f, 0.12f), new(0.2f, 0.14f, 0.16f), new(0.1f, 0.06f, 0.13f), new(0.08f, 0.05f, 0.13f), new(0.1f, 0.07f, 0.17f),
-        new(1f, 0.95f, 0.82f), new(1f, 0.72f, 0.38f), new(1f, 0.3f, 0.35f), new(1f, 0.8f, 0.35f));
+        new(1f, 0.95f, 0.82f), new(1f, 0.72f, 0.38f), new(1f, 0.3f, 0.35f), new(1f, 0.8f, 0.35f)) { Grade = new(1f, 0.96f, 0.9f) };
 
     /// <summary>The tea cups: candy colours, but at night.</summary>
     public static readonly SetPalette TeaCups = new(
         new(0.16f, 0.1f, 0.17f), new(0.2f, 0.13f, 0.22f), new(0.14f, 0.07f, 0.17f), new(0.1f, 0.05f, 0.14f), new(0.13f, 0.07f, 0.18f),
-        new(0.95f, 0.92f, 1f), new(1f, 0.6f, 0.85f), new(1f, 0.4f, 0.8f), new(0.35f, 0.95f, 0.9f));
+        new(0.95f, 0.92f, 1f), new(1f, 0.6f, 0.85f), new(1f, 0.4f, 0.8f), new(0.35f, 0.95f, 0.9f)) { Grade = new(1f, 0.93f, 0.98f), Vignette = 0.38f };
 
     /// <summary>The service yard: asphalt, rust and sodium lamps.</summary>
     public static readonly SetPalette ServiceYard = new(
         new(0.13f, 0.12f, 0.12f), new(0.16f, 0.15f, 0.15f), new(0.07f, 0.07f, 0.09f), new(0.06f, 0.06f, 0.1f), new(0.08f, 0.08f, 0.12f),
-        new(1f, 0.9f, 0.72f), new(1f, 0.68f, 0.3f), new(1f, 0.62f, 0.25f), new(0.45f, 0.7f, 1f));
+        new(1f, 0.9f, 0.72f), new(1f, 0.68f, 0.3f), new(1f, 0.62f, 0.25f), new(0.45f, 0.7f, 1f)) { Grade = new(1f, 0.95f, 0.86f), Vignette = 0.5f };
 
     /// <summary>The midway and the big top: sawdust, red canvas, gold bulbs.</summary>
     public static readonly SetPalette Midway = new(
         new(0.18f, 0.12f, 0.09f), new(0.22f, 0.15f, 0.11f), new(0.12f, 0.05f, 0.08f), new(0.08f, 0.05f, 0.1f), new(0.1f, 0.06f, 0.12f),
-        new(1f, 0.9f, 0.75f), new(1f, 0.75f, 0.4f), new(1f, 0.25f, 0.2f), new(1f, 0.85f, 0.3f));
+        new(1f, 0.9f, 0.75f), new(1f, 0.75f, 0.4f), new(1f, 0.25f, 0.2f), new(1f, 0.85f, 0.3f)) { Grade = new(1f, 0.94f, 0.86f), Vignette = 0.45f };
 
     /// <summary>The main gate: cold blue, the city close behind the fence.</summary>
     public static readonly SetPalette Gate = new(
         new(0.11f, 0.11f, 0.15f), new(0.14f, 0.14f, 0.19f), new(0.06f, 0.07f, 0.12f), new(0.05f, 0.06f, 0.13f), new(0.07f, 0.08f, 0.15f),
-        new(0.9f, 0.95f, 1f), new(0.95f, 0.8f, 0.5f), new(0.4f, 0.75f, 1f), new(1f, 0.35f, 0.6f));
+        new(0.9f, 0.95f, 1f), new(0.95f, 0.8f, 0.5f), new(0.4f, 0.75f, 1f), new(1f, 0.35f, 0.6f)) { Grade = new(0.9f, 0.95f, 1f), Vignette = 0.45f };
 }
 
 public static partial class CarnivalLevelKit
@@ -76,6 +81,11 @@ public static partial class CarnivalLevelKit
         {
             if (Dressed) return;
             Dressed = true;
+            RenderWorld.Environment.Grade = Palette.Grade;
+            RenderWorld.Environment.Vignette = Palette.Vignette;
+            // effects kept off until their moment (an end's sparkle, a splash) get their particles with the load
+            foreach (var top in SceneManager.ActiveScene.Roots)
+                foreach (var fx in top.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) fx.Prepare();
             foreach (var body in SceneObject.FindAllOfType<PhysicsBody>())
                 if (body.Object.CompareTag("CanBePush")) KeepUpright(body);
             var pieces = CourseOf(out var pits);

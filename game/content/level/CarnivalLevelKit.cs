@@ -24,6 +24,13 @@ public sealed class LevelSpec
     public float CameraLimitUp = 26f;
     /// <summary>Where the end cut-scene camera looks (the exit).</summary>
     public Vector3 ExitPoint = new(60, 1, 0);
+    /// <summary>
+    /// Where the end cut-scene camera stands, from the exit point, and how far above the exit point
+    /// it looks: back far enough that a portal gate and the light it spills fit between the bars,
+    /// below the band where the end caption types.
+    /// </summary>
+    public Vector3 EndCameraOffset = new(-6.5f, 3f, -17f);
+    public float EndLookHeight = 2.6f;
     /// <summary>The colours of the set built around the course: earth, yard, silhouettes, town, moon.</summary>
     public SetPalette Palette = SetPalette.Entrance;
 }
@@ -185,8 +192,8 @@ public static partial class CarnivalLevelKit
         rig.End.UIBars = LevelUi.CinematicBars();
         rig.End.ContinueButton = LevelUi.CutSceneContinue(() => rig.End.NextLevel(plan.NextLevel));
         var cut = new SceneObject("CutSceneCam");
-        cut.Transform.Position = plan.ExitPoint + new Vector3(-5f, 1.8f, -8f);
-        cut.Transform.LookAt(plan.ExitPoint + new Vector3(0, 0.5f, 0));
+        cut.Transform.Position = plan.ExitPoint + plan.EndCameraOffset;
+        cut.Transform.LookAt(plan.ExitPoint + new Vector3(0, plan.EndLookHeight, 0));
         var cvc = cut.AddComponent<VirtualCamera>();
         cvc.Priority = 20;
         cvc.FieldOfView = 40f;

@@ -218,7 +218,7 @@ public static partial class LevelKit
         ic.Kind = icon;
         ic.Color = new Color(0.95f, 0.92f, 1f);
         ic.RaycastTarget = false;
-        Ui.Label(b, "Key", number, Ui.BottomRight, new Vector2(-10, 4), new Vector2(40, 36), 28f, TextAlign.MiddleRight, LevelUi.Gold).RaycastTarget = false;
+        Ui.Label(b, "Key", number, Ui.BottomRight, new Vector2(-8, 2), new Vector2(44, 38), UiText.Smallest, TextAlign.MiddleRight, LevelUi.Gold).RaycastTarget = false;
         return b.Object.AddComponent<UiGroup>();
     }
 

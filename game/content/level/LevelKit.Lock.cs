@@ -318,7 +318,7 @@ public static partial class CarnivalLevelKit
         var tapScope = tap.AddComponent<FocusScope>();
         tapScope.SpaceSubmits = false;
         lr.Tap = LockButton(tap, "Tap", "Work the lock", Ui.Center, Vector2.Zero, new Vector2(560, 130), m.ActivateCombinationMode, LevelUi.ButtonColor);
-        Ui.Label(tap, "Note", "Enter / pad A", Ui.Bottom, new Vector2(0, -44), new Vector2(400, 40), 26f, TextAlign.MiddleCenter, LevelUi.Soft).RaycastTarget = false;
+        Ui.Label(tap, "Note", "Enter / pad A", Ui.Bottom, new Vector2(0, -46), new Vector2(400, 42), UiText.Smallest, TextAlign.MiddleCenter, LevelUi.Soft).RaycastTarget = false;
         tapScope.DefaultSelection = lr.Tap;
         tap.Object.SetActive(false);
         m.TapButton = tap.Object;

@@ -196,7 +196,7 @@ public static partial class LevelKit
         hub.btnSlide.SetActive(false);
         // the air left, at the top of the screen below the hints, while diving
         var oxygen = Ui.Bar(canvas, "Oxygen", Ui.Top, new Vector2(0, -210), new Vector2(420, 34), new Color(0.4f, 0.75f, 1f));
-        Ui.Label(oxygen.Transform.Parent!.Object.GetComponent<Image>()!, "Caption", "AIR", Ui.Left, new Vector2(-40, 0), new Vector2(80, 34), 26f).RaycastTarget = false;
+        Ui.Label(oxygen.Transform.Parent!.Object.GetComponent<Image>()!, "Caption", "AIR", Ui.Left, new Vector2(-44, 0), new Vector2(80, 40), UiText.Smallest).RaycastTarget = false;
         canvas.Object.AddComponent<OxygenBar>().oxygenImage = oxygen;
         oxygen.Transform.Parent!.Object.SetActive(false);
         var pause = Ui.Panel(canvas, "Pause", Ui.TopRight, new Vector2(-70, -70), new Vector2(96, 96), new Color(0.1f, 0.06f, 0.16f, 0.75f));
@@ -210,7 +210,7 @@ public static partial class LevelKit
         var img = Ui.Panel(canvas, name, Ui.BottomRight, fromBottomRight, new Vector2(size, size), color);
         img.Shape = ImageShape.Circle;
         img.AddComponent<OverlayButton>().command = command;
-        Ui.Label(img, "Caption", caption, Ui.Center, Vector2.Zero, new Vector2(size, size * 0.6f), size * 0.26f).RaycastTarget = false;
+        Ui.Label(img, "Caption", caption, Ui.Center, Vector2.Zero, new Vector2(size, size * 0.6f), MathF.Max(UiText.Smallest, size * 0.3f)).RaycastTarget = false;
         return img;
     }
 }

@@ -51,14 +51,14 @@ public static class AppShellUi
         popup.Transform.SetParent(root.Transform);
         var dim2 = Ui.Fill(popup, "Dim").AddComponent<Image>();
         dim2.Color = Dim;
-        var panel = PopupPanel(popup, "Panel", new Vector2(900, 480));
-        Ui.Label(panel, "Title", "No connection", Ui.Top, new Vector2(0, -85), new Vector2(820, 90), 64f, color: Gold);
+        var panel = PopupPanel(popup, "Panel", new Vector2(1000, 560));
+        Ui.Label(panel, "Title", "No connection", Ui.Top, new Vector2(0, -50), new Vector2(900, 90), 64f, color: Gold);
         var text = Ui.Label(panel, "Text", "Carnival checks that it is online before the menu opens.\nCheck your network and retry, or play offline for now.",
-            Ui.Center, new Vector2(0, 20), new Vector2(820, 130), 36f, color: Soft);
+            Ui.Center, new Vector2(0, 40), new Vector2(900, 170), 36f, color: Soft);
         text.Wrap = true;
-        var retry = MenuButton(panel, "Retry", "Retry", new Vector2(-205, -150), null, width: 380f);
-        // offline for the rest of this session: the next pass reports a connection without a request
-        MenuButton(panel, "Play Offline", "Play offline", new Vector2(205, -150), () => PlayOffline(gate), quiet: true, width: 380f);
+        var retry = MenuButton(panel, "Retry", "Retry", new Vector2(-215, -180), null, width: 390f);
+        // offline from now on (remembered in the settings): the next pass reports a connection without a request
+        MenuButton(panel, "Play Offline", "Play offline", new Vector2(215, -180), () => PlayOffline(gate), quiet: true, width: 390f);
         var scope = popup.Object.AddComponent<FocusScope>();
         scope.DefaultSelection = retry;
         popup.Object.SetActive(false);
@@ -69,10 +69,13 @@ public static class AppShellUi
         return gate;
     }
 
-    /// <summary>"Play offline" on the retry popup: offline mode for this session, then the same retry path.</summary>
+    /// <summary>
+    /// "Play offline" on the retry popup: offline mode, remembered in the settings until the player
+    /// turns it off there, then the same retry path.
+    /// </summary>
     public static void PlayOffline(CheckConnection gate)
     {
-        ConnectionSettings.Offline = true;
+        ConnectionSettings.RememberPlayOffline(true);
         gate.offlineMode = true;
         gate.RetryNow();
     }

@@ -86,7 +86,7 @@ public static class FrameworkUi
         Btn(pp, "Home", "Home", Ui.Center, new Vector2(0, -30), new Vector2(480, 100), menu.Home);
         Toggle(pp, "Sound", "Sound", Ui.Center, new Vector2(0, -145), new Vector2(480, 100), menu.TurnSound, out var sOn, out var sOff);
         Toggle(pp, "Music", "Music", Ui.Center, new Vector2(0, -260), new Vector2(480, 100), menu.TurnMusic, out var mOn, out var mOff);
-        Ui.Label(pp, "Note", "Volumes are in Settings on the main menu", Ui.Bottom, new Vector2(0, 50), new Vector2(760, 50), 28f,
+        Ui.Label(pp, "Note", "Volumes are in Settings on the main menu", Ui.Bottom, new Vector2(0, 50), new Vector2(760, 50), UiText.Smallest,
             TextAlign.MiddleCenter, LevelUi.Soft).RaycastTarget = false;
         pauseScope.DefaultSelection = resume;
         menu.soundImageOn = sOn; menu.soundImageOff = sOff; menu.musicImageOn = mOn; menu.musicImageOff = mOff;

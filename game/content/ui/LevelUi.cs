@@ -83,10 +83,10 @@ public static class LevelUi
         var tagline = Ui.Label(panel, "Tagline", "", Ui.Top, new Vector2(0, -190), new Vector2(980, 130), 40f, TextAlign.MiddleCenter, Soft);
         var restart = GuardedButton(panel, "Restart", "Restart level", Ui.Bottom, new Vector2(-250, 150), new Vector2(440, 120), onRestart);
         var cont = GuardedButton(panel, "Continue", "Continue", Ui.Bottom, new Vector2(250, 150), new Vector2(440, 120), onContinue, GoodButton);
-        Ui.Label(panel, "Continue Note", "watch an ad, then go on from the last checkpoint", Ui.Bottom, new Vector2(250, 50), new Vector2(540, 70),
-            26f, TextAlign.MiddleCenter, Soft).RaycastTarget = false;
-        Ui.Label(panel, "Restart Note", "from the beginning", Ui.Bottom, new Vector2(-250, 50), new Vector2(440, 70),
-            26f, TextAlign.MiddleCenter, Soft).RaycastTarget = false;
+        Ui.Label(panel, "Continue Note", "watch an ad, then go on from the last checkpoint", Ui.Bottom, new Vector2(250, 48), new Vector2(560, 80),
+            UiText.Smallest, TextAlign.MiddleCenter, Soft).RaycastTarget = false;
+        Ui.Label(panel, "Restart Note", "from the beginning", Ui.Bottom, new Vector2(-250, 48), new Vector2(440, 80),
+            UiText.Smallest, TextAlign.MiddleCenter, Soft).RaycastTarget = false;
         scope.DefaultSelection = cont;
         canvas.Object.SetActive(false);
         return new DeathScreenUi(canvas.Object, tagline, restart, cont);

@@ -23,8 +23,9 @@ namespace Tavrosk
         private PlayerController? Player => player ??= GetComponent<PlayerController>();
 
         /// <summary>
-        /// Whether the player is on a ladder: already on it in the air, or pressing towards a ladder
-        /// face within 0.1 ahead. Pressing away, or standing still on the ground, lets go.
+        /// Whether the player is on a ladder: already on it in the air (while the ladder is still
+        /// beside it), or pressing towards a ladder face within 0.1 ahead. Pressing away, or standing
+        /// still on the ground, lets go.
         /// </summary>
         public bool isContactLadder(CharacterCapsule? capsule)
         {
@@ -33,17 +34,30 @@ namespace Tavrosk
             bool right = p.isFacingRight;
             float ix = p.input.X;
             if ((p.isGrounded && ix == 0f) || (right && ix < 0f) || (!right && ix > 0f)) return false;
-            if (isInLadderZone && !p.isGrounded) return true;
+            if (isInLadderZone && !p.isGrounded)
+            {
+                // held in the air only while the ladder is still beside the body: climbed past its
+                // top, the hold ends (else the climb goes on up a bare wall or into the air)
+                if (Probe(capsule, p.FacingVector) && ladderHit.Distance < HoldDistance) return true;
+                isInLadderZone = false;
+                return false;
+            }
             isInLadderZone = false;
+            if (Probe(capsule, p.FacingVector) && ladderHit.Distance < 0.1f) isInLadderZone = true;
+            return isInLadderZone;
+        }
+
+        /// <summary>How far the ladder may be from a body already holding it (a catch needs 0.1).</summary>
+        private const float HoldDistance = 0.3f;
+
+        private bool Probe(CharacterCapsule capsule, Vector3 facing)
+        {
             var centre = Transform.Position + capsule.Center;
             var bottom = centre - new Vector3(0, capsule.Height * 0.5f - 0.5f, 0);
             var top = centre + new Vector3(0, capsule.Height * 0.5f, 0);
-            if (Physics.CapsuleCast(bottom, top, capsule.Radius, p.FacingVector, out ladderHit, 10f, layerAsLadder))
-            {
-                ladderNormal = new Vector2(ladderHit.Normal.X, ladderHit.Normal.Y);
-                if (ladderHit.Distance < 0.1f) isInLadderZone = true;
-            }
-            return isInLadderZone;
+            if (!Physics.CapsuleCast(bottom, top, capsule.Radius, facing, out ladderHit, 10f, layerAsLadder)) return false;
+            ladderNormal = new Vector2(ladderHit.Normal.X, ladderHit.Normal.Y);
+            return true;
         }
 
         public bool CheckLadderBelow(Vector3 checkPos, Vector3 direction, float distance)

@@ -41,6 +41,7 @@ public static class Level01
             IntroPopupTime = 1.5f,
             StartTooltip = "Find the backpack by the carousel",
             ExitPoint = new Vector3(BenchX, 2f, 0), // the backpack on the bench, over the terrace's floor
+            EndCameraOffset = new Vector3(-4f, 0.7f, -8f), EndLookHeight = 0.4f, // close on the bench, the backpack and the player
             Palette = SetPalette.Entrance,
         });
 
@@ -106,11 +107,11 @@ public static class Level01
         // ---- the end: the backpack on the bench ----
         float benchY = 1.5f;
         LevelKit.Block("Bench", new Vector3(BenchX, benchY + 0.45f, 1.0f), new Vector3(2.4f, 0.15f, 0.7f), Scenery.DarkWood, Layers.Default);
-        var bag = Backpack("Backpack On Bench", new Vector3(BenchX, benchY + 0.75f, 1.0f));
-        var held = Backpack("Backpack", new Vector3(BenchX, benchY + 0.8f, 0.6f)); // picked up: shown in front of the bench after the sparkle
+        var bag = LevelKit.Backpack("Backpack On Bench", new Vector3(BenchX, benchY + 0.525f, 1.0f));
+        var held = LevelKit.Backpack("Backpack", new Vector3(BenchX - 0.75f, benchY + 0.525f, 0.9f), yaw: -20f); // found: shown after the sparkle at the end of the bench clear of the player
         // in it, a ticket for the tea cups sticks out of the flap
         var ticket = new SceneObject("Tea Cup Ticket", held.Transform);
-        ticket.Transform.LocalPosition = new Vector3(0.12f, 0.42f, -0.1f);
+        ticket.Transform.LocalPosition = new Vector3(0.1f, 0.64f, -0.1f);
         ticket.Transform.LocalRotation = MathX.Euler(0f, 0f, 12f);
         ticket.Transform.LocalScale = new Vector3(0.3f, 0.16f, 0.02f);
         ticket.AddComponent<MeshRenderer>().Material = new Material("Ticket", new Color(1f, 0.75f, 0.85f)) { Emission = new Color(0.35f, 0.15f, 0.2f) };
@@ -220,19 +221,5 @@ public static class Level01
         var posters = AmbienceKit.PosterPictures();
         AmbienceKit.Poster("Booth Poster 1", new Vector3(-4.7f, 2.2f, 2.45f), new Vector2(0.9f, 1.2f), posters);
         AmbienceKit.Poster("Booth Poster 2", new Vector3(-3.3f, 2.2f, 2.45f), new Vector2(0.9f, 1.2f), posters);
-    }
-
-    private static SceneObject Backpack(string name, Vector3 at)
-    {
-        var root = new SceneObject(name);
-        root.Transform.Position = at;
-        var body = new SceneObject("Body", root.Transform);
-        body.Transform.LocalScale = new Vector3(0.5f, 0.6f, 0.3f);
-        body.AddComponent<MeshRenderer>().Material = new Material("Backpack", new Color(0.2f, 0.45f, 0.75f));
-        var flap = new SceneObject("Flap", root.Transform);
-        flap.Transform.LocalPosition = new Vector3(0, 0.22f, -0.16f);
-        flap.Transform.LocalScale = new Vector3(0.52f, 0.2f, 0.05f);
-        flap.AddComponent<MeshRenderer>().Material = new Material("Flap", new Color(0.9f, 0.7f, 0.2f));
-        return root;
     }
 }

@@ -42,7 +42,16 @@ public static class Level05
     public static readonly int[] Combination = { 2, 0, 3 };
     public static readonly float[] ClueXs = { 52f, 111f, 168f };
 
-    public static readonly float[] CheckpointXs = { 32f, 64f, 79f, 104f, 148f, 199f };
+    /// <summary>
+    /// The finale's checkpoints, few and far: one right after each moment that is spent once it is
+    /// played (the shutter brought down, the guard dog's charge, the tent's look at the lock).
+    /// </summary>
+    public static readonly float[] CheckpointXs = { ShutterCheckpointX, Level05Cast.ChaseCheckpointX, LockCheckpointX };
+    public const float LockCheckpointX = TentTriggerX + 2f;
+    /// <summary>The page that teaches the lock, on the forecourt before the tent.</summary>
+    public const float LockPageX = 201f;
+    /// <summary>The gate's wide view: taken at <see cref="GateViewInX"/>, handed back to the follow camera at <see cref="GateViewOutX"/>.</summary>
+    public const float GateViewOutX = 208.8f, GateViewInX = 212f;
 
     public static void Build(Scene scene)
     {
@@ -56,8 +65,9 @@ public static class Level05
             IntroSeconds = IntroSeconds,
             StartTooltip = "The lights are going out: watch your step",
             IntroPopupTitle = "The Main Gate",
-            IntroPopupText = "The power is failing all over the carnival.\nThe main gate is at the end of the promenade:\nget out before the last bulb dies.",
+            IntroPopupText = "You have your backpack again: time to go home.\nBut the power is failing all over the carnival.\nThe main gate is at the end of the promenade:\nget out before the last bulb dies.",
             ExitPoint = new Vector3(ExitX, 1f, 0),
+            EndCameraOffset = new Vector3(-8f, 3.2f, -20f), EndLookHeight = 3f, // the portal under the whole main gate and its sign
             Palette = SetPalette.Gate,
         });
         // colder and darker than the rest of the carnival: the sky and the ambient light lose their warmth
@@ -75,6 +85,7 @@ public static class Level05
         CombinationLock(rig);
         Level05Cast.Build(rig);
         SetPieces();
+        Credits.Build(rig);
     }
 
     private static void Course()
@@ -87,16 +98,13 @@ public static class Level05
         LevelKit.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
         LevelKit.Floor("Booth Row", TrenchX1, RoofGapX0, 0, GateScenery.Asphalt);
         LevelKit.Floor("Far Booth Row", RoofGapX1, HallX0, 0, GateScenery.Asphalt);
-        LevelKit.Checkpoint("Checkpoint 1", CheckpointXs[0], 0f);
 
         // up onto the ticket booth roofs and across
         LevelKit.Ramp("Roof Ramp", RoofRampX0, 0, RoofX0, RoofTop);
         LevelKit.Floor("Booth Roofs", RoofX0, RoofGapX0, RoofTop, thickness: RoofTop + 1f);
         LevelKit.Pit("Roof Gap", RoofGapX0, RoofGapX1, RoofTop);
         LevelKit.Floor("Far Roofs", RoofGapX1, RoofX1, RoofTop, thickness: RoofTop + 1f);
-        LevelKit.Checkpoint("Checkpoint 2", CheckpointXs[1], RoofTop);
         LevelKit.Ramp("Roof Slide", RoofX1, RoofTop, RoofSlideX1, 0.3f, LevelKit.Ice);
-        LevelKit.Checkpoint("Checkpoint 3", CheckpointXs[2], 0f);
 
         // the turnstile hall: its floor gave way, the crate fills the hole
         LevelKit.SlidingCrate("Crate", CrateX, 0f);
@@ -104,7 +112,6 @@ public static class Level05
         LevelKit.Crawlway("Turnstile Hall", HallX0, HallX1, HallGapX, 0f, GateScenery.Asphalt, approach: HallX0 - CrateX + 2f);
         LevelKit.Floor("Ticket Office Yard", HallX1, ShutterSlotX, 0, GateScenery.Asphalt);
         LevelKit.Floor("Ticket Office Far Yard", ShutterTrenchX1, PavingX0, 0, GateScenery.Asphalt);
-        LevelKit.Checkpoint("Checkpoint 4", CheckpointXs[3], 0f);
         // a wall with a ladder up its left face and an edge on top to climb onto
         LevelKit.Ledge("Ticket Office Wall", OfficeX0, OfficeX1, OfficeTop, 0f, GateScenery.GateStone);
         LevelKit.Hint("Ladder Hint", OfficeX0 - 5f, 0f, "Walk into the ladder (or hold W) to climb it");
@@ -113,7 +120,6 @@ public static class Level05
         // loose boards laid over it: they hold a moment under a running player, then drop, and come back
         LevelKit.FallingBoards("Paving Board", PavingX0, PavingX1, 0f, 4, delay: 0.5f);
         LevelKit.Floor("Gate Square", PavingX1, WalkX0, 0, GateScenery.Asphalt);
-        LevelKit.Checkpoint("Checkpoint 5", CheckpointXs[4], 0f);
         // the railing walk above the square, and its missing section
         LevelKit.Ramp("Walk Ramp", WalkRampX0, 0, WalkX0, WalkTop);
         LevelKit.Floor("Railing Walk", WalkX0, WalkGapX0, WalkTop, LevelKit.Boards, WalkTop + 1f);
@@ -125,7 +131,6 @@ public static class Level05
         LevelKit.Floor("Far Walk", WalkGapX1, WalkX1, WalkTop, LevelKit.Boards, WalkTop + 1f);
         LevelKit.Ramp("Walk Steps", WalkX1, WalkTop, WalkDownX1, 0f);
         LevelKit.Floor("Gate Forecourt", WalkX1, EndX, 0, GateScenery.Asphalt);
-        LevelKit.Checkpoint("Checkpoint 6", CheckpointXs[5], 0f);
         LevelKit.Block("Right Wall", new Vector3(EndX + 0.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         LevelKit.Trigger("Kill Plane", new Vector3(115, -14f, 0), new Vector3(270, 2, 20), "Deadzone");
     }
@@ -199,16 +204,32 @@ public static class Level05
         drift.moveX = true;
         drift.moveXSpeed = 0.4f;
 
-        // the forecourt: the view pulls back to show the whole gate as the player walks up to it
+        // the forecourt: the view pulls back to show the whole gate as the player walks up to it, and
+        // comes back to the player on the way back; the gate is shut, so the stretch's far end is the gate
+        // (it rides the follow rig, pulled back and leaning towards the gate, so a player brought back
+        // anywhere in the stretch is in view)
         var wide = new SceneObject("Gate Wide Cam");
-        wide.Transform.Position = new Vector3(GateX - 6f, 4.5f, -17f);
-        wide.Transform.LookAt(new Vector3(GateX - 3f, 3.2f, 0));
+        wide.Transform.Rotation = MathX.Euler(8f, 0f, 0f);
         var vc = wide.AddComponent<VirtualCamera>();
         vc.Priority = 12;
+        vc.Follow = rig.FollowCam.Follow;
+        vc.FollowOffset = new Vector3(3.5f, 1.4f, CarnivalLevelKit.WidestPullBack);
+        vc.Damping = 0.25f;
         vc.FieldOfView = 45f;
+        vc.BlendTime = 1.2f;
         wide.SetActive(false);
-        var zone = LevelKit.Trigger("Gate Camera Zone", new Vector3((WalkDownX1 + 10f + EndX) / 2, 3f, 0), new Vector3(EndX - WalkDownX1 - 10f, 8f, LevelKit.Depth), "Untagged");
-        zone.AddComponent<CameraZoneTrigger>().camera = wide;
+        var into = GateView("Gate View In", GateViewInX, rig.FollowCam, vc);
+        var back = GateView("Gate View Out", GateViewOutX, vc, rig.FollowCam);
+        into.OtherTrigger = new CameraTrigger?[] { back };
+        back.OtherTrigger = new CameraTrigger?[] { into };
+    }
+
+    private static CameraTrigger GateView(string name, float x, VirtualCamera off, VirtualCamera on)
+    {
+        var t = LevelKit.Trigger(name, new Vector3(x, 2f, 0), new Vector3(1f, 4f, LevelKit.Depth), "Untagged").AddComponent<CameraTrigger>();
+        t.FollowCam = off;
+        t.CamToEnable = on;
+        return t;
     }
 
     /// <summary>
@@ -219,8 +240,9 @@ public static class Level05
     {
         LevelKit.SlidingCrate("Shutter Crate", ShutterCrateX, 0f);
         LevelKit.ShutterBridge("Ticket Office", ShutterSlotX, ShutterTrenchX0, ShutterTrenchX1, 0f);
-        LevelKit.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot");
-        LevelKit.Checkpoint("Checkpoint 7", ShutterCheckpointX, 0f);
+        LevelKit.Hint("Shutter Hint", ShutterCrateX - 3f, 0f, "The shutter is chained up. Push the crate into its slot", over: new Vector3(ShutterSlotX, 2.4f, 0));
+        // the shutter is spent once it is down: the first checkpoint of the promenade is on the far side
+        LevelKit.Checkpoint("Shutter Checkpoint", ShutterCheckpointX, 0f);
     }
 
     /// <summary>
@@ -237,10 +259,22 @@ public static class Level05
         for (int i = 0; i < ClueXs.Length; i++)
         {
             var p = pictures[Combination[i]];
-            CarnivalLevelKit.ClueSign("Clue " + (i + 1), p, new Vector3(ClueXs[i], clueYs[i], 1.6f), i + 1);
+            var sign = CarnivalLevelKit.ClueSign("Clue " + (i + 1), p, new Vector3(ClueXs[i], clueYs[i], 1.6f), i + 1);
+            if (i == ClueXs.Length - 1)
+            {
+                // the last clue rises out of the railing walk's boards as the player comes up to it
+                // (and sinks back at a continue, to rise again)
+                var rise = sign.AddComponent<ShowUpHelper>();
+                rise.localPosA = new Vector2(0, -3.2f);
+                rise.localPosB = Vector2.Zero;
+                rise.speed = 2.5f;
+                rise.detectPlayerDistance = 5f;
+                rise.showupSound = Sounds.Get("show-up");
+            }
             hints.Add(Beacon("Clue Beacon " + (i + 1), new Vector3(ClueXs[i], clueYs[i], 1.6f)));
         }
-        LevelKit.Hint("Clue Hint", ClueXs[0] - 4f, RoofTop, "A sign with one bulb under it. Someone counts them...");
+        // the first clue: the thread the lock's page picks up at the gate
+        LevelKit.Hint("Clue Hint", ClueXs[0] - 4f, RoofTop, "A sign with one bulb under it. Someone counts them...", over: new Vector3(ClueXs[0], RoofTop + 3.3f, 1.6f));
 
         var board = new SceneObject("Hint Board");
         board.Transform.Position = new Vector3(LockX - 4.2f, 0, 1.4f);
@@ -289,8 +323,18 @@ public static class Level05
         tent.TapButton = lr.Manager.TapButton;
         tent.ToolTip = tip;
         tent.ToolTipText = tip.GetComponentInChildren<TextLabel>(true);
-        tent.Tiptext = "Three posters lock the gate. The signs on the way showed their pictures.";
-        LevelKit.Hint("Lock Hint", LockZoneX0 - 8f, 0f, "The gate is locked: the posters by it are its lock");
+        tent.Tiptext = "The three posters by the gate: its lock";
+        LevelKit.Checkpoint("Lock Checkpoint", LockCheckpointX, 0f);
+
+        // the lock is the one thing here the player has not met before: a page teaches it
+        CarnivalLevelKit.TeachingPopup(rig, "Lock Page", LockPageX, 0f, "The Poster Lock",
+            "The main gate is locked by a row of three posters.\nEach press turns a poster to its next picture.\n" +
+            "Set them to the signs you passed with bulbs under them:\none bulb first, then two, then three.",
+            readSeconds: 1.5f);
+        // over the posters while the lock's button shows: what the button works
+        var anchor = new SceneObject("Lock Bubble Anchor");
+        anchor.Transform.Position = new Vector3(LockX, 3.9f, 1.3f);
+        PopupUi.CentredBubble(lr.Manager.TapButton!.GetComponent<RectTransform>()!, "Lock Bubble", "The gate's lock", anchor.Transform, width: 380f);
     }
 
     /// <summary>A column of cold light over a clue (hidden until the hint is earned).</summary>

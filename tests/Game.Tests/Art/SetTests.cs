@@ -81,3 +81,53 @@ public class SetTests
         Assert.True(posts > 3, $"{level}: only {posts} lamp posts checked");
     }
 }
+
+/// <summary>Each level's finish (its colour grade and vignette) and Level01's backpack on its bench.</summary>
+public class LevelLookTests
+{
+    [Fact]
+    public void EachLevelHasItsOwnGentleGradeAndVignette()
+    {
+        var grades = new HashSet<Color>();
+        foreach (var level in new[] { "Level01", "Level02", "Level03", "Level04", "Level05" })
+        {
+            Log.EchoToStderr = false;
+            PersistentStore.Current = PersistentStore.InMemory();
+            var host = new GameHost(Carnival.Scenes.SceneList.Create());
+            Assert.True(host.Start(level));
+            host.RunFrames(2);
+            var env = RenderWorld.Environment;
+            Assert.InRange(env.Vignette, 0.2f, 0.6f);
+            foreach (var c in new[] { env.Grade.R, env.Grade.G, env.Grade.B }) Assert.InRange(c, 0.85f, 1f);
+            Assert.True(grades.Add(env.Grade), $"{level} shares its grade with another level");
+        }
+    }
+
+    [Fact]
+    public void TheBackpackSitsOnTheBenchWithItsStrapsPocketAndFlap()
+    {
+        Log.EchoToStderr = false;
+        PersistentStore.Current = PersistentStore.InMemory();
+        var host = new GameHost(Carnival.Scenes.SceneList.Create());
+        Assert.True(host.Start("Level01"));
+        host.RunFrames(2);
+        var bench = SceneObject.Find("Bench")!.Transform;
+        float seat = bench.Position.Y + bench.LocalScale.Y / 2;
+        var bag = SceneObject.Find("Backpack On Bench")!.Transform;
+        float low = float.MaxValue;
+        var names = new List<string>();
+        foreach (var r in bag.Object.GetComponentsInChildren<MeshRenderer>())
+        {
+            names.Add(r.Object.Name);
+            var w = r.Transform.LocalToWorld;
+            float half = (MathF.Abs(w.M12) + MathF.Abs(w.M22) + MathF.Abs(w.M32)) / 2;
+            low = MathF.Min(low, w.M42 - half);
+        }
+        Assert.InRange(low, seat - 0.03f, seat + 0.03f);
+        Assert.Contains("Left Strap", names);
+        Assert.Contains("Right Strap", names);
+        Assert.Contains("Pocket", names);
+        Assert.Contains("Flap", names);
+        Assert.True(names.Count >= 10, "more than a box and a lid");
+    }
+}

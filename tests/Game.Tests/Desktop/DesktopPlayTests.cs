@@ -182,8 +182,7 @@ public sealed class DesktopPlayTests : IDisposable
         Press(Key.Enter);
         Assert.True(ComfortSettings.PhotosensitiveSafe);
 
-        Press(Key.DownArrow);
-        Press(Key.DownArrow);
+        for (int i = 0; i < 3; i++) Press(Key.DownArrow); // jump assist, play offline
         Assert.Equal("Controls", ui.Focused!.Object.Name);
         Press(Key.Enter);
         Assert.Equal("Move left Key 1", ui.Focused!.Object.Name);

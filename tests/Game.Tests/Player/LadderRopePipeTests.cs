@@ -73,6 +73,26 @@ public class LadderTests
     }
 
     [Theory]
+    [InlineData(8f)]    // a ladder that stops halfway up a taller wall: no climbing the bare wall
+    [InlineData(0f)]    // a free-standing ladder with nothing above it: no climbing into the sky
+    public void ClimbingPastALaddersTopLetsGoInsteadOfClimbingOnUpTheAir(float wallTop)
+    {
+        var w = PlayerWorld.Create(x =>
+        {
+            if (wallTop > 0f) LevelKit.Ledge("Wall", 3, 6, wallTop, 0, layer: GameLayers.Wall);
+            LevelKit.Ladder("Ladder", 3, 0, 3, -1);
+        });
+        var p = w.Current;
+        Walk(w, 2.5f);
+        w.Run(10, () => p.input.X = 1f);
+        Assert.True(p.IsInLadderZone);
+        float highest = 0f;
+        w.Run(400, () => { p.input = new Vector2(0, 1); highest = MathF.Max(highest, p.Transform.Position.Y); });
+        // the feet never rise much above the ladder's top rung
+        Assert.InRange(highest, 1.5f, 3.2f);
+    }
+
+    [Theory]
     [InlineData(false, 0f, false)]
     [InlineData(false, -1f, true)]
     [InlineData(false, 1f, false)]

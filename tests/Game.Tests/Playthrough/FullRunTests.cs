@@ -5,7 +5,7 @@ using Tavrosk;
 
 namespace Game.Tests.Playthrough;
 
-/// <summary>The whole game from the main menu through the five levels and back to the menu, headless.</summary>
+/// <summary>The whole game from the main menu through the five levels and the credits, and back to the menu, headless.</summary>
 public class FullRunTests
 {
     /// <summary>Each level's way of being played to its end cut-scene (true when it got there); the bench plays them too.</summary>
@@ -111,15 +111,19 @@ public class FullRunTests
             var crate = SceneObject.Find("Crate");
             Assert.True(ended, $"{level} did not reach its end ({gm.gameState} at {gm.Player?.Transform.Position} crouch={gm.Player?.isCrouching} push={gm.Player?.isPushingAnObject} v={gm.Player?.velocity} crate={crate?.Transform.Position})");
             stored.Add(PersistentStore.Current.GetInt("CurrentLevel"));
-            PressContinue(host, end);
+            // the last level's end is the credits: typed out, then the continue key opens the menu
+            if (level == Carnival.Scenes.Level05.Name) Level05Tests.CreditsToTheMenu(host);
+            else PressContinue(host, end);
         }
         Assert.Equal(Enumerable.Range(1, Levels.Length).Select(i => i % 5), stored);
         if (Levels.Length == 5)
             Assert.True(host.RunUntil(() =>
             {
                 if (Ads.IsShowingFullscreen) Ads.Network.CloseShowingAd(); // the last level's interstitial
-                return SceneManager.ActiveSceneName == "Menu";
-            }, 60 * 20));
+                return SceneManager.ActiveSceneName == "Menu" && SceneObject.Find("Menu Items")?.ActiveInHierarchy == true;
+            }, 60 * 20), "back at the main menu after the credits");
+        // the game is complete: the menu's continue has nothing to continue
+        if (Levels.Length == 5) Assert.False(SceneObject.Find("Continue")!.GetComponent<Button>()!.Interactable);
         Assert.Equal(0, World.UnhandledExceptions);
         Assert.Equal(0, Log.EngineErrorCount);
     }
