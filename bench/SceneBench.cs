@@ -19,7 +19,9 @@ internal static class SceneBench
     private const double WarmSeconds = 2.0;
     private const int WarmFrames = 3000;
     private const int MeasuredFrames = 1200;
-    private const int SettleFrames = 10;      // frames after a load that are still the load
+    // frames after a load that are still the load: the simulation's bodies are built in the first
+    // frames, and still scenery is merged into batches once it has stood for the batcher's frames
+    private const int SettleFrames = StaticBatching.SettleFrames + 10;
     private const int PassFrames = 1500;      // frames of a pass of a scene without a route
 
     private static readonly double[] times = new double[60 * 60 * 10];
@@ -80,7 +82,8 @@ internal static class SceneBench
         var end = SceneObject.FindFirstOfType<EndManager>()!;
         int frames = 0;
         var gm = GameManager.Instance;
-        // the first frames build the world's simulation (every collider's body): the load, not play
+        // the first frames build the world's simulation (every collider's body) and merge the still
+        // scenery: the load, not play
         Hook(host, list, measure, () => frames >= SettleFrames && gm.IsLive() && gm!.gameState == GameState.Playing, () => frames++);
         bool ended = play(host, () => end.UIBars!.ActiveSelf);
         if (!ended) Console.Error.WriteLine($"{name}: the route did not reach the end ({frames} frames)");
