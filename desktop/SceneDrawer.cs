@@ -321,20 +321,7 @@ internal sealed class SceneDrawer : IDisposable
             built.Add(b);
         }
         if (gpu.Stale(b)) gpu.Rebuild(b, meshes);
-        var m = b.Material;
-        if (m == null)
-        {
-            // plain colours, carried by the vertices
-            SetBoxLights(b.BoundsMin, b.BoundsMax);
-            SetSurface(LightingShader.Lit, EColor.White, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
-            SetTinted(1);
-        }
-        else
-        {
-            int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
-            if (mode == LightingShader.Lit) SetBoxLights(b.BoundsMin, b.BoundsMax);
-            SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
-        }
+        SetMergedSurface(b.Material, b.BoundsMin, b.BoundsMax);
         // the members' mirrors are baked into the winding: the merged mesh faces as a positive matrix does
         SetWinding(Matrix4x4.Identity);
         for (int i = 0; i < gpu.Meshes.Count; i++)
@@ -342,6 +329,24 @@ internal sealed class SceneDrawer : IDisposable
             Raylib.DrawMesh(gpu.Meshes[i], material, Matrix4x4.Identity);
             meshDraws++;
         }
+    }
+
+    /// <summary>
+    /// The surface of a merged mesh lit by the lights that reach its bounds: plain colours (no
+    /// material) are carried by the vertices, any other material is the merged parts' own.
+    /// </summary>
+    private void SetMergedSurface(Engine.Material? m, Vector3 min, Vector3 max)
+    {
+        if (m == null)
+        {
+            SetBoxLights(min, max);
+            SetSurface(LightingShader.Lit, EColor.White, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
+            SetTinted(1);
+            return;
+        }
+        int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
+        if (mode == LightingShader.Lit) SetBoxLights(min, max);
+        SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
     }
 
     /// <summary>
@@ -384,19 +389,7 @@ internal sealed class SceneDrawer : IDisposable
             return;
         }
         var mesh = loose.Build(g, items, meshes);
-        var m = g.Material;
-        if (m == null)
-        {
-            SetBoxLights(g.Min, g.Max);
-            SetSurface(LightingShader.Lit, EColor.White, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
-            SetTinted(1);
-        }
-        else
-        {
-            int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
-            if (mode == LightingShader.Lit) SetBoxLights(g.Min, g.Max);
-            SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
-        }
+        SetMergedSurface(g.Material, g.Min, g.Max);
         SetWinding(Matrix4x4.Identity);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
         meshDraws++;
