@@ -62,6 +62,7 @@ internal static class LightingShader
         uniform vec4 lightColorKind[16];
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec3 grade;
 
         uniform int mode;
         uniform int clockwise;
@@ -148,7 +149,7 @@ internal static class LightingShader
             if (mode == 3) { // glow halo: soft disc, drawn additively
                 float r = length(uv - 0.5) * 2.0;
                 float a = pow(clamp(1.0 - r, 0.0, 1.0), 2.2);
-                finalColor = vec4(emission * a * (1.0 - fog), 1.0);
+                finalColor = vec4(emission * a * (1.0 - fog) * grade, 1.0);
                 return;
             }
 
@@ -208,7 +209,9 @@ internal static class LightingShader
                 color = albedo.rgb * light + specular;
             }
             color = mix(color, fogColor, fog);
-            finalColor = vec4(color, albedo.a);
+            // the scene's colour grade, here rather than as a multiplied screen fill afterwards:
+            // every blend of the frame is linear, so the picture is the same for one fill less
+            finalColor = vec4(color * grade, albedo.a);
         }
         """;
 }

@@ -5,9 +5,9 @@ namespace Desktop;
 
 /// <summary>
 /// The finish over the 3D picture, before the overlay: the scene's colour grade (the frame
-/// multiplied by a tint) and a soft elliptical vignette. Both are plain blended geometry in the
-/// 2D batch, no render target and no extra shader pass, so a software renderer pays two screen
-/// fills for them and the pass holds no GPU resource.
+/// multiplied by a tint; drawn by the lighting shader itself, and here only when the scene was
+/// drawn without it) and a soft elliptical vignette, plain blended geometry in the 2D batch: no
+/// render target and no extra shader pass, and the pass holds no GPU resource.
 /// </summary>
 internal static class PostPass
 {
@@ -27,11 +27,15 @@ internal static class PostPass
         }
     }
 
-    public static void Draw(Engine.Environment env, int width, int height)
+    /// <summary>
+    /// The vignette, and the grade unless the scene was drawn graded already (<paramref name="gradeDrawn"/>:
+    /// the lighting shader multiplies by it, which spares a software renderer a screen fill).
+    /// </summary>
+    public static void Draw(Engine.Environment env, int width, int height, bool gradeDrawn = false)
     {
         if (width <= 0 || height <= 0) return;
         var g = env.Grade;
-        if (g.R < 0.999f || g.G < 0.999f || g.B < 0.999f)
+        if (!gradeDrawn && (g.R < 0.999f || g.G < 0.999f || g.B < 0.999f))
         {
             Raylib.BeginBlendMode(BlendMode.Multiplied);
             Raylib.DrawRectangle(0, 0, width, height, new Color(Byte(g.R), Byte(g.G), Byte(g.B), (byte)255));

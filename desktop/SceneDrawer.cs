@@ -30,7 +30,7 @@ internal sealed class SceneDrawer : IDisposable
 
     private readonly int locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount, locLightPosRange,
         locLightDirCos, locLightColorKind, locFogColor, locFogRange, locMode, locBaseColor, locEmission,
-        locTexKind, locTexColor, locTexXform, locClockwise, locLightIndex, locTinted;
+        locTexKind, locTexColor, locTexXform, locClockwise, locLightIndex, locTinted, locGrade;
 
     private readonly Vector4[] lightPosRange = new Vector4[LightingShader.MaxLights];
     private readonly Vector4[] lightDirCos = new Vector4[LightingShader.MaxLights];
@@ -85,6 +85,7 @@ internal sealed class SceneDrawer : IDisposable
         locClockwise = Raylib.GetShaderLocation(shader, "clockwise");
         locLightIndex = Raylib.GetShaderLocation(shader, "lightIndex");
         locTinted = Raylib.GetShaderLocation(shader, "tinted");
+        locGrade = Raylib.GetShaderLocation(shader, "grade");
     }
 
     public UiDrawer Ui => ui;
@@ -103,10 +104,12 @@ internal sealed class SceneDrawer : IDisposable
     {
         meshDraws = 0;
         var env = list.Environment;
-        Raylib.ClearBackground(ToRaylib(list.HasCamera ? env.SkyBottom : list.Background));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(env.SkyTop), ToRaylib(env.SkyBottom));
+        // the lighting shader grades what it draws; the sky behind is graded here to match
+        var g = list.HasCamera && lit ? env.Grade : EColor.White;
+        Raylib.ClearBackground(ToRaylib(list.HasCamera ? Graded(env.SkyBottom, g) : list.Background));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(Graded(env.SkyTop, g)), ToRaylib(Graded(env.SkyBottom, g)));
         if (list.HasCamera) Draw3D(list, width, height);
-        if (list.HasCamera) PostPass.Draw(list.Environment, width, height);
+        if (list.HasCamera) PostPass.Draw(list.Environment, width, height, gradeDrawn: lit);
         ui.Draw(list.Ui, height);
     }
 
@@ -214,6 +217,7 @@ internal sealed class SceneDrawer : IDisposable
         SetVec3(locMoonDir, moon);
         SetVec3(locMoonColor, Rgb(env.MoonColor) * env.MoonIntensity);
         SetVec3(locFogColor, Rgb(env.FogColor));
+        SetVec3(locGrade, Rgb(env.Grade));
         Raylib.SetShaderValue(shader, locFogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
 
         int n = 0;
@@ -527,6 +531,8 @@ internal sealed class SceneDrawer : IDisposable
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    private static EColor Graded(EColor c, EColor g) => new(c.R * g.R, c.G * g.G, c.B * g.B, c.A);
 
     internal static RColor ToRaylib(EColor c) => new(
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
