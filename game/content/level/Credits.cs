@@ -45,6 +45,8 @@ public static class Credits
         roll.label = typewriter.GetComponent<TextLabel>();
         roll.continueButton = next.Object;
         canvas.Object.SetActive(false);
+        // the credits are this end's continue: the kit's plain one would never show
+        if (rig.End.ContinueButton.IsLive()) SceneObject.Destroy(rig.End.ContinueButton!);
         rig.End.ContinueButton = canvas.Object;
         return roll;
     }
