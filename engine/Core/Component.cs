@@ -16,7 +16,8 @@ namespace Engine;
 /// the pass.</item>
 /// <item>An object spawned from a template, or a component added at run time, gets OnCreate and
 /// OnEnable at once, inside the call. An object that starts inactive gets OnCreate when first
-/// activated. OnCreate runs once per component, also for disabled ones.</item>
+/// activated, or earlier when it is prepared (<see cref="SceneObject.Prepare"/>: OnCreate only,
+/// nothing enabled). OnCreate runs once per component, also for disabled ones.</item>
 /// <item><see cref="OnFirstFrame"/> runs at the start of the frame after the component was first
 /// enabled (so after that frame's deferred destroys), before any other per-frame, physics, trigger or
 /// contact hook of it. It runs once, and only while enabled.</item>

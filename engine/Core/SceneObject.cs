@@ -78,6 +78,19 @@ public sealed class SceneObject
         OnHierarchyActivityMaybeChanged(was);
     }
 
+    /// <summary>
+    /// Runs now the OnCreate that this object's components and its descendants' would get at their
+    /// first activation, for those not created yet; nothing is enabled. An object kept off until its
+    /// moment in play (an overlay, a popup) is prepared at load, so that what its components make on
+    /// creation is not made in play. Does nothing while the scene is being built (the creation pass
+    /// comes after) or for a template.
+    /// </summary>
+    public void Prepare()
+    {
+        if (World.Building || scene == null || destroyed) return;
+        World.PrepareSubtree(this);
+    }
+
     internal void OnHierarchyActivityMaybeChanged(bool wasActive)
     {
         bool now = ActiveInHierarchy;

@@ -201,6 +201,25 @@ public static class World
         if (AllocationTrace.Enabled) AllocationTrace.Add(c, "OnDisable", sinceOnDisable);
     }
 
+    /// <summary>OnCreate of every component of the subtree not created yet, in the order activation would run them.</summary>
+    internal static void PrepareSubtree(SceneObject o)
+    {
+        if (o.destroyed) return;
+        var comps = o.components;
+        // by index: a component added by another's OnCreate is prepared in the same walk
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.created || c.destroyed) continue;
+            c.created = true;
+            long since = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
+            try { c.OnCreate(); } catch (Exception e) { ReportException(e, c, "OnCreate"); }
+            if (AllocationTrace.Enabled) AllocationTrace.Add(c, "OnCreate", since);
+        }
+        var children = o.Transform.children;
+        for (int i = 0; i < children.Count; i++) PrepareSubtree(children[i].Object);
+    }
+
     /// <summary>The object became active in the hierarchy: start its components, then its active children.</summary>
     internal static void ActivateSubtree(SceneObject o)
     {
@@ -496,6 +515,7 @@ public static class World
         catch (Exception e) { ReportException(e, null, $"building scene '{name}'"); }
         finally { Building = false; BuildingScene = null; }
         CreationPass(scene.roots);
+        StaticBatching.SceneOpened();
         foreach (var s in systems) s.SceneLoaded(scene);
         try { SceneManager.RaiseLoaded(scene); } catch (Exception e) { ReportException(e, null, "a scene-loaded handler"); }
     }
@@ -511,6 +531,7 @@ public static class World
         try { build(scene); }
         finally { Building = false; BuildingScene = null; }
         CreationPass(scene.roots);
+        StaticBatching.SceneOpened();
         foreach (var s in systems) s.SceneLoaded(scene);
         SceneManager.RaiseLoaded(scene);
         return scene;

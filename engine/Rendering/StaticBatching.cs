@@ -17,19 +17,28 @@ public readonly record struct BatchPart(PrimitiveShape Shape, Matrix4x4 World, M
 /// </summary>
 public sealed class StaticBatch
 {
-    internal readonly List<MeshRenderer> members = new();
-    private readonly List<BatchPart> parts = new();
+    internal readonly List<MeshRenderer> members;
+    private readonly List<BatchPart> parts;
+    /// <summary>The frame it was opened in: only then do its lists grow (see <see cref="StaticBatching.Join"/>).</summary>
+    internal int openedFrame;
 
-    internal StaticBatch(Material? material, (int X, int Y, int Z) cell)
+    internal StaticBatch(int capacity)
+    {
+        members = new List<MeshRenderer>(capacity);
+        parts = new List<BatchPart>(capacity);
+    }
+
+    internal void Open(Material? material, (int X, int Y, int Z) cell)
     {
         Material = material;
         Cell = cell;
+        openedFrame = Time.FrameCount;
     }
 
     /// <summary>The members' material; null for plain colours, where each part has its own.</summary>
-    public Material? Material { get; }
+    public Material? Material { get; private set; }
     /// <summary>The chunk of the world its members stand in (their origins, chunk by chunk).</summary>
-    public (int X, int Y, int Z) Cell { get; }
+    public (int X, int Y, int Z) Cell { get; private set; }
     /// <summary>The members' meshes, in the order they joined.</summary>
     public IReadOnlyList<BatchPart> Parts => parts;
     public int Count => parts.Count;
@@ -73,6 +82,9 @@ public sealed class StaticBatch
     }
 
     internal bool Contains(MeshRenderer r) => members.Contains(r);
+
+    /// <summary>No room for another member without growing its lists.</summary>
+    internal bool Full => members.Count >= members.Capacity;
 }
 
 /// <summary>The batches of the open scenes, by material and chunk.</summary>
@@ -85,8 +97,21 @@ public static class StaticBatching
     /// <summary>Members of one batch at most, so that a member leaving rebuilds a bounded mesh.</summary>
     public const int MaxMembers = 128;
 
+    /// <summary>
+    /// Frames after a scene opens that are still its load: what stands still from the start has
+    /// joined its batches by then. Batches opened later come from the reserve made at the load.
+    /// </summary>
+    public const int LoadFrames = SettleFrames + 10;
+    /// <summary>Fresh batches made at each load for scenery that first stands still in play.</summary>
+    public const int ReserveBatches = 24;
+    /// <summary>Members a reserved batch holds before it would have to grow.</summary>
+    public const int ReserveMembers = 32;
+
     private static readonly List<StaticBatch> batches = new();
     private static readonly Dictionary<(Material?, int, int, int), StaticBatch> open = new();
+    // Never handed out yet, so no backend has seen them: a batch a backend may still hold is never reused.
+    private static readonly Stack<StaticBatch> reserve = new();
+    private static int loadEnd;
 
     /// <summary>The live batches, in the order they were made.</summary>
     public static IReadOnlyList<StaticBatch> Batches => batches;
@@ -126,9 +151,15 @@ public static class StaticBatching
         var cell = ((int)MathF.Floor(world.M41 / ChunkSize), (int)MathF.Floor(world.M42 / ChunkSize), (int)MathF.Floor(world.M43 / ChunkSize));
         var material = IsPlain(r.Material) ? null : r.Material;
         var key = (material, cell.Item1, cell.Item2, cell.Item3);
-        if (!open.TryGetValue(key, out var batch) || batch.Count >= MaxMembers)
+        // In play (crates coming to rest, things switched on late) a batch with no room left is not
+        // grown: the newcomer opens a batch from the reserve, so joining allocates nothing. In the
+        // load, and in the frame a batch was opened, batches grow as they need.
+        bool inPlay = Time.FrameCount > loadEnd;
+        if (!open.TryGetValue(key, out var batch) || batch.Count >= MaxMembers
+            || (inPlay && batch.Full && batch.openedFrame != Time.FrameCount))
         {
-            batch = new StaticBatch(material, cell);
+            batch = inPlay && reserve.Count > 0 ? reserve.Pop() : new StaticBatch(0);
+            batch.Open(material, cell);
             batches.Add(batch);
             open[key] = batch;
         }
@@ -147,6 +178,18 @@ public static class StaticBatching
         batches.Remove(batch);
         var key = (batch.Material, batch.Cell.X, batch.Cell.Y, batch.Cell.Z);
         if (open.TryGetValue(key, out var current) && current == batch) open.Remove(key);
+    }
+
+    /// <summary>
+    /// A scene opened: its load lasts <see cref="LoadFrames"/> frames, and the reserve of fresh
+    /// batches (and the room to list them) is filled for what first stands still after it.
+    /// </summary>
+    internal static void SceneOpened()
+    {
+        loadEnd = Time.FrameCount + LoadFrames;
+        while (reserve.Count < ReserveBatches) reserve.Push(new StaticBatch(ReserveMembers));
+        batches.EnsureCapacity(batches.Count + ReserveBatches);
+        open.EnsureCapacity(open.Count + ReserveBatches);
     }
 
     internal static void Reset()

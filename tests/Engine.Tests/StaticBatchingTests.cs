@@ -216,6 +216,44 @@ public class StaticBatchingTests
     }
 
     [Fact]
+    public void SceneryStillOnlyInPlayFillsItsBatchThenOpensAReservedOneInsteadOfGrowingIt()
+    {
+        var late = new List<MeshRenderer>();
+        var yard = new Yard(y =>
+        {
+            for (int i = 0; i < 3; i++) y.Piece("Plank " + i, new Vector3(3 + i, 0, 0), Wood);
+            for (int i = 0; i < 3; i++)
+            {
+                var r = y.Piece("Late plank " + i, new Vector3(8 + i, 0, 0), Wood);
+                r.Object.SetActive(false);
+                late.Add(r);
+            }
+        });
+        var first = Assert.Single(yard.Settle().Batches);
+        Assert.Equal(3, first.Count);
+        int room = first.members.Capacity;
+        Assert.Equal(4, room); // a list's first growth: one place left
+
+        yard.Frames(StaticBatching.LoadFrames);
+        foreach (var r in late) r.Object.SetActive(true);
+        var list = yard.Settle();
+
+        // the first newcomer takes the place left, the others open a batch of the reserve
+        Assert.Equal(2, list.Batches.Count);
+        Assert.Same(first, late[0].Batch);
+        Assert.Equal(4, first.Count);
+        Assert.Equal(room, first.members.Capacity);
+        var second = list.Batches[1];
+        Assert.Same(second, late[1].Batch);
+        Assert.Same(second, late[2].Batch);
+        Assert.Equal(Wood, second.Material);
+        Assert.True(second.members.Capacity >= StaticBatching.ReserveMembers);
+        // the picture is the same: every plank drawn once, at its pose
+        Assert.Empty(list.Meshes);
+        Assert.Equal(new[] { 3f, 4f, 5f, 8f, 9f, 10f }, list.Batches.SelectMany(b => b.Parts).Select(p => p.World.M41).OrderBy(x => x));
+    }
+
+    [Fact]
     public void ABatchWhoseLastMemberLeavesIsRetired()
     {
         var yard = new Yard(y => y.Piece("Crate", new Vector3(CameraX, 0, 0), Paint));

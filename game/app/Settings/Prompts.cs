@@ -77,17 +77,21 @@ public static class Prompts
 /// <summary>
 /// Keeps a label's text in the player's controls: whatever text is written to the label is taken
 /// as a prompt template (see <see cref="Prompts"/>) and shown formatted, and it is formatted again
-/// when the player switches between keyboard and pad or rebinds. Checks one number a frame.
+/// when the player switches between keyboard and pad or rebinds. Checks a flag and a number a
+/// frame. The text is formatted when the label is made (a label prepared at load has its text
+/// then), and again only when the text, the device's kind or the bindings changed.
 /// </summary>
 public sealed class PromptText : Component
 {
     [NonSerialized] private TextGraphic? label;
     [NonSerialized] private string? template, shown;
-    [NonSerialized] private int version = -1, bindingsVersion = -1;
+    [NonSerialized] private bool pad, formatted;
+    [NonSerialized] private int bindingsVersion = -1;
 
     /// <summary>Grows when a binding changes, so prompts re-read the names.</summary>
     public static int BindingsVersion { get; set; }
 
+    public override void OnCreate() => Refresh();
     public override void OnEnable() => Refresh();
     public override void OnFrame() => Refresh();
 
@@ -96,12 +100,15 @@ public sealed class PromptText : Component
         label ??= GetComponent<TextGraphic>();
         if (label == null) return;
         string current = label.Text;
-        bool rewritten = !ReferenceEquals(current, shown);
-        if (!rewritten && version == InputDevices.Version && bindingsVersion == BindingsVersion) return;
+        bool rewritten = !formatted || !ReferenceEquals(current, shown);
+        // the names depend only on whether the pad was used last, not on which other device was
+        bool padNow = Prompts.PadPrompts;
+        if (!rewritten && pad == padNow && bindingsVersion == BindingsVersion) return;
         if (rewritten) template = current;
-        version = InputDevices.Version;
+        formatted = true;
+        pad = padNow;
         bindingsVersion = BindingsVersion;
-        shown = Prompts.Format(template ?? "");
+        shown = Prompts.Format(template ?? "", padNow);
         label.Text = shown;
     }
 }

@@ -14,6 +14,13 @@ public class PopupTrigger : Component
     public SceneObject? MenuUI, TopBar;
     public SceneObject? ContinueButton, ContinueNext;
 
+    // the popups are made with the level, not when the player first walks in
+    public override void OnCreate()
+    {
+        if (PopupUI.IsLive()) PopupUI!.Prepare();
+        if (PopupUI02.IsLive()) PopupUI02!.Prepare();
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         if (once || !other.CompareTag("Player")) return;

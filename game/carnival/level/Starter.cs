@@ -26,6 +26,15 @@ public class Starter : Component
     public bool hasCrows;
     public LandingSpotController? _flockController;
 
+    // What the intro's end switches on is made with the level, not in play.
+    public override void OnCreate()
+    {
+        if (MenuUI.IsLive()) MenuUI!.Object.Prepare();
+        if (TopBar.IsLive()) TopBar!.Prepare();
+        if (ToolTipUI.IsLive()) ToolTipUI!.Prepare();
+        if (PopupUI.IsLive()) PopupUI!.Prepare();
+    }
+
     public override void OnFirstFrame() => StartSequence(StartGame());
 
     /// <summary>The intro's length, then the level is the player's.</summary>

@@ -77,6 +77,12 @@ public sealed class CourseTips
         public SceneObject? tip;
         private bool inside;
 
+        // the bubble is made with the level, not when the player first walks in
+        public override void OnCreate()
+        {
+            if (tip.IsLive()) tip!.Prepare();
+        }
+
         public override void OnEnable() => GameManager.playerRebornEvent += OnPlayerReborn;
         public override void OnDisable() => GameManager.playerRebornEvent -= OnPlayerReborn;
 

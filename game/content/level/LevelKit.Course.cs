@@ -161,6 +161,12 @@ public sealed class TimedHintZone : Component
     public float seconds = 3.5f;
     private bool shown;
 
+    // the reminder is made with the level, not when the player first walks by
+    public override void OnCreate()
+    {
+        if (tooltip.IsLive()) tooltip!.Prepare();
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         if (shown || !other.Object.CompareTag("Player") || !tooltip.IsLive()) return;

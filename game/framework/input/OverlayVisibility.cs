@@ -18,13 +18,23 @@ namespace Tavrosk
         public static OverlayMode Mode = OverlayMode.Automatic;
 
         [NonSerialized] private UiGroup? group;
-        [NonSerialized] private bool shown;
+        [NonSerialized] private bool shown, enabledOnce;
 
         public bool Shown => shown;
 
         public override void OnCreate()
         {
             group = Object.AddComponent<UiGroup>();
+            shown = InputDevices.LastUsed == InputDeviceKind.Pointer;
+            Show(Visible());
+        }
+
+        // An overlay made ahead of its first showing (at the level's load) starts from the device
+        // used last when it first shows, as one made then would.
+        public override void OnEnable()
+        {
+            if (enabledOnce) return;
+            enabledOnce = true;
             shown = InputDevices.LastUsed == InputDeviceKind.Pointer;
             Show(Visible());
         }

@@ -89,6 +89,34 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void PreparedInactiveObjectIsCreatedAtOnce_ItsActivationOnlyEnables()
+    {
+        var host = TestWorld.NewHost();
+        var j = new Journal();
+        SceneObject? o = null;
+        World.OpenScene("Test", _ =>
+        {
+            o = new SceneObject("o");
+            o.Probe(j, "o");
+            var child = new SceneObject("c", o.Transform);
+            child.Probe(j, "c");
+            child.SetActive(false);
+            o.SetActive(false);
+            o.Prepare(); // while building: the creation pass comes after, so nothing yet
+        });
+        Assert.Empty(j.Lines);
+        o!.Prepare();
+        o.Prepare();
+        Assert.Equal("o.create c.create", j.Joined);
+        host.Frame();
+        Assert.Equal("o.create c.create", j.Joined); // prepared, not enabled: no hooks
+        o.SetActive(true);
+        o.Transform.Find("c")!.Object.SetActive(true);
+        host.Frame();
+        Assert.Equal("o.create c.create o.enable c.enable o.first c.first o.frame c.frame o.late c.late", j.Joined);
+    }
+
+    [Fact]
     public void ObjectDeactivatedDuringTheCreationPassBeforeItsTurnWaitsForActivation()
     {
         var host = TestWorld.NewHost();
