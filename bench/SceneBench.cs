@@ -21,7 +21,7 @@ internal static class SceneBench
     private const int MeasuredFrames = 1200;
     // frames after a load that are still the load: the simulation's bodies are built in the first
     // frames, and still scenery is merged into batches once it has stood for the batcher's frames
-    private const int SettleFrames = StaticBatching.SettleFrames + 10;
+    private const int SettleFrames = StaticBatching.LoadFrames;
     private const int PassFrames = 1500;      // frames of a pass of a scene without a route
 
     private static readonly double[] times = new double[60 * 60 * 10];

@@ -14,8 +14,13 @@ public interface IAsyncOperation
 /// </summary>
 public abstract class Wait
 {
-    public static Wait Seconds(float seconds) => new WaitSeconds(seconds, false);
-    public static Wait RealSeconds(float seconds) => new WaitSeconds(seconds, true);
+    /// <summary>
+    /// Seconds of game time. Yield it at once (<c>yield return Wait.Seconds(1f);</c>), once: the
+    /// sequence hands it back to be reused when its wait ends, so starting one allocates nothing.
+    /// </summary>
+    public static Wait Seconds(float seconds) => WaitSeconds.Take(seconds, false);
+    /// <summary>Seconds of real time; yielded as <see cref="Seconds"/> is.</summary>
+    public static Wait RealSeconds(float seconds) => WaitSeconds.Take(seconds, true);
     public static Wait Until(Func<bool> condition) => new WaitCondition(condition, true);
     public static Wait While(Func<bool> condition) => new WaitCondition(condition, false);
 
@@ -25,11 +30,30 @@ public abstract class Wait
 
 internal sealed class WaitSeconds : Wait
 {
-    private readonly float seconds;
-    private readonly bool real;
+    private float seconds;
+    private bool real;
     private float start;
+    // Handed out again once the sequence that waited on it moved on; a wait never yielded stays out.
+    private static readonly Stack<WaitSeconds> free = new();
+    private bool pooled;
 
-    public WaitSeconds(float seconds, bool real) { this.seconds = seconds; this.real = real; }
+    private WaitSeconds() { }
+
+    internal static WaitSeconds Take(float seconds, bool real)
+    {
+        var w = free.Count > 0 ? free.Pop() : new WaitSeconds();
+        w.seconds = seconds;
+        w.real = real;
+        w.pooled = false;
+        return w;
+    }
+
+    internal static void Release(WaitSeconds w)
+    {
+        if (w.pooled) return;
+        w.pooled = true;
+        free.Push(w);
+    }
     internal override void Begin() => start = real ? Time.RealTime : Time.Clock;
     internal override bool Done()
     {
@@ -76,7 +100,9 @@ internal sealed class WaitCondition : Wait
 /// <summary>A running timed sequence; owned by the component that started it.</summary>
 public sealed class Sequence : IAsyncOperation
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The iterator running now; the ones it was nested in wait below it, kept only once one nests.
+    private IEnumerator? top;
+    private Stack<IEnumerator>? outer;
     internal object? waitingOn;
     internal int waitFrame;
 
@@ -88,7 +114,7 @@ public sealed class Sequence : IAsyncOperation
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        stack.Push(routine);
+        top = routine;
     }
 
     internal static Sequence Finished(Component owner)
@@ -105,7 +131,15 @@ public sealed class Sequence : IAsyncOperation
         if (IsDone) return;
         IsDone = true;
         Owner.sequences?.Remove(this);
+        ReleaseWait();
         World.SequenceStopped(this);
+    }
+
+    // A pooled seconds-wait goes back once nothing waits on it any more.
+    private void ReleaseWait()
+    {
+        if (waitingOn is WaitSeconds w) WaitSeconds.Release(w);
+        waitingOn = null;
     }
 
     internal bool ReadyToResume()
@@ -123,13 +157,14 @@ public sealed class Sequence : IAsyncOperation
     /// <summary>Runs the sequence up to its next wait (or its end).</summary>
     internal void Step()
     {
+        ReleaseWait();
         while (!IsDone)
         {
-            var top = stack.Peek();
+            var current = top!;
             bool more;
             try
             {
-                more = top.MoveNext();
+                more = current.MoveNext();
             }
             catch (Exception e)
             {
@@ -140,14 +175,15 @@ public sealed class Sequence : IAsyncOperation
             if (IsDone) return; // stopped from inside
             if (!more)
             {
-                stack.Pop();
-                if (stack.Count == 0) { Stop(); return; }
+                if (outer == null || outer.Count == 0) { top = null; Stop(); return; }
+                top = outer.Pop();
                 continue; // the parent resumes at once
             }
-            var y = top.Current;
+            var y = current.Current;
             if (y is IEnumerator nested)
             {
-                stack.Push(nested);
+                (outer ??= new Stack<IEnumerator>()).Push(current);
+                top = nested;
                 continue;
             }
             waitingOn = y;

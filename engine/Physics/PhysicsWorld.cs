@@ -329,6 +329,14 @@ public sealed class PhysicsWorld : EngineSystem
         }
         for (int i = 0; i < bodies.Count; i++) bodies[i].UpdateMassInertia(this);
         for (int i = 0; i < joints.Count; i++) joints[i].EnsureJitterJoint(this);
+        // Room, as the world is built, for the trigger pairs and events a world of this size has at
+        // once: a body waking or a first touch in play grows no list.
+        int room = 32 + colliders.Count / 4;
+        pairs.EnsureCapacity(room);
+        pairIndex.EnsureCapacity(room);
+        events.EnsureCapacity(2 * room);
+        dispatching.EnsureCapacity(2 * room);
+        pendingContacts.EnsureCapacity(room);
     }
 
     private void Attach(Collider c)

@@ -124,6 +124,14 @@ public abstract class TextGraphic : UiGraphic
 
     protected TextGraphic() => RaycastTarget = false;
 
+    // Laid out when made, as it would be at its first drawing: a label made at the load (also one
+    // kept off until its moment) breaks its lines then, not when it first shows.
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        if (!string.IsNullOrEmpty(Text)) _ = Lines;
+    }
+
     [NonSerialized] private readonly List<string> lines = new();
     [NonSerialized] private string? cachedText;
     [NonSerialized] private float cachedSize, cachedWidth;

@@ -91,7 +91,12 @@ public sealed class PromptText : Component
     /// <summary>Grows when a binding changes, so prompts re-read the names.</summary>
     public static int BindingsVersion { get; set; }
 
-    public override void OnCreate() => Refresh();
+    public override void OnCreate()
+    {
+        Refresh();
+        // broken into lines now, as a drawing would, so that a label made at the load shows without work
+        if (label != null && !string.IsNullOrEmpty(label.Text)) _ = label.Lines;
+    }
     public override void OnEnable() => Refresh();
     public override void OnFrame() => Refresh();
 

@@ -29,6 +29,7 @@ public class Starter : Component
     // What the intro's end switches on is made with the level, not in play.
     public override void OnCreate()
     {
+        if (HasPopup && PopupUIText.IsLive()) PopupUIText!.Text = PopupText;
         if (MenuUI.IsLive()) MenuUI!.Object.Prepare();
         if (TopBar.IsLive()) TopBar!.Prepare();
         if (ToolTipUI.IsLive()) ToolTipUI!.Prepare();
@@ -49,11 +50,7 @@ public class Starter : Component
         if (TopBar.IsLive()) TopBar!.SetActive(true);
         if (hasCrows && _flockController.IsLive()) _flockController!.LandAllInstantly(0.01f);
         if (HasStartTooltip) StartSequence(ShowToolTip());
-        if (HasPopup)
-        {
-            if (PopupUIText.IsLive()) PopupUIText!.Text = PopupText;
-            StartSequence(ShowPopup());
-        }
+        if (HasPopup) StartSequence(ShowPopup()); // its text was put in with the level
     }
 
     /// <summary>Length of the intro clip; a missing animation or clip gives no intro (warned).</summary>

@@ -42,6 +42,22 @@ namespace Tavrosk
             player = GetComponent<PlayerController>();
             oxygenRemainTime = oxygenDrainTimeOut;
             StartSequence(Ripples());
+            MakeCopies(waterInFX, splashCopies);
+            MakeCopies(waterRippleFX, rippleCopies);
+        }
+
+        // The checker's own copies of an effect the scene does not pool are made with the level,
+        // switched off, with their particles: the first splash in play makes nothing.
+        private static void MakeCopies(SceneObject? template, SceneObject?[] own)
+        {
+            if (template == null || PoolingObjectHelper.Holds(template)) return;
+            for (int i = 0; i < own.Length; i++)
+            {
+                if (own[i].IsLive()) continue;
+                var copy = own[i] = SceneObject.Spawn(template, template.Transform.Position, template.Transform.Rotation);
+                copy.SetActive(false);
+                foreach (var fx in copy.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) fx.Prepare();
+            }
         }
 
         public bool isInWaterZone() => currentWaterZone != null;

@@ -61,6 +61,61 @@ public class SequenceTests
     }
 
     [Fact]
+    public void SecondsWaitsAreReusedOnceTheirWaitEnded_NeverWhileASequenceWaitsOnThem()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        var ends = new List<(string, int)>();
+        var seen = new List<Wait>();
+        IEnumerator W(string name, float s)
+        {
+            var w = Wait.Seconds(s);
+            seen.Add(w);
+            yield return w;
+            ends.Add((name, Time.FrameCount));
+        }
+        int f = Time.FrameCount;
+        p.StartSequence(W("long", 1f));
+        var stopped = p.StartSequence(W("stopped", 0.25f));
+        p.StartSequence(W("short", 0.5f));
+        // three waits at once: three of them
+        Assert.Equal(3, seen.Distinct().Count());
+        stopped.Stop();
+        // the stopped one's wait is free again, and serves a new sequence with its own length
+        p.StartSequence(W("after stop", 0.25f));
+        Assert.Same(seen[1], seen[3]);
+        // (a wait ends at the first frame its time is reached: a frame late when the sum of the
+        // frame times falls a hair short)
+        void Ended(params (string Name, int Frames)[] expected)
+        {
+            Assert.Equal(expected.Select(e => e.Name), ends.Select(e => e.Item1));
+            for (int i = 0; i < expected.Length; i++) Assert.InRange(ends[i].Item2 - f, expected[i].Frames, expected[i].Frames + 1);
+        }
+        host.RunFrames(31);
+        Ended(("after stop", 15), ("short", 30));
+        // the short one's ended: the next wait is it; the long one is still waited on and goes on
+        p.StartSequence(W("late", 0.1f));
+        Assert.Same(seen[2], seen[4]);
+        host.RunFrames(32);
+        Ended(("after stop", 15), ("short", 30), ("late", 37), ("long", 60));
+    }
+
+    [Fact]
+    public void NestedIteratorsResumeTheirParentsInOrder()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        var log = new List<string>();
+        IEnumerator Leaf(string n) { log.Add(n + "<"); yield return null; log.Add(n + ">"); }
+        IEnumerator Mid() { yield return Leaf("a"); log.Add("mid"); yield return Leaf("b"); }
+        IEnumerator Top() { yield return Mid(); log.Add("top"); }
+        var s = p.StartSequence(Top());
+        host.RunFrames(3);
+        Assert.Equal(new[] { "a<", "a>", "mid", "b<", "b>", "top" }, log);
+        Assert.True(s.IsDone);
+    }
+
+    [Fact]
     public void GameSecondsNeverEndAtTimeScaleZero_NorDoInfiniteOrNaNWaits()
     {
         var host = TestWorld.NewHost();
