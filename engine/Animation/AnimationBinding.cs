@@ -13,6 +13,8 @@ internal struct Channel
     public int Handle;
     /// <summary>Rest value: position/scale xyz, rotation as a quaternion, float in x.</summary>
     public Vector4 Rest;
+    /// <summary>Made ahead by <see cref="ChannelTable.Prepare"/>: its rest is read when a clip driving it is first bound.</summary>
+    public bool RestPending;
 }
 
 /// <summary>A clip bound to the channels of one root: for each of its curves, the channel it drives (-1: missing bone).</summary>
@@ -20,6 +22,8 @@ internal sealed class BoundClip
 {
     public readonly AnimationClip Clip;
     public readonly int[] ChannelOf;
+    /// <summary>Prepared, not bound yet: its channels' rest values are still to be read.</summary>
+    public bool Pending;
     public BoundClip(AnimationClip clip, int[] channelOf) { Clip = clip; ChannelOf = channelOf; }
 }
 
@@ -44,7 +48,11 @@ internal sealed class ChannelTable
 
     public BoundClip Bind(AnimationClip clip)
     {
-        if (bound.TryGetValue(clip, out var b)) return b;
+        if (bound.TryGetValue(clip, out var b))
+        {
+            if (b.Pending) ReadPendingRest(b);
+            return b;
+        }
         var map = new int[clip.Curves.Count];
         for (int i = 0; i < map.Length; i++)
         {
@@ -63,12 +71,56 @@ internal sealed class ChannelTable
         return b;
     }
 
-    private int ChannelFor(Transform target, AnimatedProperty property, string valueName, string clipName)
+    /// <summary>
+    /// Makes the clip's channels and map now, without reading rest values: those are read when the
+    /// clip is bound (its first play), as they would be had it been bound only then, so what
+    /// moves the rig in between still counts. A clip with a curve that would not bind is left to
+    /// be bound (and warned about) at its first play. True when the clip is ready.
+    /// </summary>
+    public bool Prepare(AnimationClip clip)
     {
-        var key = (target, property, property == AnimatedProperty.Float ? valueName : "");
-        if (index.TryGetValue(key, out int i)) return i;
-        var ch = new Channel { Target = target, Property = property };
-        switch (property)
+        if (bound.ContainsKey(clip)) return true;
+        var curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var target = curves[i].Path.Length == 0 ? root : root.Find(curves[i].Path);
+            if (target == null || (curves[i].Property == AnimatedProperty.Float && FindAnimatable(target, curves[i].ValueName, out _) == null)) return false;
+        }
+        var map = new int[curves.Count];
+        for (int i = 0; i < map.Length; i++)
+        {
+            var target = curves[i].Path.Length == 0 ? root : root.Find(curves[i].Path)!;
+            map[i] = ChannelFor(target, curves[i].Property, curves[i].ValueName, clip.Name, deferRest: true);
+        }
+        bound[clip] = new BoundClip(clip, map) { Pending = true };
+        return true;
+    }
+
+    private void ReadPendingRest(BoundClip b)
+    {
+        b.Pending = false;
+        var map = b.ChannelOf;
+        for (int i = 0; i < map.Length; i++)
+            if (map[i] >= 0 && Channels[map[i]].RestPending) ReadRest(ref Channels[map[i]]);
+    }
+
+    private static IAnimatable? FindAnimatable(Transform target, string valueName, out int handle)
+    {
+        foreach (var c in target.Object.Components)
+        {
+            if (c is not IAnimatable a) continue;
+            handle = a.FindAnimatedValue(valueName);
+            if (handle >= 0) return a;
+        }
+        handle = -1;
+        return null;
+    }
+
+    private static void ReadRest(ref Channel ch)
+    {
+        ch.RestPending = false;
+        var target = ch.Target;
+        switch (ch.Property)
         {
             case AnimatedProperty.Position: ch.Rest = new Vector4(target.LocalPosition, 0f); break;
             case AnimatedProperty.Scale: ch.Rest = new Vector4(target.LocalScale, 0f); break;
@@ -76,24 +128,31 @@ internal sealed class ChannelTable
                 var q = target.LocalRotation;
                 ch.Rest = new Vector4(q.X, q.Y, q.Z, q.W);
                 break;
-            case AnimatedProperty.Float:
-                foreach (var c in target.Object.Components)
-                {
-                    if (c is not IAnimatable a) continue;
-                    int h = a.FindAnimatedValue(valueName);
-                    if (h < 0) continue;
-                    ch.Animatable = a;
-                    ch.Handle = h;
-                    ch.Rest = new Vector4(a.GetAnimatedValue(h), 0, 0, 0);
-                    break;
-                }
-                if (ch.Animatable == null)
-                {
-                    Log.EngineWarning($"Clip '{clipName}' animates '{valueName}' on '{target.Name}', which no component there offers ({ownerName}).");
-                    return -1;
-                }
-                break;
+            case AnimatedProperty.Float: ch.Rest = new Vector4(ch.Animatable!.GetAnimatedValue(ch.Handle), 0, 0, 0); break;
         }
+    }
+
+    private int ChannelFor(Transform target, AnimatedProperty property, string valueName, string clipName, bool deferRest = false)
+    {
+        var key = (target, property, property == AnimatedProperty.Float ? valueName : "");
+        if (index.TryGetValue(key, out int i))
+        {
+            // made ahead for a clip not played yet: this clip binds it for real now
+            if (!deferRest && Channels[i].RestPending) ReadRest(ref Channels[i]);
+            return i;
+        }
+        var ch = new Channel { Target = target, Property = property };
+        if (property == AnimatedProperty.Float)
+        {
+            ch.Animatable = FindAnimatable(target, valueName, out ch.Handle);
+            if (ch.Animatable == null)
+            {
+                Log.EngineWarning($"Clip '{clipName}' animates '{valueName}' on '{target.Name}', which no component there offers ({ownerName}).");
+                return -1;
+            }
+        }
+        if (deferRest) ch.RestPending = true;
+        else ReadRest(ref ch);
         if (Count == Channels.Length) Array.Resize(ref Channels, Count * 2);
         Channels[Count] = ch;
         index[key] = Count;

@@ -127,6 +127,13 @@ public sealed class Animator : Component
 
     public int LayerCount { get { EnsureRuntime(); return layers.Length; } }
 
+    /// <summary>
+    /// Binds its clips now: for a rig switched off until a moment in play, so that its first showing
+    /// allocates nothing. Nothing moves a switched-off rig, so its rest pose is the one it would
+    /// read when first shown.
+    /// </summary>
+    public void Prepare() => EnsureBound();
+
     // ---- lifecycle ----
 
     public override void OnEnable()

@@ -180,6 +180,16 @@ public sealed class LegacyAnimation : Component
         Write(s, s.Time);
     }
 
+    // Its clips' channels are made with it, their rest values still read at each clip's first
+    // play: a first play in play allocates nothing.
+    public override void OnCreate()
+    {
+        if (clipList.Count == 0) return;
+        table ??= new ChannelTable(Transform, $"legacy animation of '{Name}'");
+        foreach (var s in States) table.Prepare(s.Clip);
+        if (pose.Length < table.Count) pose = new Vector4[table.Count];
+    }
+
     public override void OnEnable()
     {
         World.GetSystem<AnimationSystem>().Register(this);

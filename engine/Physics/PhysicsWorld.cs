@@ -110,11 +110,14 @@ public sealed class PhysicsWorld : EngineSystem
     internal readonly List<HingeJoint> joints = new();
     private readonly List<PhysicsBody> writeOrder = new();
     private readonly int[] matrix = new int[32];
-    private readonly List<Pair> pairs = new();
-    private readonly Dictionary<long, int> pairIndex = new();
-    private readonly List<PendingEvent> events = new();
-    private readonly List<PendingEvent> dispatching = new();
-    private readonly List<PendingContact> pendingContacts = new();
+    // Room from the start for the trigger pairs and events of a busy scene: a first touch in play
+    // grows nothing.
+    private const int PairRoom = 64;
+    private readonly List<Pair> pairs = new(PairRoom);
+    private readonly Dictionary<long, int> pairIndex = new(PairRoom);
+    private readonly List<PendingEvent> events = new(2 * PairRoom);
+    private readonly List<PendingEvent> dispatching = new(2 * PairRoom);
+    private readonly List<PendingContact> pendingContacts = new(PairRoom);
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly Action<Arbiter> onBeginCollide;
     internal readonly List<RaycastHit> rayAllBuffer = new();

@@ -108,6 +108,34 @@ public class AnimationEventsAndLegacyTests
     }
 
     [Fact]
+    public void A_legacy_clip_reads_the_rest_of_what_it_leaves_alone_at_its_first_play_not_when_the_player_is_made()
+    {
+        var host = new GameHost(new SceneRegistry()) { FixedFrameTime = 0.1f };
+        LegacyAnimation anim = null!;
+        World.OpenScene("Test", _ =>
+        {
+            var lift = new SceneObject("Lift");
+            anim = lift.AddComponent<LegacyAnimation>();
+            // only up and down: across and in depth stay where the lift stands when it first plays
+            anim.AddClip(new AnimationClip("Rise", 1f).Add(new BoneCurve("", AnimatedProperty.Position, null, AnimationCurve.Linear(0, 0, 1, 2), null)));
+            anim.AddClip(new AnimationClip("Slide", 1f).LinearPosition("", 0, 0, 0, 0, 1, 4, 0, 0));
+        });
+        var lift = anim.Transform;
+        host.RunFrames(3);
+        lift.Position = new Vector3(7, 0, 3); // moved by something else after it was made
+        anim.Play("Rise");
+        host.RunFrames(10);
+        Assert.Equal(new Vector3(7, 2, 3), lift.Position);
+        // the other clip shares its channel: its rest is the one read at the first play
+        anim.Play("Slide");
+        host.RunFrames(10);
+        Assert.Equal(new Vector3(4, 0, 0), lift.Position);
+        anim.Play("Rise");
+        host.RunFrames(10);
+        Assert.Equal(new Vector3(7, 2, 3), lift.Position);
+    }
+
+    [Fact]
     public void A_legacy_clip_plays_forward_keeps_its_end_pose_and_rewinds_for_the_next_play()
     {
         var (host, anim, gate) = Gate();

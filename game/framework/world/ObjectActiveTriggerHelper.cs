@@ -32,6 +32,13 @@ namespace Tavrosk
         {
             cloneObj = SceneObject.Spawn(Object, Transform.Position, Quaternion.Identity, Transform.Parent);
             cloneObj.SetActive(false);
+            // what it shows is made now, with the level (after the spare copy, which stays as built)
+            foreach (var t in target)
+            {
+                if (!t.IsLive() || t!.ActiveSelf) continue;
+                t.Prepare();
+                foreach (var a in t.GetComponentsInChildren<Animator>(includeInactive: true)) a.Prepare();
+            }
         }
 
         public override void OnTriggerEnter(Collider other)
