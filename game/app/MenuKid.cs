@@ -31,6 +31,13 @@ public class MenuKid : Component
     [NonSerialized] private NavAgent? agent;
     [NonSerialized] private Animator? animator;
 
+    // The kicked rocks: copies made with the scene and kicked in turn, each gone RockLife seconds
+    // after its kick, so a kick in the menu makes nothing.
+    private const float RockLife = 5f;
+    [NonSerialized] private readonly SceneObject?[] rocks = new SceneObject?[3];
+    [NonSerialized] private readonly float[] rockKicked = new float[3];
+    [NonSerialized] private int nextRock;
+
     /// <summary>The idle type of the idle routine under way (or the last one).</summary>
     public int LastIdleType { get; private set; } = -2;
     public int IdleCount { get; private set; }
@@ -42,6 +49,12 @@ public class MenuKid : Component
     {
         agent = GetComponent<NavAgent>();
         animator = GetComponent<Animator>();
+        if (rockTemplate.IsLive())
+            for (int i = 0; i < rocks.Length; i++)
+            {
+                rocks[i] = SceneObject.Spawn(rockTemplate!, rockTemplate!.Transform.Position, Quaternion.Identity);
+                rocks[i]!.SetActive(false);
+            }
         if (isLiveLoopEnabled)
         {
             GoToNextPoint();
@@ -82,6 +95,8 @@ public class MenuKid : Component
 
     public override void OnFrame()
     {
+        for (int i = 0; i < rocks.Length; i++)
+            if (rocks[i].IsLive() && rocks[i]!.ActiveSelf && Time.Clock - rockKicked[i] >= RockLife) rocks[i]!.SetActive(false);
         if (!isLiveLoopEnabled || waiting || agent == null || !agent.IsActiveAndEnabled) return;
         var v = agent.Velocity;
         float speed = v.Length();
@@ -129,7 +144,14 @@ public class MenuKid : Component
     public void KickRock()
     {
         if (!rockTemplate.IsLive() || !kickSpawnPoint.IsLive()) return;
-        var rock = SceneObject.Spawn(rockTemplate!, kickSpawnPoint!.Position, Quaternion.Identity);
+        int k = nextRock;
+        nextRock = (nextRock + 1) % rocks.Length;
+        // the oldest copy flies again (made here when the first frame had no template to copy)
+        var rock = rocks[k].IsLive() ? rocks[k]! : rocks[k] = SceneObject.Spawn(rockTemplate!, kickSpawnPoint!.Position, Quaternion.Identity);
+        rock.SetActive(false);
+        rock.Transform.SetPositionAndRotation(kickSpawnPoint!.Position, Quaternion.Identity);
+        rock.SetActive(true);
+        rockKicked[k] = float.PositiveInfinity; // a rock that cannot be kicked stays where it is
         var direction = Vector3.Normalize((FacesRight ? Vector3.UnitX : -Vector3.UnitX) + 0.5f * Vector3.UnitY);
         var body = rock.GetComponent<PhysicsBody>();
         if (body == null)
@@ -138,8 +160,10 @@ public class MenuKid : Component
             return;
         }
         body.IsKinematic = false;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
         body.AddForce(direction * rockKickForce, ForceMode.Impulse);
-        SceneObject.Destroy(rock, 5f);
+        rockKicked[k] = Time.Clock;
     }
 
     private static void SetActive(SceneObject? o, bool on)

@@ -169,7 +169,10 @@ public sealed class MenuKidTests
         host.RunSeconds(0.1f);
         Assert.True(rock.Transform.Position.X > kid.kickSpawnPoint!.Position.X, "kicked the way the child faces");
         host.RunSeconds(5f);
-        Assert.False(rock.IsLive);
+        Assert.False(rock.ActiveSelf); // gone; the copy waits for a later kick
+        // (the idle clip kicks too:) a new kick flies from the foot
+        kid.KickRock();
+        Assert.Contains(SceneObject.FindAllOfType<PhysicsBody>(), b => b.Object != rock && b.Transform.Position == kid.kickSpawnPoint!.Position);
     }
 
     [Fact]
