@@ -30,6 +30,8 @@ public sealed class Canvas : Component
     public override void OnCreate()
     {
         if (GetComponent<RectTransform>() == null) AddComponent<RectTransform>();
+        // the interface's system is made with the first canvas made, also one prepared at a load
+        World.GetSystem<UiSystem>();
     }
 
     public override void OnEnable() => World.GetSystem<UiSystem>().Register(this);

@@ -26,13 +26,15 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
     private long seq;
 
     private struct HitEntry { public UiGraphic Graphic; public Vector4 Rect; }
-    private readonly List<HitEntry> hits = new();
+    // Scratch room for a busy screen's targets from the start: a menu page or popup shown in play
+    // for the first time grows nothing.
+    private readonly List<HitEntry> hits = new(256);
 
     // pointer 0 (mouse / first touch)
     private bool pointerDown;
     private Vector2 pointerPos, pressPos;
     private SceneObject? downTarget, clickTarget, dragTarget;
-    private readonly List<SceneObject> hoverChain = new(), newChain = new();
+    private readonly List<SceneObject> hoverChain = new(16), newChain = new(16);
 
     // focus
     private FocusScope? activeScope;

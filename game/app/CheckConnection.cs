@@ -175,6 +175,8 @@ public class CheckConnection : Component
         while (true)
         {
             yield return Wait.Seconds(checkInterval);
+            // offline a pass is only counted, as the pass itself would: no passes made every interval
+            if (offlineMode) { PassCount++; isConnected = true; continue; }
             yield return CheckConnectionSilent();
             if (!isConnected) yield break;
         }
