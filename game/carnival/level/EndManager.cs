@@ -31,6 +31,14 @@ public class EndManager : Component
         _ => -1,
     };
 
+    // the cut-scene's bars, camera and continue are made with the level, not as the player reaches the exit
+    public override void OnCreate()
+    {
+        if (UIBars.IsLive()) UIBars!.Prepare();
+        if (CutSceneCam.IsLive()) CutSceneCam!.Prepare();
+        if (ContinueButton.IsLive()) ContinueButton!.Prepare();
+    }
+
     /// <summary>The player reached the exit. The save comes now too, so quitting during the cut-scene still continues at the next level.</summary>
     public void EndGame()
     {

@@ -26,6 +26,13 @@ public class PlayerAutoWalkTrigger : Component
 
     private bool walkStarted;
 
+    // the end view and the popup are made with the level, not when the player walks in
+    public override void OnCreate()
+    {
+        if (EndCam.IsLive()) EndCam!.Prepare();
+        if (PopupUI.IsLive()) PopupUI!.Prepare();
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         if (once || !other.CompareTag("Player")) return;
