@@ -52,6 +52,11 @@ internal sealed class SceneDrawer : IDisposable
     private float[] nearness = new float[64];
 
     private Vector3 cameraRight, cameraUp, cameraForward;
+    // the nearest a camera comes to the still scenery, in world units: its round members' detail is chosen for it
+    private const float NearestView = 3f;
+    private float pixelsAtUnitDistance, nearestPixelsPerUnit, nearPlane;
+    private bool orthographic;
+    private Vector3 eye;
     private int currentMode = -1, currentClockwise = -1, currentTinted = -1;
     private readonly LooseMerge loose = new();
 
@@ -148,6 +153,14 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         frustum = ViewFrustum.Of(list, aspect);
+        // screen scale: the still scenery is baked once for the nearest a camera comes (a view
+        // NearestView away at 60°, or the orthographic view's own), moving meshes for where they are
+        orthographic = list.Orthographic;
+        pixelsAtUnitDistance = orthographic ? height / (2f * MathF.Max(list.OrthographicSize, 1e-3f))
+            : height / (2f * MathF.Tan(Math.Clamp(list.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f));
+        nearestPixelsPerUnit = orthographic ? pixelsAtUnitDistance : height / (2f * NearestView * MathF.Tan(MathF.PI / 6f));
+        nearPlane = (float)near;
+        eye = list.CameraPosition;
         if (lit) SetFrameUniforms(list);
         currentMode = -1;
         currentClockwise = -1;
@@ -165,7 +178,11 @@ internal sealed class SceneDrawer : IDisposable
             if (!frustum.SeesSphere(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W)) continue;
             // a flattened mesh has no normals to bake: drawn on its own
             if (!lit || MathF.Abs(m.World.GetDeterminant()) <= 1e-12f) DrawMesh(m.Shape, m.World, m.Material);
-            else loose.Add(i, m, meshes[m.Shape].VertexCount);
+            else
+            {
+                int level = meshes.LevelFor(m.Shape, m.World, PixelsPerUnitAt(sphere));
+                loose.Add(i, m, level, meshes[m.Shape, level].VertexCount);
+            }
         }
         for (int g = 0; g < loose.Count; g++) DrawLooseGroup(loose[g], items);
         transparentBatches.Clear();
@@ -295,6 +312,14 @@ internal sealed class SceneDrawer : IDisposable
         uploadedCount = n;
     }
 
+    /// <summary>Pixels a world unit spans on screen at the near side of a bounding sphere.</summary>
+    private float PixelsPerUnitAt(Vector4 sphere)
+    {
+        if (orthographic) return pixelsAtUnitDistance;
+        float d = Vector3.Distance(new Vector3(sphere.X, sphere.Y, sphere.Z), eye) - sphere.W;
+        return pixelsAtUnitDistance / MathF.Max(d, nearPlane);
+    }
+
     private void DrawMesh(PrimitiveShape shape, in Matrix4x4 world, Engine.Material m)
     {
         var sphere = ViewFrustum.UnitSphere(world);
@@ -304,7 +329,7 @@ internal sealed class SceneDrawer : IDisposable
         SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
         var full = meshes.Base(shape) * world;
         SetWinding(full);
-        Raylib.DrawMesh(meshes[shape], material, Matrix4x4.Transpose(full));
+        Raylib.DrawMesh(meshes[shape, meshes.LevelFor(shape, world, PixelsPerUnitAt(sphere))], material, Matrix4x4.Transpose(full));
         meshDraws++;
     }
 
@@ -324,7 +349,7 @@ internal sealed class SceneDrawer : IDisposable
             b.BackendData = gpu;
             built.Add(b);
         }
-        if (gpu.Stale(b)) gpu.Rebuild(b, meshes);
+        if (gpu.Stale(b, nearestPixelsPerUnit)) gpu.Rebuild(b, meshes, nearestPixelsPerUnit);
         SetMergedSurface(b.Material, b.BoundsMin, b.BoundsMax);
         // the members' mirrors are baked into the winding: the merged mesh faces as a positive matrix does
         SetWinding(Matrix4x4.Identity);
