@@ -13,6 +13,18 @@ internal static class LightingShader
 
     // Surface modes.
     public const int Lit = 0, Unlit = 1, Emissive = 2, Glow = 3;
+    public const int Modes = 4;
+    // the procedural textures, TextureKind.None to Gradient
+    public const int TextureKinds = 8;
+
+    /// <summary>
+    /// The fragment shader for one surface mode and texture kind, with both built in as constants:
+    /// the compiler drops every branch the surface never takes (a software renderer would otherwise
+    /// run them all, for every pixel).
+    /// </summary>
+    public static string FragmentFor(int mode, int texKind) => Fragment
+        .Replace("uniform int mode;", $"const int mode = {mode};")
+        .Replace("uniform int texKind;", $"const int texKind = {texKind};");
 
     public const string Vertex = """
         #version 330
