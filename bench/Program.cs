@@ -51,15 +51,17 @@ var facilities = new Dictionary<string, Action>
     ["Enemies"] = () => EnemiesBench.Run(),
 };
 var registry = SceneList.Create();
-// "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run).
-bool window = args.Contains("--window");
+// "--window" adds drawing figures from a real window (needs a display, e.g. under xvfb-run);
+// "--window-only" takes those alone, without the headless figures.
+bool windowOnly = args.Contains("--window-only");
+bool window = windowOnly || args.Contains("--window");
 // "--msaa on|off" overrides the window's choice (on unless the display renders in software).
 int msaaAt = Array.IndexOf(args, "--msaa");
 bool? msaa = msaaAt >= 0 && msaaAt + 1 < args.Length ? args[msaaAt + 1] == "on" : null;
 var picked = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--window") continue;
+    if (args[i] is "--window" or "--window-only") continue;
     if (args[i] is "--capsules" or "--boxes" or "--far-boxes" or "--msaa") { i++; continue; }
     picked.Add(args[i]);
 }
@@ -78,7 +80,7 @@ foreach (var name in names)
         rc = 2;
         continue;
     }
-    SceneBench.Measure(name);
+    if (!windowOnly) SceneBench.Measure(name);
     if (window) rc = Math.Max(rc, DrawFigures(name, msaa));
 }
 foreach (var f in facilityArgs) facilities[f]();

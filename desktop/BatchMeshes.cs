@@ -18,22 +18,33 @@ internal sealed class BatchMeshes
 
     public int Version = -1;
     public readonly List<Mesh> Meshes = new();
+    // the screen scale the round members' detail was chosen for
+    private float bakedPixelsPerUnit;
     // the colours baked into a plain batch's vertices, part by part
     private readonly List<Engine.Color> baked = new();
 
-    /// <summary>Whether the merged meshes no longer show the batch: members came or went, or a plain colour changed.</summary>
-    public bool Stale(StaticBatch batch)
+    /// <summary>
+    /// Whether the merged meshes no longer show the batch: members came or went, a plain colour
+    /// changed, or the screen grew (or shrank) enough to want other detail in the round members.
+    /// </summary>
+    public bool Stale(StaticBatch batch, float pixelsPerUnit)
     {
         if (Version != batch.Version) return true;
+        if (pixelsPerUnit > bakedPixelsPerUnit * 1.1f || pixelsPerUnit < bakedPixelsPerUnit * 0.6f) return true;
         if (batch.Material != null) return false;
         var parts = batch.Parts;
         for (int i = 0; i < parts.Count; i++) if (parts[i].Material.Color != baked[i]) return true;
         return false;
     }
 
-    public unsafe void Rebuild(StaticBatch batch, PrimitiveMeshes source)
+    /// <summary>
+    /// Bakes the members, each round one at the detail its size needs when a world unit spans at
+    /// most <paramref name="pixelsPerUnit"/> pixels (the nearest the camera comes).
+    /// </summary>
+    public unsafe void Rebuild(StaticBatch batch, PrimitiveMeshes source, float pixelsPerUnit)
     {
         Free();
+        bakedPixelsPerUnit = pixelsPerUnit;
         var parts = batch.Parts;
         bool tinted = batch.Material == null;
         int start = 0;
@@ -43,7 +54,7 @@ internal sealed class BatchMeshes
             int vertices = 0, indices = 0, end = start;
             while (end < parts.Count)
             {
-                var m = source[parts[end].Shape];
+                var m = source[parts[end].Shape, source.LevelFor(parts[end].Shape, parts[end].World, pixelsPerUnit)];
                 if (vertices + m.VertexCount > MaxVertices && end > start) break;
                 vertices += m.VertexCount;
                 indices += IndexCount(m);
@@ -63,8 +74,9 @@ internal sealed class BatchMeshes
             for (int p = start; p < end; p++)
             {
                 var shape = parts[p].Shape;
-                Bake(source[shape], source.Base(shape) * parts[p].World, pos, nrm, uv, mesh.Indices, v, ref t);
-                int n = source[shape].VertexCount;
+                var src = source[shape, source.LevelFor(shape, parts[p].World, pixelsPerUnit)];
+                Bake(src, source.Base(shape) * parts[p].World, pos, nrm, uv, mesh.Indices, v, ref t);
+                int n = src.VertexCount;
                 if (tinted)
                 {
                     var c = parts[p].Material.Color;
@@ -258,6 +270,8 @@ internal sealed class LooseMerge : IDisposable
         /// <summary>Null: plain lit colours, tinted per vertex.</summary>
         public Engine.Material? Material;
         public readonly List<int> Items = new();
+        // each item's detail level, as the items
+        public readonly List<int> Levels = new();
         public int Vertices, Indices;
         public Vector3 Min, Max;
         public Mesh Mesh;
@@ -281,7 +295,7 @@ internal sealed class LooseMerge : IDisposable
     /// <summary>Plain lit colours merge across materials: only the colour differs, and the vertices carry it.</summary>
     public static bool Plain(Engine.Material m) => StaticBatching.IsPlain(m);
 
-    public void Add(int item, in MeshItem m, int vertexCount)
+    public void Add(int item, in MeshItem m, int level, int vertexCount)
     {
         var key = Plain(m.Material) ? null : m.Material;
         Group? g = null;
@@ -296,11 +310,13 @@ internal sealed class LooseMerge : IDisposable
             g = groups[used++];
             g.Material = key;
             g.Items.Clear();
+            g.Levels.Clear();
             g.Vertices = 0;
             g.Min = new Vector3(float.MaxValue);
             g.Max = new Vector3(float.MinValue);
         }
         g.Items.Add(item);
+        g.Levels.Add(level);
         g.Vertices += vertexCount;
         var (min, max) = StaticBatching.UnitBounds(m.World);
         g.Min = Vector3.Min(g.Min, min);
@@ -319,7 +335,7 @@ internal sealed class LooseMerge : IDisposable
             tints = new Vector4[MaxVertices];
         }
         int indices = 0;
-        for (int k = 0; k < g.Items.Count; k++) indices += BatchMeshes.IndexCount(source[items[g.Items[k]].Shape]);
+        for (int k = 0; k < g.Items.Count; k++) indices += BatchMeshes.IndexCount(source[items[g.Items[k]].Shape, g.Levels[k]]);
         if (tris.Length < indices) tris = new ushort[Math.Max(indices, MaxVertices * 6)];
         fixed (Vector3* p = pos, n = nrm)
         fixed (Vector2* uv = uvs)
@@ -328,7 +344,7 @@ internal sealed class LooseMerge : IDisposable
             for (int k = 0; k < g.Items.Count; k++)
             {
                 var m = items[g.Items[k]];
-                var src = source[m.Shape];
+                var src = source[m.Shape, g.Levels[k]];
                 BatchMeshes.Bake(src, source.Base(m.Shape) * m.World, p, n, uv, idx, v, ref t);
                 var tint = m.Material.Color.ToVector4();
                 for (int i = 0; i < src.VertexCount; i++) tints[v + i] = tint;

@@ -13,6 +13,18 @@ internal static class LightingShader
 
     // Surface modes.
     public const int Lit = 0, Unlit = 1, Emissive = 2, Glow = 3;
+    public const int Modes = 4;
+    // the procedural textures, TextureKind.None to Gradient
+    public const int TextureKinds = 8;
+
+    /// <summary>
+    /// The fragment shader for one surface mode and texture kind, with both built in as constants:
+    /// the compiler drops every branch the surface never takes (a software renderer would otherwise
+    /// run them all, for every pixel).
+    /// </summary>
+    public static string FragmentFor(int mode, int texKind) => Fragment
+        .Replace("uniform int mode;", $"const int mode = {mode};")
+        .Replace("uniform int texKind;", $"const int texKind = {texKind};");
 
     public const string Vertex = """
         #version 330
@@ -74,6 +86,9 @@ internal static class LightingShader
         uniform vec4 texXform;
 
         out vec4 finalColor;
+
+        // the highlight's falloff, x to the 32nd by squaring (a software renderer pays dearly for pow)
+        float Shine(float x) { x *= x; x *= x; x *= x; x *= x; return x * x; }
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
@@ -176,35 +191,36 @@ internal static class LightingShader
                 vec3 L = normalize(-moonDir);
                 float nl = max(dot(N, L), 0.0);
                 light += moonColor * nl;
-                specular += moonColor * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * 0.15 * (nl > 0.0 ? 1.0 : 0.0);
+                specular += moonColor * Shine(max(dot(N, normalize(L + V)), 0.0)) * 0.15 * (nl > 0.0 ? 1.0 : 0.0);
                 for (int k = 0; k < 16; k++) {
                     if (k >= lightCount) break;
                     int i = lightIndex[k];
-                    vec3 c = lightColorKind[i].rgb;
-                    float kind = lightColorKind[i].w;
+                    vec4 ck = lightColorKind[i];
+                    vec4 pr = lightPosRange[i];
                     float att;
-                    if (kind > 1.5) { // directional
-                        L = normalize(-lightDirCos[i].xyz);
+                    if (ck.w > 1.5) { // directional (its direction comes normalised)
+                        L = -lightDirCos[i].xyz;
                         att = 1.0;
                     } else {
-                        vec3 d = lightPosRange[i].xyz - worldPos;
-                        float len = length(d);
+                        vec3 d = pr.xyz - worldPos;
+                        float len2 = dot(d, d);
                         // nothing beyond the range (the falloff reaches zero there): skip the rest
-                        if (len >= lightPosRange[i].w) continue;
+                        if (len2 >= pr.w * pr.w) continue;
+                        float len = sqrt(len2);
                         L = d / max(len, 1e-4);
-                        float x = clamp(len / lightPosRange[i].w, 0.0, 1.0);
+                        float x = len / pr.w;
                         float s = 1.0 - x * x;
-                        float q = len / max(lightPosRange[i].w * 0.5, 1e-3);
+                        float q = len / max(pr.w * 0.5, 1e-3);
                         att = s * s / (1.0 + q * q);
-                        if (kind > 0.5) { // spot cone with a soft edge
-                            float cd = dot(-L, normalize(lightDirCos[i].xyz));
+                        if (ck.w > 0.5) { // spot cone with a soft edge
+                            float cd = dot(-L, lightDirCos[i].xyz);
                             float outer = lightDirCos[i].w;
                             att *= smoothstep(outer, mix(outer, 1.0, 0.35), cd);
                         }
                     }
                     float ndl = max(dot(N, L), 0.0);
-                    light += c * ndl * att;
-                    specular += c * pow(max(dot(N, normalize(L + V)), 0.0), 32.0) * 0.35 * att * (ndl > 0.0 ? 1.0 : 0.0);
+                    light += ck.rgb * ndl * att;
+                    specular += ck.rgb * Shine(max(dot(N, normalize(L + V)), 0.0)) * 0.35 * att * (ndl > 0.0 ? 1.0 : 0.0);
                 }
                 color = albedo.rgb * light + specular;
             }

@@ -12,21 +12,43 @@ internal sealed class PrimitiveMeshes : IDisposable
 {
     private readonly Mesh[] meshes = new Mesh[7];
     private readonly Matrix4x4[] bases = new Matrix4x4[7];
+    // the round shapes at every detail level, coarsest first (the last is the one in meshes); null for the flat ones
+    private readonly Mesh[]?[] levels = new Mesh[7][];
 
     public PrimitiveMeshes()
     {
         Set(PrimitiveShape.Box, Raylib.GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity);
-        Set(PrimitiveShape.Sphere, Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity);
         // Every shape fits a unit cube, so a scale is the size: the tall ones are squeezed to height 1.
-        Set(PrimitiveShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateScale(1f, 0.5f, 1f));
-        Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, 32), Matrix4x4.Identity);
+        SetLevels(PrimitiveShape.Sphere, n => Raylib.GenMeshSphere(0.5f, n * 3 / 4, n), Matrix4x4.Identity);
+        SetLevels(PrimitiveShape.Cylinder, n => Raylib.GenMeshCylinder(0.5f, 2f, n), Matrix4x4.CreateScale(1f, 0.5f, 1f));
+        SetLevels(PrimitiveShape.Cone, n => Raylib.GenMeshCone(0.5f, 1f, n), Matrix4x4.Identity);
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity);
         // The quad stands up in the x–y plane with its face towards −z.
         Set(PrimitiveShape.Quad, Raylib.GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.CreateRotationX(-MathF.PI / 2f));
-        Set(PrimitiveShape.Capsule, BuildCapsule(0.5f, 2f, 32, 10), Matrix4x4.CreateScale(1f, 0.5f, 1f));
+        SetLevels(PrimitiveShape.Capsule, n => BuildCapsule(0.5f, 2f, n, Math.Max(3, n * 10 / 32)), Matrix4x4.CreateScale(1f, 0.5f, 1f));
     }
 
+    /// <summary>The shape's mesh at full detail.</summary>
     public Mesh this[PrimitiveShape shape] => meshes[(int)shape];
+
+    /// <summary>The shape's mesh at a detail level from <see cref="LevelFor"/> (flat shapes have one).</summary>
+    public Mesh this[PrimitiveShape shape, int level] => levels[(int)shape] is { } l ? l[level] : meshes[(int)shape];
+
+    /// <summary>The detail level for a shape's size on screen (<see cref="RoundDetail.LevelFor"/>).</summary>
+    public int LevelFor(PrimitiveShape shape, in Matrix4x4 world, float pixelsPerUnit) =>
+        levels[(int)shape] == null ? 0 : RoundDetail.LevelFor(shape, world, pixelsPerUnit);
+
+    private void SetLevels(PrimitiveShape shape, Func<int, Mesh> make, Matrix4x4 orient)
+    {
+        var l = new Mesh[RoundDetail.Slices.Length];
+        for (int i = 0; i < l.Length; i++)
+        {
+            // the full level last, so the shape's base is the full mesh's (every level spans the same box)
+            Set(shape, make(RoundDetail.Slices[i]), orient);
+            l[i] = meshes[(int)shape];
+        }
+        levels[(int)shape] = l;
+    }
 
     /// <summary>Generated mesh space → unit shape space (row-vector convention, applied first).</summary>
     public ref readonly Matrix4x4 Base(PrimitiveShape shape) => ref bases[(int)shape];
@@ -148,6 +170,10 @@ internal sealed class PrimitiveMeshes : IDisposable
     public void Dispose()
     {
         // The quad shares nothing with the plane on the GPU: each mesh was generated on its own.
-        for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            if (levels[i] is { } l) foreach (var m in l) Raylib.UnloadMesh(m);
+            else Raylib.UnloadMesh(meshes[i]);
+        }
     }
 }

@@ -24,13 +24,55 @@ internal sealed class SceneDrawer : IDisposable
 {
     private readonly PrimitiveMeshes meshes = new();
     private readonly UiDrawer ui = new();
-    private readonly Shader shader;
     private readonly bool lit;
     private RMaterial material;
 
-    private readonly int locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount, locLightPosRange,
-        locLightDirCos, locLightColorKind, locFogColor, locFogRange, locMode, locBaseColor, locEmission,
-        locTexKind, locTexColor, locTexXform, locClockwise, locLightIndex, locTinted, locGrade;
+    /// <summary>
+    /// One compiled variant of the lighting shader: its uniforms' locations and what was last set
+    /// in it (a program keeps its uniforms, so a variant is set up once a frame, on first use).
+    /// </summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int ViewPos, Ambient, MoonDir, MoonColor, LightCount, LightPosRange, LightDirCos,
+            LightColorKind, FogColor, FogRange, Mode, BaseColor, Emission, TexKind, TexColor, TexXform,
+            Clockwise, LightIndex, Tinted, Grade;
+        public int Frame = -1, CurrentMode, CurrentClockwise, CurrentTinted, UploadedCount;
+        public readonly int[] UploadedIndex = new int[LightingShader.MaxLights];
+
+        public Program(Shader shader)
+        {
+            Shader = shader;
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            MoonDir = Raylib.GetShaderLocation(shader, "moonDir");
+            MoonColor = Raylib.GetShaderLocation(shader, "moonColor");
+            LightCount = Raylib.GetShaderLocation(shader, "lightCount");
+            LightPosRange = Raylib.GetShaderLocation(shader, "lightPosRange");
+            LightDirCos = Raylib.GetShaderLocation(shader, "lightDirCos");
+            LightColorKind = Raylib.GetShaderLocation(shader, "lightColorKind");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            Mode = Raylib.GetShaderLocation(shader, "mode");
+            BaseColor = Raylib.GetShaderLocation(shader, "baseColor");
+            Emission = Raylib.GetShaderLocation(shader, "emission");
+            TexKind = Raylib.GetShaderLocation(shader, "texKind");
+            TexColor = Raylib.GetShaderLocation(shader, "texColor");
+            TexXform = Raylib.GetShaderLocation(shader, "texXform");
+            Clockwise = Raylib.GetShaderLocation(shader, "clockwise");
+            LightIndex = Raylib.GetShaderLocation(shader, "lightIndex");
+            Tinted = Raylib.GetShaderLocation(shader, "tinted");
+            Grade = Raylib.GetShaderLocation(shader, "grade");
+        }
+    }
+
+    // the general shader (mode and texture chosen by uniforms), the fallback for a variant that will not compile
+    private readonly Program? general;
+    // variants by mode and texture kind, compiled when first drawn with
+    private readonly Program?[] variants = new Program?[LightingShader.Modes * LightingShader.TextureKinds];
+    private readonly bool[] variantFailed = new bool[LightingShader.Modes * LightingShader.TextureKinds];
+    private Program program = null!;
+    private int frame;
 
     private readonly Vector4[] lightPosRange = new Vector4[LightingShader.MaxLights];
     private readonly Vector4[] lightDirCos = new Vector4[LightingShader.MaxLights];
@@ -41,8 +83,6 @@ internal sealed class SceneDrawer : IDisposable
     private readonly bool[] frameLightEverywhere = new bool[LightingShader.MaxLights];
     private int frameLightCount;
     private readonly int[] lightIndex = new int[LightingShader.MaxLights];
-    private readonly int[] uploadedIndex = new int[LightingShader.MaxLights];
-    private int uploadedCount = -1;
     private ViewFrustum frustum;
     private readonly GlowQuads glows = new();
     // batches with merged meshes on the GPU, freed once their batch retires
@@ -52,40 +92,55 @@ internal sealed class SceneDrawer : IDisposable
     private float[] nearness = new float[64];
 
     private Vector3 cameraRight, cameraUp, cameraForward;
-    private int currentMode = -1, currentClockwise = -1, currentTinted = -1;
+    // the nearest a camera comes to the still scenery, in world units: its round members' detail is chosen for it
+    private const float NearestView = 3f;
+    private float pixelsAtUnitDistance, nearestPixelsPerUnit, nearPlane;
+    private bool orthographic;
+    private Vector3 eye;
     private readonly LooseMerge loose = new();
 
     public SceneDrawer()
     {
         material = Raylib.LoadMaterialDefault();
-        shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
-        lit = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        general = Compile(LightingShader.Fragment);
+        lit = general != null;
         if (!lit)
         {
             Log.Warning("The lighting shader did not compile; drawing plain colours without lights or fog.");
             return;
         }
-        material.Shader = shader;
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locMoonDir = Raylib.GetShaderLocation(shader, "moonDir");
-        locMoonColor = Raylib.GetShaderLocation(shader, "moonColor");
-        locLightCount = Raylib.GetShaderLocation(shader, "lightCount");
-        locLightPosRange = Raylib.GetShaderLocation(shader, "lightPosRange");
-        locLightDirCos = Raylib.GetShaderLocation(shader, "lightDirCos");
-        locLightColorKind = Raylib.GetShaderLocation(shader, "lightColorKind");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locMode = Raylib.GetShaderLocation(shader, "mode");
-        locBaseColor = Raylib.GetShaderLocation(shader, "baseColor");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locTexKind = Raylib.GetShaderLocation(shader, "texKind");
-        locTexColor = Raylib.GetShaderLocation(shader, "texColor");
-        locTexXform = Raylib.GetShaderLocation(shader, "texXform");
-        locClockwise = Raylib.GetShaderLocation(shader, "clockwise");
-        locLightIndex = Raylib.GetShaderLocation(shader, "lightIndex");
-        locTinted = Raylib.GetShaderLocation(shader, "tinted");
-        locGrade = Raylib.GetShaderLocation(shader, "grade");
+        program = general!;
+        material.Shader = general!.Shader;
+    }
+
+    private static Program? Compile(string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, fragment);
+        return shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault() ? new Program(shader) : null;
+    }
+
+    /// <summary>
+    /// Draws the next meshes with the variant for a surface: a software renderer runs every branch
+    /// of a shader for every pixel, so each surface gets a shader without the branches it never takes.
+    /// </summary>
+    private void Use(int mode, TextureKind tex)
+    {
+        int key = mode * LightingShader.TextureKinds + Math.Clamp((int)tex, 0, LightingShader.TextureKinds - 1);
+        var p = variants[key];
+        if (p == null && !variantFailed[key])
+        {
+            p = Compile(LightingShader.FragmentFor(mode, (int)tex));
+            if (p == null)
+            {
+                variantFailed[key] = true;
+                Log.Warning($"A lighting shader variant (mode {mode}, texture {tex}) did not compile; the general one draws it.");
+            }
+            variants[key] = p;
+        }
+        p ??= general!;
+        if (p.Frame != frame) SetFrameUniforms(p);
+        program = p;
+        material.Shader = p.Shader;
     }
 
     public UiDrawer Ui => ui;
@@ -148,11 +203,15 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         frustum = ViewFrustum.Of(list, aspect);
-        if (lit) SetFrameUniforms(list);
-        currentMode = -1;
-        currentClockwise = -1;
-        currentTinted = -1;
-        uploadedCount = -1;
+        // screen scale: the still scenery is baked once for the nearest a camera comes (a view
+        // NearestView away at 60°, or the orthographic view's own), moving meshes for where they are
+        orthographic = list.Orthographic;
+        pixelsAtUnitDistance = orthographic ? height / (2f * MathF.Max(list.OrthographicSize, 1e-3f))
+            : height / (2f * MathF.Tan(Math.Clamp(list.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f));
+        nearestPixelsPerUnit = orthographic ? pixelsAtUnitDistance : height / (2f * NearestView * MathF.Tan(MathF.PI / 6f));
+        nearPlane = (float)near;
+        eye = list.CameraPosition;
+        if (lit) PrepareFrameUniforms(list);
 
         transparent.Clear();
         var items = list.Meshes;
@@ -165,7 +224,11 @@ internal sealed class SceneDrawer : IDisposable
             if (!frustum.SeesSphere(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W)) continue;
             // a flattened mesh has no normals to bake: drawn on its own
             if (!lit || MathF.Abs(m.World.GetDeterminant()) <= 1e-12f) DrawMesh(m.Shape, m.World, m.Material);
-            else loose.Add(i, m, meshes[m.Shape].VertexCount);
+            else
+            {
+                int level = meshes.LevelFor(m.Shape, m.World, PixelsPerUnitAt(sphere));
+                loose.Add(i, m, level, meshes[m.Shape, level].VertexCount);
+            }
         }
         for (int g = 0; g < loose.Count; g++) DrawLooseGroup(loose[g], items);
         transparentBatches.Clear();
@@ -208,17 +271,21 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void SetFrameUniforms(RenderList list)
+    // the frame's values every variant is given when first used in the frame
+    private Vector3 frameViewPos, frameAmbient, frameMoonDir, frameMoonColor, frameFogColor, frameGrade;
+    private Vector2 frameFogRange;
+
+    private void PrepareFrameUniforms(RenderList list)
     {
+        frame++;
         var env = list.Environment;
-        SetVec3(locViewPos, list.CameraPosition);
-        SetVec3(locAmbient, Rgb(env.Ambient));
-        var moon = env.MoonDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.MoonDirection) : -Vector3.UnitY;
-        SetVec3(locMoonDir, moon);
-        SetVec3(locMoonColor, Rgb(env.MoonColor) * env.MoonIntensity);
-        SetVec3(locFogColor, Rgb(env.FogColor));
-        SetVec3(locGrade, Rgb(env.Grade));
-        Raylib.SetShaderValue(shader, locFogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
+        frameViewPos = list.CameraPosition;
+        frameAmbient = Rgb(env.Ambient);
+        frameMoonDir = env.MoonDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.MoonDirection) : -Vector3.UnitY;
+        frameMoonColor = Rgb(env.MoonColor) * env.MoonIntensity;
+        frameFogColor = Rgb(env.FogColor);
+        frameGrade = Rgb(env.Grade);
+        frameFogRange = new Vector2(env.FogStart, env.FogEnd);
 
         int n = 0;
         var lights = list.Lights;
@@ -236,13 +303,34 @@ internal sealed class SceneDrawer : IDisposable
             n++;
         }
         frameLightCount = n;
-        Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
+        // the first draw of the frame sets up the program it uses
+        if (general != null) general.Frame = -1;
+        for (int i = 0; i < variants.Length; i++) if (variants[i] is { } v) v.Frame = -1;
+    }
+
+    private void SetFrameUniforms(Program p)
+    {
+        var sh = p.Shader;
+        Raylib.SetShaderValue(sh, p.ViewPos, frameViewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.Ambient, frameAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.MoonDir, frameMoonDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.MoonColor, frameMoonColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogColor, frameFogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.Grade, frameGrade, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogRange, frameFogRange, ShaderUniformDataType.Vec2);
+        int n = frameLightCount;
+        Raylib.SetShaderValue(sh, p.LightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
-            Raylib.SetShaderValueV<Vector4>(shader, locLightPosRange, lightPosRange, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV<Vector4>(shader, locLightDirCos, lightDirCos, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV<Vector4>(shader, locLightColorKind, lightColorKind, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV<Vector4>(sh, p.LightPosRange, lightPosRange, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV<Vector4>(sh, p.LightDirCos, lightDirCos, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV<Vector4>(sh, p.LightColorKind, lightColorKind, ShaderUniformDataType.Vec4, n);
         }
+        p.Frame = frame;
+        p.CurrentMode = -1;
+        p.CurrentClockwise = -1;
+        p.CurrentTinted = -1;
+        p.UploadedCount = -1;
     }
 
     /// <summary>
@@ -286,13 +374,22 @@ internal sealed class SceneDrawer : IDisposable
 
     private void UploadLightIndex(int n)
     {
-        bool same = n == uploadedCount;
-        for (int i = 0; same && i < n; i++) same = lightIndex[i] == uploadedIndex[i];
+        var p = program;
+        bool same = n == p.UploadedCount;
+        for (int i = 0; same && i < n; i++) same = lightIndex[i] == p.UploadedIndex[i];
         if (same) return;
-        Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0) Raylib.SetShaderValueV<int>(shader, locLightIndex, lightIndex, ShaderUniformDataType.Int, n);
-        Array.Copy(lightIndex, uploadedIndex, n);
-        uploadedCount = n;
+        Raylib.SetShaderValue(p.Shader, p.LightCount, n, ShaderUniformDataType.Int);
+        if (n > 0) Raylib.SetShaderValueV<int>(p.Shader, p.LightIndex, lightIndex, ShaderUniformDataType.Int, n);
+        Array.Copy(lightIndex, p.UploadedIndex, n);
+        p.UploadedCount = n;
+    }
+
+    /// <summary>Pixels a world unit spans on screen at the near side of a bounding sphere.</summary>
+    private float PixelsPerUnitAt(Vector4 sphere)
+    {
+        if (orthographic) return pixelsAtUnitDistance;
+        float d = Vector3.Distance(new Vector3(sphere.X, sphere.Y, sphere.Z), eye) - sphere.W;
+        return pixelsAtUnitDistance / MathF.Max(d, nearPlane);
     }
 
     private void DrawMesh(PrimitiveShape shape, in Matrix4x4 world, Engine.Material m)
@@ -300,11 +397,11 @@ internal sealed class SceneDrawer : IDisposable
         var sphere = ViewFrustum.UnitSphere(world);
         if (!frustum.SeesSphere(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W)) return;
         int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
-        if (lit && mode == LightingShader.Lit) SetMeshLights(sphere);
         SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
+        if (lit && mode == LightingShader.Lit) SetMeshLights(sphere);
         var full = meshes.Base(shape) * world;
         SetWinding(full);
-        Raylib.DrawMesh(meshes[shape], material, Matrix4x4.Transpose(full));
+        Raylib.DrawMesh(meshes[shape, meshes.LevelFor(shape, world, PixelsPerUnitAt(sphere))], material, Matrix4x4.Transpose(full));
         meshDraws++;
     }
 
@@ -324,7 +421,7 @@ internal sealed class SceneDrawer : IDisposable
             b.BackendData = gpu;
             built.Add(b);
         }
-        if (gpu.Stale(b)) gpu.Rebuild(b, meshes);
+        if (gpu.Stale(b, nearestPixelsPerUnit)) gpu.Rebuild(b, meshes, nearestPixelsPerUnit);
         SetMergedSurface(b.Material, b.BoundsMin, b.BoundsMax);
         // the members' mirrors are baked into the winding: the merged mesh faces as a positive matrix does
         SetWinding(Matrix4x4.Identity);
@@ -343,14 +440,14 @@ internal sealed class SceneDrawer : IDisposable
     {
         if (m == null)
         {
-            SetBoxLights(min, max);
             SetSurface(LightingShader.Lit, EColor.White, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
+            SetBoxLights(min, max);
             SetTinted(1);
             return;
         }
         int mode = m.IsEmissive ? LightingShader.Emissive : m.Unlit ? LightingShader.Unlit : LightingShader.Lit;
-        if (mode == LightingShader.Lit) SetBoxLights(min, max);
         SetSurface(mode, m.Color, m.Emission, m.Texture, m.TextureColor, m.TextureOffset, m.TextureScale);
+        if (mode == LightingShader.Lit) SetBoxLights(min, max);
     }
 
     /// <summary>
@@ -401,9 +498,9 @@ internal sealed class SceneDrawer : IDisposable
 
     private void SetTinted(int on)
     {
-        if (on == currentTinted) return;
-        Raylib.SetShaderValue(shader, locTinted, on, ShaderUniformDataType.Int);
-        currentTinted = on;
+        if (on == program.CurrentTinted) return;
+        Raylib.SetShaderValue(program.Shader, program.Tinted, on, ShaderUniformDataType.Int);
+        program.CurrentTinted = on;
     }
 
     private void FreeRetired()
@@ -435,8 +532,8 @@ internal sealed class SceneDrawer : IDisposable
             fwd.X * len, fwd.Y * len, fwd.Z * len, 0,
             mid.X, mid.Y, mid.Z, 1);
         if (!frustum.SeesSphere(mid, MathF.Max(len, w) * 0.5f * 1.7321f)) return;
-        SetWinding(m);
         SetSurface(LightingShader.Unlit, line.Color, EColor.Black, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
+        SetWinding(m);
         Raylib.DrawMesh(meshes[PrimitiveShape.Box], material, Matrix4x4.Transpose(m));
         meshDraws++;
     }
@@ -463,11 +560,11 @@ internal sealed class SceneDrawer : IDisposable
         if (glows.GroupCount == 0) return;
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        SetWinding(Matrix4x4.Identity);
         for (int g = 0; g < glows.GroupCount; g++)
         {
             var mesh = glows.Upload(g);
             SetSurface(LightingShader.Glow, EColor.White, glows.ColorOf(g) * 0.45f, TextureKind.None, EColor.Black, Vector2.Zero, Vector2.One);
+            SetWinding(Matrix4x4.Identity);
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             meshDraws++;
         }
@@ -499,19 +596,23 @@ internal sealed class SceneDrawer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c);
             return;
         }
+        Use(mode, tex);
+        var p = program;
+        var sh = p.Shader;
         SetTinted(0);
-        if (mode != currentMode)
+        // a variant has its mode and texture built in (no such uniform: the locations are −1)
+        if (mode != p.CurrentMode && p.Mode >= 0)
         {
-            Raylib.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
-            currentMode = mode;
+            Raylib.SetShaderValue(sh, p.Mode, mode, ShaderUniformDataType.Int);
+            p.CurrentMode = mode;
         }
-        Raylib.SetShaderValue(shader, locBaseColor, color.ToVector4(), ShaderUniformDataType.Vec4);
-        SetVec3(locEmission, Rgb(emission));
-        Raylib.SetShaderValue(shader, locTexKind, (int)tex, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh, p.BaseColor, color.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sh, p.Emission, Rgb(emission), ShaderUniformDataType.Vec3);
+        if (p.TexKind >= 0) Raylib.SetShaderValue(sh, p.TexKind, (int)tex, ShaderUniformDataType.Int);
         if (tex != TextureKind.None)
         {
-            Raylib.SetShaderValue(shader, locTexColor, texColor.ToVector4(), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, locTexXform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(sh, p.TexColor, texColor.ToVector4(), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(sh, p.TexXform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
         }
     }
 
@@ -523,12 +624,10 @@ internal sealed class SceneDrawer : IDisposable
     {
         if (!lit) return;
         int clockwise = world.GetDeterminant() > 0f ? 1 : 0;
-        if (clockwise == currentClockwise) return;
-        Raylib.SetShaderValue(shader, locClockwise, clockwise, ShaderUniformDataType.Int);
-        currentClockwise = clockwise;
+        if (clockwise == program.CurrentClockwise) return;
+        Raylib.SetShaderValue(program.Shader, program.Clockwise, clockwise, ShaderUniformDataType.Int);
+        program.CurrentClockwise = clockwise;
     }
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
@@ -550,6 +649,7 @@ internal sealed class SceneDrawer : IDisposable
         glows.Dispose();
         loose.Dispose();
         meshes.Dispose();
-        if (lit) Raylib.UnloadShader(shader);
+        if (general != null) Raylib.UnloadShader(general.Shader);
+        foreach (var v in variants) if (v != null) Raylib.UnloadShader(v.Shader);
     }
 }
