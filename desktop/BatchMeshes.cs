@@ -25,12 +25,13 @@ internal sealed class BatchMeshes
 
     /// <summary>
     /// Whether the merged meshes no longer show the batch: members came or went, a plain colour
-    /// changed, or the screen grew (or shrank) enough to want other detail in the round members.
+    /// changed, its round members want more detail than they were baked with (a camera came
+    /// closer, the window grew) or far less (a quarter: the camera went far away).
     /// </summary>
     public bool Stale(StaticBatch batch, float pixelsPerUnit)
     {
         if (Version != batch.Version) return true;
-        if (pixelsPerUnit > bakedPixelsPerUnit * 1.1f || pixelsPerUnit < bakedPixelsPerUnit * 0.6f) return true;
+        if (pixelsPerUnit > bakedPixelsPerUnit || pixelsPerUnit * 4f < bakedPixelsPerUnit) return true;
         if (batch.Material != null) return false;
         var parts = batch.Parts;
         for (int i = 0; i < parts.Count; i++) if (parts[i].Material.Color != baked[i]) return true;
@@ -38,8 +39,8 @@ internal sealed class BatchMeshes
     }
 
     /// <summary>
-    /// Bakes the members, each round one at the detail its size needs when a world unit spans at
-    /// most <paramref name="pixelsPerUnit"/> pixels (the nearest the camera comes).
+    /// Bakes the members, each round one at the detail its size needs while a world unit spans at
+    /// most <paramref name="pixelsPerUnit"/> pixels on screen.
     /// </summary>
     public unsafe void Rebuild(StaticBatch batch, PrimitiveMeshes source, float pixelsPerUnit)
     {

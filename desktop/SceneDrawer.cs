@@ -92,9 +92,12 @@ internal sealed class SceneDrawer : IDisposable
     private float[] nearness = new float[64];
 
     private Vector3 cameraRight, cameraUp, cameraForward;
-    // the nearest a camera comes to the still scenery, in world units: its round members' detail is chosen for it
+    // the nearest, in world units, the detail of a still batch's round members is chosen for
     private const float NearestView = 3f;
-    private float pixelsAtUnitDistance, nearestPixelsPerUnit, nearPlane;
+    // a batch is baked for this much more screen than it needs where the camera is, so coming
+    // closer rebuilds it only now and then
+    private const float DetailHeadroom = 1.5f;
+    private float pixelsAtUnitDistance, nearPlane;
     private bool orthographic;
     private Vector3 eye;
     private readonly LooseMerge loose = new();
@@ -203,12 +206,11 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         frustum = ViewFrustum.Of(list, aspect);
-        // screen scale: the still scenery is baked once for the nearest a camera comes (a view
-        // NearestView away at 60°, or the orthographic view's own), moving meshes for where they are
+        // screen scale: moving meshes get the detail they need where they are, still batches that
+        // of their nearest point (rebuilt finer when the camera comes closer)
         orthographic = list.Orthographic;
         pixelsAtUnitDistance = orthographic ? height / (2f * MathF.Max(list.OrthographicSize, 1e-3f))
             : height / (2f * MathF.Tan(Math.Clamp(list.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f));
-        nearestPixelsPerUnit = orthographic ? pixelsAtUnitDistance : height / (2f * NearestView * MathF.Tan(MathF.PI / 6f));
         nearPlane = (float)near;
         eye = list.CameraPosition;
         if (lit) PrepareFrameUniforms(list);
@@ -384,6 +386,14 @@ internal sealed class SceneDrawer : IDisposable
         p.UploadedCount = n;
     }
 
+    /// <summary>Pixels a world unit spans on screen at a batch's nearest point (no nearer than NearestView).</summary>
+    private float BatchPixelsPerUnit(StaticBatch b)
+    {
+        if (orthographic) return pixelsAtUnitDistance;
+        var outside = Vector3.Max(Vector3.Max(b.BoundsMin - eye, eye - b.BoundsMax), Vector3.Zero);
+        return pixelsAtUnitDistance / MathF.Max(outside.Length(), NearestView);
+    }
+
     /// <summary>Pixels a world unit spans on screen at the near side of a bounding sphere.</summary>
     private float PixelsPerUnitAt(Vector4 sphere)
     {
@@ -421,7 +431,8 @@ internal sealed class SceneDrawer : IDisposable
             b.BackendData = gpu;
             built.Add(b);
         }
-        if (gpu.Stale(b, nearestPixelsPerUnit)) gpu.Rebuild(b, meshes, nearestPixelsPerUnit);
+        float need = BatchPixelsPerUnit(b);
+        if (gpu.Stale(b, need)) gpu.Rebuild(b, meshes, need * DetailHeadroom);
         SetMergedSurface(b.Material, b.BoundsMin, b.BoundsMax);
         // the members' mirrors are baked into the winding: the merged mesh faces as a positive matrix does
         SetWinding(Matrix4x4.Identity);

@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// How finely a backend draws a round primitive (sphere, cylinder, cone, capsule) for its size
-/// on screen: the coarsest of a few detail levels whose outline stays within half a pixel of the
-/// true curve. A bulb a few pixels across needs a few dozen triangles, not the 1,500 of a sphere
+/// on screen: the coarsest of a few detail levels whose outline stays within a quarter of a pixel
+/// of the true curve (half a pixel thins a pole a few pixels wide by a visible column). A bulb a few pixels across needs a few dozen triangles, not the 1,500 of a sphere
 /// that fills the view, and a software renderer pays for every one.
 /// </summary>
 public static class RoundDetail
@@ -17,7 +17,7 @@ public static class RoundDetail
     public static readonly int[] Slices = { 8, 12, 16, 24, 32 };
 
     /// <summary>How far, in pixels, an outline may stray from the curve it stands for.</summary>
-    public const float MaxError = 0.5f;
+    public const float MaxError = 0.25f;
 
     // the largest radius on screen each level draws within MaxError: a chord of n slices strays
     // r (1 − cos π/n) from its arc

@@ -11,12 +11,12 @@ public class RoundDetailTests
     [Theory]
     // shape, scale x, y, z, pixels per unit, level
     [InlineData(PrimitiveShape.Sphere, 0.1f, 0.1f, 0.1f, 64f, 0)]     // a bulb 6 px across: 8 slices
-    [InlineData(PrimitiveShape.Sphere, 0.2f, 0.2f, 0.2f, 208f, 2)]    // a bulb seen close: 16
+    [InlineData(PrimitiveShape.Sphere, 0.2f, 0.2f, 0.2f, 208f, 3)]    // a bulb seen close: 24
     [InlineData(PrimitiveShape.Sphere, 1f, 1f, 1f, 208f, Full)]       // a ball filling the view
     [InlineData(PrimitiveShape.Sphere, 0.1f, 2f, 0.1f, 64f, Full)]    // stretched: its long side is round too
-    [InlineData(PrimitiveShape.Cylinder, 0.05f, 6f, 0.05f, 208f, 0)]  // a tall thin pole: only its girth counts
-    [InlineData(PrimitiveShape.Cone, 0.4f, 0.3f, 0.4f, 64f, 1)]     // 13 px round: 12
-    [InlineData(PrimitiveShape.Capsule, 0.1f, 3f, 0.1f, 64f, 3)]      // its caps are a quarter of its height
+    [InlineData(PrimitiveShape.Cylinder, 0.05f, 6f, 0.05f, 64f, 0)]   // a tall thin pole: only its girth counts
+    [InlineData(PrimitiveShape.Cone, 0.4f, 0.3f, 0.4f, 64f, 2)]     // 13 px round: 16
+    [InlineData(PrimitiveShape.Capsule, 0.1f, 1.5f, 0.1f, 64f, 3)]    // its caps are a quarter of its height
     [InlineData(PrimitiveShape.Box, 5f, 5f, 5f, 500f, 0)]             // not round: one mesh
     [InlineData(PrimitiveShape.Quad, 5f, 5f, 5f, 500f, 0)]
     [InlineData(PrimitiveShape.Sphere, 0.3f, 0.3f, 0.3f, float.NaN, Full)] // a broken scale: full detail
@@ -27,7 +27,7 @@ public class RoundDetailTests
     }
 
     [Fact]
-    public void EveryChosenLevelKeepsTheOutlineWithinHalfAPixel()
+    public void EveryChosenLevelKeepsTheOutlineWithinAQuarterPixel()
     {
         for (float radius = 0.25f; radius < 400f; radius *= 1.07f)
         {
