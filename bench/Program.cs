@@ -97,11 +97,22 @@ static int Option(string[] args, string name, int fallback)
 // loop allocates per frame.
 static int DrawFigures(string name, bool? msaa)
 {
-    const int warm = 120, frames = 600;
+    // warmed past a level's intro camera and the page it opens (a one-off, not drawing)
+    const int warm = 420, frames = 600;
+    // as the headless figures: no saved progress touched, and the gate sends no probe (a request
+    // failing in the measured frames is the network's allocation, not the drawing's)
+    PersistentStore.Current = PersistentStore.InMemory();
     var host = new GameHost(SceneList.Create(), seed: 1);
+    ConnectionSettings.Apply(null, offlineOption: true);
     host.Start(name);
+    // a scene reached through the loading screen opens after it: its load (every body built, the
+    // scene's first frames) is not drawing, so the window starts on the scene itself
+    for (int i = 0; i < 60 * 30 && SceneManager.ActiveSceneName != name; i++) host.Frame();
     var stats = new Desktop.DesktopFrameStats(warm, frames);
+    AllocationTrace.Enabled = SceneBench.TraceAllocations;
     int code = Desktop.DesktopApp.Run(host, new Desktop.DesktopOptions { MaxFrames = warm + frames, Stats = stats, Msaa = msaa });
+    AllocationTrace.Enabled = false;
+    if (SceneBench.TraceAllocations) SceneBench.PrintTrace(name + ".window", warm + frames);
     host.Shutdown();
     if (code != 0 || stats.MeasuredFrames == 0) return code == 0 ? 1 : code;
     var draw = stats.DrawMs.AsSpan(0, stats.MeasuredFrames).ToArray();
