@@ -71,7 +71,17 @@ public static class DesktopApp
     /// started without -noreset (as xvfb-run starts it) resets when its last client leaves, and
     /// the window library's own connection would then meet a server in the middle of its reset.
     /// </summary>
-    public static string? MissingDisplay()
+    private static Task<string?>? earlyCheck;
+
+    /// <summary>
+    /// Starts <see cref="MissingDisplay"/> in the background (it makes and drops an OpenGL context,
+    /// tens of milliseconds) while the command line is read; the call then takes its answer.
+    /// </summary>
+    public static void CheckDisplayEarly() => earlyCheck ??= Task.Run(Check);
+
+    public static string? MissingDisplay() => earlyCheck != null ? earlyCheck.Result : Check();
+
+    private static string? Check()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = System.Environment.GetEnvironmentVariable("DISPLAY");

@@ -12,6 +12,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimes.Begin();
+        // a window run checks its display while the command line is read
+        if (!args.Contains("--headless")) DesktopApp.CheckDisplayEarly();
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first of the build" };
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the scenes of the build and exit" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device, at a fixed frame time" };
