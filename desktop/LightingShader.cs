@@ -68,6 +68,8 @@ internal static class LightingShader
         uniform vec3 moonDir;
         uniform vec3 moonColor;
         uniform int lightCount;
+        uniform int spotStart;
+        uniform int dirStart;
         uniform int lightIndex[16];
         uniform vec4 lightPosRange[16];
         uniform vec4 lightDirCos[16];
@@ -89,6 +91,23 @@ internal static class LightingShader
 
         // the highlight's falloff, x to the 32nd by squaring (a software renderer pays dearly for pow)
         float Shine(float x) { x *= x; x *= x; x *= x; x *= x; return x * x; }
+
+        // a light's falloff with distance: none at the light, zero at its range
+        float Falloff(float len, float range)
+        {
+            float x = len / range;
+            float s = 1.0 - x * x;
+            float q = len / max(range * 0.5, 1e-3);
+            return s * s / (1.0 + q * q);
+        }
+
+        // adds a light from direction L of colour c, attenuated by att: diffuse and a highlight
+        void Shade(vec3 N, vec3 V, vec3 L, vec3 c, float att, inout vec3 light, inout vec3 specular)
+        {
+            float ndl = max(dot(N, L), 0.0);
+            light += c * ndl * att;
+            specular += c * Shine(max(dot(N, normalize(L + V)), 0.0)) * 0.35 * att * (ndl > 0.0 ? 1.0 : 0.0);
+        }
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
@@ -192,35 +211,37 @@ internal static class LightingShader
                 float nl = max(dot(N, L), 0.0);
                 light += moonColor * nl;
                 specular += moonColor * Shine(max(dot(N, normalize(L + V)), 0.0)) * 0.15 * (nl > 0.0 ? 1.0 : 0.0);
+                // the mesh's lights come grouped by kind: points, then spots, then directional ones
                 for (int k = 0; k < 16; k++) {
+                    if (k >= spotStart) break;
+                    int i = lightIndex[k];
+                    vec4 pr = lightPosRange[i];
+                    vec3 d = pr.xyz - worldPos;
+                    float len2 = dot(d, d);
+                    // nothing beyond the range (the falloff reaches zero there): skip the rest
+                    if (len2 >= pr.w * pr.w) continue;
+                    float len = sqrt(len2);
+                    Shade(N, V, d / max(len, 1e-4), lightColorKind[i].rgb, Falloff(len, pr.w), light, specular);
+                }
+                for (int k = spotStart; k < 16; k++) {
+                    if (k >= dirStart) break;
+                    int i = lightIndex[k];
+                    vec4 pr = lightPosRange[i];
+                    vec3 d = pr.xyz - worldPos;
+                    float len2 = dot(d, d);
+                    if (len2 >= pr.w * pr.w) continue;
+                    float len = sqrt(len2);
+                    vec3 Ls = d / max(len, 1e-4);
+                    // a cone with a soft edge (the direction comes normalised)
+                    float cd = dot(-Ls, lightDirCos[i].xyz);
+                    float outer = lightDirCos[i].w;
+                    float att = Falloff(len, pr.w) * smoothstep(outer, mix(outer, 1.0, 0.35), cd);
+                    Shade(N, V, Ls, lightColorKind[i].rgb, att, light, specular);
+                }
+                for (int k = dirStart; k < 16; k++) {
                     if (k >= lightCount) break;
                     int i = lightIndex[k];
-                    vec4 ck = lightColorKind[i];
-                    vec4 pr = lightPosRange[i];
-                    float att;
-                    if (ck.w > 1.5) { // directional (its direction comes normalised)
-                        L = -lightDirCos[i].xyz;
-                        att = 1.0;
-                    } else {
-                        vec3 d = pr.xyz - worldPos;
-                        float len2 = dot(d, d);
-                        // nothing beyond the range (the falloff reaches zero there): skip the rest
-                        if (len2 >= pr.w * pr.w) continue;
-                        float len = sqrt(len2);
-                        L = d / max(len, 1e-4);
-                        float x = len / pr.w;
-                        float s = 1.0 - x * x;
-                        float q = len / max(pr.w * 0.5, 1e-3);
-                        att = s * s / (1.0 + q * q);
-                        if (ck.w > 0.5) { // spot cone with a soft edge
-                            float cd = dot(-L, lightDirCos[i].xyz);
-                            float outer = lightDirCos[i].w;
-                            att *= smoothstep(outer, mix(outer, 1.0, 0.35), cd);
-                        }
-                    }
-                    float ndl = max(dot(N, L), 0.0);
-                    light += ck.rgb * ndl * att;
-                    specular += ck.rgb * Shine(max(dot(N, normalize(L + V)), 0.0)) * 0.35 * att * (ndl > 0.0 ? 1.0 : 0.0);
+                    Shade(N, V, -lightDirCos[i].xyz, lightColorKind[i].rgb, 1.0, light, specular);
                 }
                 color = albedo.rgb * light + specular;
             }

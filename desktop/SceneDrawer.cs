@@ -36,7 +36,7 @@ internal sealed class SceneDrawer : IDisposable
         public readonly Shader Shader;
         public readonly int ViewPos, Ambient, MoonDir, MoonColor, LightCount, LightPosRange, LightDirCos,
             LightColorKind, FogColor, FogRange, Mode, BaseColor, Emission, TexKind, TexColor, TexXform,
-            Clockwise, LightIndex, Tinted, Grade;
+            Clockwise, LightIndex, Tinted, Grade, SpotStart, DirStart;
         public int Frame = -1, CurrentMode, CurrentClockwise, CurrentTinted, UploadedCount;
         public readonly int[] UploadedIndex = new int[LightingShader.MaxLights];
 
@@ -61,6 +61,8 @@ internal sealed class SceneDrawer : IDisposable
             TexXform = Raylib.GetShaderLocation(shader, "texXform");
             Clockwise = Raylib.GetShaderLocation(shader, "clockwise");
             LightIndex = Raylib.GetShaderLocation(shader, "lightIndex");
+            SpotStart = Raylib.GetShaderLocation(shader, "spotStart");
+            DirStart = Raylib.GetShaderLocation(shader, "dirStart");
             Tinted = Raylib.GetShaderLocation(shader, "tinted");
             Grade = Raylib.GetShaderLocation(shader, "grade");
         }
@@ -81,6 +83,9 @@ internal sealed class SceneDrawer : IDisposable
     // the frame's lights as uploaded (position and reach), and the subset that reaches the next mesh
     private readonly Vector4[] frameLights = new Vector4[LightingShader.MaxLights];
     private readonly bool[] frameLightEverywhere = new bool[LightingShader.MaxLights];
+    // 0 point, 1 spot, 2 directional: the frame's lights are uploaded in that order, so every
+    // mesh's list is too, and the shader runs each kind's loop without the others' code
+    private readonly int[] frameLightKind = new int[LightingShader.MaxLights];
     private int frameLightCount;
     private readonly int[] lightIndex = new int[LightingShader.MaxLights];
     private ViewFrustum frustum;
@@ -291,18 +296,25 @@ internal sealed class SceneDrawer : IDisposable
 
         int n = 0;
         var lights = list.Lights;
-        for (int i = 0; i < lights.Count && n < LightingShader.MaxLights; i++)
+        // the list's first lights (directional ones first, then the nearest), grouped by kind
+        int taken = Math.Min(lights.Count, LightingShader.MaxLights);
+        for (int pass = 0; pass < 3; pass++)
         {
-            var l = lights[i];
-            float kind = l.Kind switch { LightKind.Point => 0f, LightKind.Spot => 1f, _ => 2f };
-            var dir = l.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(l.Direction) : Vector3.UnitZ;
-            float cosOuter = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
-            lightPosRange[n] = new Vector4(l.Position, Math.Max(l.Range, 0.01f));
-            lightDirCos[n] = new Vector4(dir, cosOuter);
-            lightColorKind[n] = new Vector4(Rgb(l.Color) * l.Intensity, kind);
-            frameLights[n] = lightPosRange[n];
-            frameLightEverywhere[n] = l.Kind == LightKind.Directional;
-            n++;
+            for (int i = 0; i < taken; i++)
+            {
+                var l = lights[i];
+                int kind = l.Kind switch { LightKind.Point => 0, LightKind.Spot => 1, _ => 2 };
+                if (kind != pass) continue;
+                var dir = l.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(l.Direction) : Vector3.UnitZ;
+                float cosOuter = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
+                lightPosRange[n] = new Vector4(l.Position, Math.Max(l.Range, 0.01f));
+                lightDirCos[n] = new Vector4(dir, cosOuter);
+                lightColorKind[n] = new Vector4(Rgb(l.Color) * l.Intensity, kind);
+                frameLights[n] = lightPosRange[n];
+                frameLightEverywhere[n] = kind == 2;
+                frameLightKind[n] = kind;
+                n++;
+            }
         }
         frameLightCount = n;
         // the first draw of the frame sets up the program it uses
@@ -380,6 +392,16 @@ internal sealed class SceneDrawer : IDisposable
         bool same = n == p.UploadedCount;
         for (int i = 0; same && i < n; i++) same = lightIndex[i] == p.UploadedIndex[i];
         if (same) return;
+        // the list keeps the frame's order, so its kinds come grouped: where the spots and the directional ones start
+        int spotStart = 0, dirStart = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int kind = frameLightKind[lightIndex[i]];
+            if (kind == 0) spotStart++;
+            if (kind <= 1) dirStart++;
+        }
+        Raylib.SetShaderValue(p.Shader, p.SpotStart, spotStart, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(p.Shader, p.DirStart, dirStart, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(p.Shader, p.LightCount, n, ShaderUniformDataType.Int);
         if (n > 0) Raylib.SetShaderValueV<int>(p.Shader, p.LightIndex, lightIndex, ShaderUniformDataType.Int, n);
         Array.Copy(lightIndex, p.UploadedIndex, n);
