@@ -92,6 +92,20 @@ internal static class LightingShader
         // the highlight's falloff, x to the 32nd by squaring (a software renderer pays dearly for pow)
         float Shine(float x) { x *= x; x *= x; x *= x; x *= x; return x * x; }
 
+        // the direction to a point or spot light and its distance; false beyond its range (where
+        // the falloff has reached zero: the rest is skipped)
+        bool Reaches(vec4 posRange, out vec3 L, out float len)
+        {
+            vec3 d = posRange.xyz - worldPos;
+            float len2 = dot(d, d);
+            len = 0.0;
+            L = vec3(0.0);
+            if (len2 >= posRange.w * posRange.w) return false;
+            len = sqrt(len2);
+            L = d / max(len, 1e-4);
+            return true;
+        }
+
         // a light's falloff with distance: none at the light, zero at its range
         float Falloff(float len, float range)
         {
@@ -212,31 +226,22 @@ internal static class LightingShader
                 light += moonColor * nl;
                 specular += moonColor * Shine(max(dot(N, normalize(L + V)), 0.0)) * 0.15 * (nl > 0.0 ? 1.0 : 0.0);
                 // the mesh's lights come grouped by kind: points, then spots, then directional ones
+                vec3 Lk;
+                float len;
                 for (int k = 0; k < 16; k++) {
                     if (k >= spotStart) break;
                     int i = lightIndex[k];
-                    vec4 pr = lightPosRange[i];
-                    vec3 d = pr.xyz - worldPos;
-                    float len2 = dot(d, d);
-                    // nothing beyond the range (the falloff reaches zero there): skip the rest
-                    if (len2 >= pr.w * pr.w) continue;
-                    float len = sqrt(len2);
-                    Shade(N, V, d / max(len, 1e-4), lightColorKind[i].rgb, Falloff(len, pr.w), light, specular);
+                    if (!Reaches(lightPosRange[i], Lk, len)) continue;
+                    Shade(N, V, Lk, lightColorKind[i].rgb, Falloff(len, lightPosRange[i].w), light, specular);
                 }
                 for (int k = spotStart; k < 16; k++) {
                     if (k >= dirStart) break;
                     int i = lightIndex[k];
-                    vec4 pr = lightPosRange[i];
-                    vec3 d = pr.xyz - worldPos;
-                    float len2 = dot(d, d);
-                    if (len2 >= pr.w * pr.w) continue;
-                    float len = sqrt(len2);
-                    vec3 Ls = d / max(len, 1e-4);
+                    if (!Reaches(lightPosRange[i], Lk, len)) continue;
                     // a cone with a soft edge (the direction comes normalised)
-                    float cd = dot(-Ls, lightDirCos[i].xyz);
                     float outer = lightDirCos[i].w;
-                    float att = Falloff(len, pr.w) * smoothstep(outer, mix(outer, 1.0, 0.35), cd);
-                    Shade(N, V, Ls, lightColorKind[i].rgb, att, light, specular);
+                    float att = Falloff(len, lightPosRange[i].w) * smoothstep(outer, mix(outer, 1.0, 0.35), dot(-Lk, lightDirCos[i].xyz));
+                    Shade(N, V, Lk, lightColorKind[i].rgb, att, light, specular);
                 }
                 for (int k = dirStart; k < 16; k++) {
                     if (k >= lightCount) break;
