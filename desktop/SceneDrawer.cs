@@ -22,7 +22,10 @@ namespace Desktop;
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
-    private readonly PrimitiveMeshes meshes = new();
+    private PrimitiveMeshes? primitives;
+    // made for the first mesh drawn (some tens of milliseconds): a first screen of only the
+    // overlay, the splash, shows without waiting for them
+    private PrimitiveMeshes meshes => primitives ??= new PrimitiveMeshes();
     private readonly UiDrawer ui = new();
     private readonly bool lit;
     private RMaterial material;
@@ -681,7 +684,7 @@ internal sealed class SceneDrawer : IDisposable
         built.Clear();
         glows.Dispose();
         loose.Dispose();
-        meshes.Dispose();
+        primitives?.Dispose();
         if (general != null) Raylib.UnloadShader(general.Shader);
         foreach (var v in variants) if (v != null) Raylib.UnloadShader(v.Shader);
     }
