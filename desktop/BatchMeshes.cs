@@ -159,12 +159,6 @@ internal sealed class GlowQuads : IDisposable
 
     private readonly List<Group> groups = new();
     private int used;
-    // One group is baked and uploaded at a time, so they share these, made once at full size: the
-    // frame never allocates. Welded primitives have fewer than six indices per vertex.
-    private Vector3[] pos = Array.Empty<Vector3>(), nrm = Array.Empty<Vector3>();
-    private Vector2[] uvs = Array.Empty<Vector2>();
-    private Vector4[] tints = Array.Empty<Vector4>();
-    private ushort[] tris = Array.Empty<ushort>();
     private readonly Vector3[] corners = new Vector3[4];
     private readonly Vector2[] cornerUv = new Vector2[4];
     private readonly int[] cornerOrder = new int[6];

@@ -85,7 +85,6 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<int> transparent = new();
     // the frame's lights as uploaded (position and reach), and the subset that reaches the next mesh
     private readonly Vector4[] frameLights = new Vector4[LightingShader.MaxLights];
-    private readonly bool[] frameLightEverywhere = new bool[LightingShader.MaxLights];
     // 0 point, 1 spot, 2 directional: the frame's lights are uploaded in that order, so every
     // mesh's list is too, and the shader runs each kind's loop without the others' code
     private readonly int[] frameLightKind = new int[LightingShader.MaxLights];
@@ -314,15 +313,12 @@ internal sealed class SceneDrawer : IDisposable
                 lightDirCos[n] = new Vector4(dir, cosOuter);
                 lightColorKind[n] = new Vector4(Rgb(l.Color) * l.Intensity, kind);
                 frameLights[n] = lightPosRange[n];
-                frameLightEverywhere[n] = kind == 2;
                 frameLightKind[n] = kind;
                 n++;
             }
         }
         frameLightCount = n;
-        // the first draw of the frame sets up the program it uses
-        if (general != null) general.Frame = -1;
-        for (int i = 0; i < variants.Length; i++) if (variants[i] is { } v) v.Frame = -1;
+        // (a program first used in this frame is set up then: its Frame is behind)
     }
 
     private void SetFrameUniforms(Program p)
@@ -361,7 +357,8 @@ internal sealed class SceneDrawer : IDisposable
         for (int i = 0; i < frameLightCount; i++)
         {
             var l = frameLights[i];
-            if (!frameLightEverywhere[i])
+            // a directional light reaches everything
+            if (frameLightKind[i] != 2)
             {
                 float reach = l.W + sphere.W;
                 if (Vector3.DistanceSquared(new Vector3(l.X, l.Y, l.Z), c) >= reach * reach) continue;
@@ -378,7 +375,8 @@ internal sealed class SceneDrawer : IDisposable
         for (int i = 0; i < frameLightCount; i++)
         {
             var l = frameLights[i];
-            if (!frameLightEverywhere[i])
+            // a directional light reaches everything
+            if (frameLightKind[i] != 2)
             {
                 var p = new Vector3(l.X, l.Y, l.Z);
                 var outside = Vector3.Max(Vector3.Max(min - p, p - max), Vector3.Zero);
