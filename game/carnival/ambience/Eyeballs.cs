@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// The clown-face entrance: its eyeballs dart to random angles and settle there for a while.
@@ -20,6 +21,14 @@ public class clownEntranceController : Component
     [NonSerialized] private Quaternion initialRotation = Quaternion.Identity;
     [NonSerialized] private Quaternion targetRotation = Quaternion.Identity;
     [NonSerialized] private Sequence? lastSequence;
+    // an eyeball's sequence is made with the entrance, which may first show in play
+    [NonSerialized] private IEnumerator?[] made = [];
+
+    public override void OnCreate()
+    {
+        made = new IEnumerator?[eyeballs.Length];
+        for (int i = 0; i < made.Length; i++) made[i] = RandomizeEyeRotation(new WaitTimer());
+    }
 
     public override void OnFirstFrame()
     {
@@ -29,10 +38,11 @@ public class clownEntranceController : Component
             Enabled = false;
             return;
         }
-        foreach (var eye in eyeballs)
+        for (int i = 0; i < eyeballs.Length; i++)
         {
-            initialRotation = eye.LocalRotation;
-            lastSequence = StartSequence(RandomizeEyeRotation());
+            initialRotation = eyeballs[i].LocalRotation;
+            var routine = i < made.Length ? Routines.Take(ref made[i]) : null;
+            lastSequence = StartSequence(routine ?? RandomizeEyeRotation(new WaitTimer()));
         }
     }
 
@@ -41,9 +51,8 @@ public class clownEntranceController : Component
         if (lastSequence != null) StopAllSequences();
     }
 
-    private IEnumerator RandomizeEyeRotation()
+    private IEnumerator RandomizeEyeRotation(WaitTimer pause)
     {
-        var pause = new WaitTimer();
         while (true)
         {
             float x = GameRandom.Range(-rotationRange, rotationRange);

@@ -53,6 +53,8 @@ public class CombinationManager : Component
     public AnimSpeed? GateAnim;
 
     [NonSerialized] private bool solved;
+    // the first run of each of the lock's sequences, made with the level
+    [NonSerialized] private IEnumerator? exitButton, wrongPopup, correctPopup, openGate, walkOut;
 
     /// <summary>The right combination was submitted: the lock is done with.</summary>
     public bool Solved => solved;
@@ -69,6 +71,30 @@ public class CombinationManager : Component
             return;
         }
         instance = this;
+        // what the lock shows, kept off until its moment, is made with the level
+        Prepare(ExitButton);
+        Prepare(SubmitButton);
+        Prepare(TapButton);
+        Prepare(hintButton);
+        Prepare(HintMenu);
+        foreach (var h in HintsInGame) Prepare(h);
+        Prepare(WrongCombinationPopup);
+        Prepare(TryAgainButton);
+        Prepare(CombinationWrongLight);
+        Prepare(CorrectCombinationPopup);
+        Prepare(ContinueButton);
+        Prepare(EndCam);
+        if (SpecialCam.IsLive()) Prepare(SpecialCam!.Object);
+        exitButton = ShowExitButton();
+        wrongPopup = ShowWrongCombinationPopup();
+        correctPopup = ShowCorrectCombinationPopup();
+        openGate = OpenGate();
+        walkOut = WaitAndWalk();
+    }
+
+    private static void Prepare(SceneObject? o)
+    {
+        if (o.IsLive()) o!.Prepare();
     }
 
     public override void OnDestroy()
@@ -140,7 +166,7 @@ public class CombinationManager : Component
         Hide(MenuUI);
         Hide(TopBar);
         Hide(TapButton);
-        StartSequence(ShowExitButton());
+        StartSequence(Routines.Take(ref exitButton) ?? ShowExitButton());
     }
 
     private IEnumerator ShowExitButton()
@@ -180,7 +206,7 @@ public class CombinationManager : Component
                 failCount++;
                 Log.Info("Combination incorrect.");
                 EnableCombinations = false;
-                StartSequence(ShowWrongCombinationPopup());
+                StartSequence(Routines.Take(ref wrongPopup) ?? ShowWrongCombinationPopup());
                 return;
             }
         }
@@ -250,7 +276,7 @@ public class CombinationManager : Component
         Hide(ExitButton);
         Hide(hintButton);
         Log.Info("🎉 Correct combination reached! Puzzle solved.");
-        StartSequence(ShowCorrectCombinationPopup());
+        StartSequence(Routines.Take(ref correctPopup) ?? ShowCorrectCombinationPopup());
     }
 
     private IEnumerator ShowCorrectCombinationPopup()
@@ -263,7 +289,7 @@ public class CombinationManager : Component
 
     // ---- the gate ----
 
-    public void GateOpen() => StartSequence(OpenGate());
+    public void GateOpen() => StartSequence(Routines.Take(ref openGate) ?? OpenGate());
 
     private IEnumerator OpenGate()
     {
@@ -271,7 +297,7 @@ public class CombinationManager : Component
         yield return Wait.Seconds(1.5f);
         PlayCue("GateOpen");
         if (GateAnim.IsLive()) GateAnim!.Enabled = true;
-        StartSequence(WaitAndWalk());
+        StartSequence(Routines.Take(ref walkOut) ?? WaitAndWalk());
     }
 
     private IEnumerator WaitAndWalk()

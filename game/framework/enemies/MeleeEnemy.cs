@@ -394,7 +394,7 @@ namespace Tavrosk
         public int meleeDamage = 20;
         public List<AudioClip> soundAttacks = new();
         private bool _isFacingRight;
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
 
         public float LastSwing => lastShoot;
 

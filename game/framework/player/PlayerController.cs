@@ -83,7 +83,7 @@ namespace Tavrosk
         public float hardFallingIdleTime = 1f;
 
         [NonSerialized] private CharacterCapsule? capsule;
-        [NonSerialized] private readonly List<RaycastHit> headRoomHits = new();
+        [NonSerialized] private readonly List<RaycastHit> headRoomHits = new(16);
 
         public CharacterCapsule? Capsule => capsule ??= GetComponent<CharacterCapsule>();
         public bool forcePlayerStanding { get; private set; }

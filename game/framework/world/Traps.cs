@@ -66,7 +66,7 @@ namespace Tavrosk
         public float force = 60f;
         public float repeatEvery = 0.6f;
 
-        [NonSerialized] private readonly List<Collider> inside = new();
+        [NonSerialized] private readonly List<Collider> inside = new(16);
         [NonSerialized] private float nextBurn;
 
         public override void OnTriggerEnter(Collider other)
