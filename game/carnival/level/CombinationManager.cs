@@ -106,6 +106,7 @@ public class CombinationManager : Component
     {
         mainCamera = Camera.Main;
         if (hintButton.IsLive()) hintButton!.SetActive(false);
+        FindPlayer(); // with the level, not by a search at the tap button's press
     }
 
     public override void OnFrame()
