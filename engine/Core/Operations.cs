@@ -8,7 +8,18 @@ internal sealed class Operation
 {
     public readonly MethodInfo Method;
     public readonly bool IsSequence;
-    public Operation(MethodInfo m) { Method = m; IsSequence = typeof(IEnumerator).IsAssignableFrom(m.ReturnType); }
+    // made once: a call through it allocates nothing of its own (no argument array, no wrapping)
+    public readonly MethodInvoker Invoker;
+    /// <summary>What the allocation trace calls a scheduled run of it.</summary>
+    public readonly string TraceStage;
+
+    public Operation(MethodInfo m)
+    {
+        Method = m;
+        IsSequence = typeof(IEnumerator).IsAssignableFrom(m.ReturnType);
+        Invoker = MethodInvoker.Create(m);
+        TraceStage = "schedule " + m.Name;
+    }
 }
 
 internal static class Operations
