@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Engine;
@@ -8,8 +9,9 @@ internal sealed class Operation
 {
     public readonly MethodInfo Method;
     public readonly bool IsSequence;
-    // made once: a call through it allocates nothing of its own (no argument array, no wrapping)
-    public readonly MethodInvoker Invoker;
+    // compiled once: a call through it allocates nothing of its own (no argument array, no
+    // wrapped exception), from its first call on
+    public readonly Func<Component, object?> Invoke;
     /// <summary>What the allocation trace calls a scheduled run of it.</summary>
     public readonly string TraceStage;
 
@@ -17,8 +19,18 @@ internal sealed class Operation
     {
         Method = m;
         IsSequence = typeof(IEnumerator).IsAssignableFrom(m.ReturnType);
-        Invoker = MethodInvoker.Create(m);
+        Invoke = Compile(m);
         TraceStage = "schedule " + m.Name;
+    }
+
+    private static Func<Component, object?> Compile(MethodInfo m)
+    {
+        var comp = Expression.Parameter(typeof(Component), "c");
+        Expression call = Expression.Call(Expression.Convert(comp, m.DeclaringType!), m);
+        Expression body = m.ReturnType == typeof(void)
+            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
+            : Expression.Convert(call, typeof(object));
+        return Expression.Lambda<Func<Component, object?>>(body, comp).Compile();
     }
 }
 

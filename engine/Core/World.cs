@@ -409,18 +409,11 @@ public static class World
     {
         try
         {
-            var result = op.Invoker.Invoke(c);
+            var result = op.Invoke(c);
             // nobody holds a scheduled or sent sequence: it runs without a handle
             if (op.IsSequence && result is IEnumerator routine) Run(c, routine);
         }
-        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
-        {
-            ReportException(e.InnerException, c, $"operation {op.Method.Name}");
-        }
-        catch (Exception e)
-        {
-            ReportException(e, c, $"operation {op.Method.Name}");
-        }
+        catch (Exception e) { ReportException(e, c, $"operation {op.Method.Name}"); }
     }
 
     // ---- destroy ----
@@ -553,6 +546,7 @@ public static class World
         catch (Exception e) { ReportException(e, null, $"building scene '{name}'"); }
         finally { Building = false; BuildingScene = null; }
         CreationPass(scene.roots);
+        TextGraphic.LayOutKeptOff(scene);
         StaticBatching.SceneOpened();
         foreach (var s in systems) s.SceneLoaded(scene);
         try { SceneManager.RaiseLoaded(scene); } catch (Exception e) { ReportException(e, null, "a scene-loaded handler"); }
@@ -569,6 +563,7 @@ public static class World
         try { build(scene); }
         finally { Building = false; BuildingScene = null; }
         CreationPass(scene.roots);
+        TextGraphic.LayOutKeptOff(scene);
         StaticBatching.SceneOpened();
         foreach (var s in systems) s.SceneLoaded(scene);
         SceneManager.RaiseLoaded(scene);
