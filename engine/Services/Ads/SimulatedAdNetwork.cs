@@ -28,7 +28,8 @@ namespace Engine;
 /// </summary>
 public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
 {
-    private List<AdEvent> queue = new(), delivering = new();
+    // room for a burst of events from the start: the first load's result grows nothing
+    private List<AdEvent> queue = new(8), delivering = new(8);
     private Random random;
     private bool initRequested;
     private float initDueAt;
@@ -36,7 +37,8 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
     private Showing? showing;
     private int closedFrame = -1;
     private float heldTimeScale = 1f;
-    private readonly string[] countdownTexts = new string[64], rewardTexts = new string[64], boxTexts = new string[64];
+    // made once per value for the process (they read the same in every world)
+    private static readonly string[] countdownTexts = new string[64], rewardTexts = new string[64], boxTexts = new string[64];
 
     private sealed class Showing
     {
@@ -462,9 +464,9 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
         list.Ui.Add(UiItem.TextAt(text, new Vector2(cx - text.Length * size * 0.27f, y), size, color));
 
     // Countdown texts are made once per value, so drawing allocates nothing in steady play.
-    private string Countdown(int s) => countdownTexts[s] ??= $"You can close this in {s} s";
-    private string RewardCountdown(int s) => rewardTexts[s] ??= $"Reward in {s} s (closing now gives no reward)";
-    private string BoxText(int s) => boxTexts[s] ??= s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Countdown(int s) => countdownTexts[s] ??= $"You can close this in {s} s";
+    private static string RewardCountdown(int s) => rewardTexts[s] ??= $"Reward in {s} s (closing now gives no reward)";
+    private static string BoxText(int s) => boxTexts[s] ??= s.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The advertising network of the running world (one per world, kept across scene loads).</summary>
