@@ -24,7 +24,7 @@ public partial class Loading : Component
     public override void OnFirstFrame()
     {
         if (AdManager.Instance.IsLive()) AdManager.Instance!.HideBanner();
-        StartSequence(FakeLoadProgress());
+        Run(FakeLoadProgress());
     }
 
     public IEnumerator FakeLoadProgress()
@@ -38,7 +38,7 @@ public partial class Loading : Component
         }
         if (loadingBar.IsLive()) loadingBar!.FillAmount = 1f;
         yield return Wait.Seconds(0.2f);
-        StartSequence(LoadScene());
+        Run(LoadScene());
     }
 
     public IEnumerator LoadScene()

@@ -111,7 +111,7 @@ public class MenuKid : Component
                 Transform.LocalScale = new Vector3(s.X, s.Y, dir.X > 0f ? 1f : -1f);
             }
         }
-        if (!agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance) StartSequence(IdleRoutine());
+        if (!agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance) Run(IdleRoutine());
     }
 
     private IEnumerator IdleRoutine()

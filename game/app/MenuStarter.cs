@@ -54,7 +54,7 @@ public class MenuStarter : Component
         ShownCount++;
         if (Starter.IsLive()) Starter!.Enabled = true;
         if (WalkMenu.IsLive()) WalkMenu!.SetActive(WalkingKid);
-        if (IsActiveAndEnabled) StartSequence(EnableMenus());
+        if (IsActiveAndEnabled) Run(EnableMenus());
     }
 
     private IEnumerator EnableMenus()

@@ -21,7 +21,7 @@ public class AnimSpeed : Component
     /// <summary>Clip length over the speed; at speed 0 the wait never ends.</summary>
     private float PlayLength => (Clip?.Length ?? 0f) / Speed;
 
-    public override void OnEnable() => StartSequence(AnimateNow());
+    public override void OnEnable() => Run(AnimateNow());
 
     public override void OnDisable() => StopAllSequences();
 
@@ -40,7 +40,7 @@ public class AnimSpeed : Component
                 clip.Speed = Speed;
                 Player!.Play(Anim);
             }
-            if (SelfOff) StartSequence(Offme());
+            if (SelfOff) Run(Offme());
             if (!ReverseLoop) yield break;
             yield return timer.For(PlayLength);
             yield return timer.For(LoopWait);

@@ -140,7 +140,7 @@ public class CombinationManager : Component
         Hide(MenuUI);
         Hide(TopBar);
         Hide(TapButton);
-        StartSequence(ShowExitButton());
+        Run(ShowExitButton());
     }
 
     private IEnumerator ShowExitButton()
@@ -180,7 +180,7 @@ public class CombinationManager : Component
                 failCount++;
                 Log.Info("Combination incorrect.");
                 EnableCombinations = false;
-                StartSequence(ShowWrongCombinationPopup());
+                Run(ShowWrongCombinationPopup());
                 return;
             }
         }
@@ -250,7 +250,7 @@ public class CombinationManager : Component
         Hide(ExitButton);
         Hide(hintButton);
         Log.Info("🎉 Correct combination reached! Puzzle solved.");
-        StartSequence(ShowCorrectCombinationPopup());
+        Run(ShowCorrectCombinationPopup());
     }
 
     private IEnumerator ShowCorrectCombinationPopup()
@@ -263,7 +263,7 @@ public class CombinationManager : Component
 
     // ---- the gate ----
 
-    public void GateOpen() => StartSequence(OpenGate());
+    public void GateOpen() => Run(OpenGate());
 
     private IEnumerator OpenGate()
     {
@@ -271,7 +271,7 @@ public class CombinationManager : Component
         yield return Wait.Seconds(1.5f);
         PlayCue("GateOpen");
         if (GateAnim.IsLive()) GateAnim!.Enabled = true;
-        StartSequence(WaitAndWalk());
+        Run(WaitAndWalk());
     }
 
     private IEnumerator WaitAndWalk()

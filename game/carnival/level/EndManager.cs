@@ -47,14 +47,14 @@ public class EndManager : Component
             case SelectLevel.Level01:
                 if (OnSceneObject.IsLive()) OnSceneObject!.SetActive(false);
                 if (PickUI.IsLive()) PickUI!.SetActive(false);
-                StartSequence(ShowBackpack());
+                Run(ShowBackpack());
                 LevelFlow.CurrentLevel = SavedIndexAfter(selectLevel);
                 break;
             case SelectLevel.Level02:
             case SelectLevel.Level03:
             case SelectLevel.Level04:
             case SelectLevel.Level05:
-                StartSequence(WalkedThroughPortal());
+                Run(WalkedThroughPortal());
                 LevelFlow.CurrentLevel = SavedIndexAfter(selectLevel);
                 break;
         }

@@ -54,7 +54,7 @@ public class PlayerAutoWalkTrigger : Component
 
         PopupSwitch.HideControls(MenuUI, TopBar);
         PopupSwitch.Show(EndCam);
-        if (HasPopup) StartSequence(ShowPopup());
+        if (HasPopup) Run(ShowPopup());
         else StartWalk();
     }
 
@@ -83,7 +83,7 @@ public class PlayerAutoWalkTrigger : Component
         // A second press of the continue button must not start a second walk.
         if (walkStarted) return;
         walkStarted = true;
-        StartSequence(WaitAndWalk());
+        Run(WaitAndWalk());
     }
 
     private IEnumerator WaitAndWalk()

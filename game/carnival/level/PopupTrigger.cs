@@ -25,7 +25,7 @@ public class PopupTrigger : Component
     {
         if (once || !other.CompareTag("Player")) return;
         once = true;
-        StartSequence(ShowPopup());
+        Run(ShowPopup());
     }
 
     private IEnumerator ShowPopup()
@@ -36,7 +36,7 @@ public class PopupTrigger : Component
         PopupSwitch.Show(ContinueButton);
     }
 
-    public void ShowNext() => StartSequence(ShowNextPopup());
+    public void ShowNext() => Run(ShowNextPopup());
 
     private IEnumerator ShowNextPopup()
     {

@@ -42,7 +42,7 @@ public class JokerBoxTrigger : Component
                 PopupSwitch.Show(JokerBox);
                 if (ToolTipText != null) ToolTipText.Text = Tiptext;
                 PopupSwitch.Show(BoxTrigger);
-                StartSequence(HasPopup ? ShowPopup() : ShowToolTip());
+                Run(HasPopup ? ShowPopup() : ShowToolTip());
                 break;
             case EndTriggerType.Box:
                 PopupSwitch.HideControls(MenuUI, TopBar);
@@ -50,7 +50,7 @@ public class JokerBoxTrigger : Component
                 break;
             case EndTriggerType.ClownTent:
                 if (ToolTipText != null) ToolTipText.Text = Tiptext;
-                StartSequence(ShowToolTip());
+                Run(ShowToolTip());
                 break;
         }
     }
@@ -75,7 +75,7 @@ public class JokerBoxTrigger : Component
     public void BoxActivator()
     {
         PopupSwitch.Hide(ActivateButton);
-        StartSequence(ActivateLadder());
+        Run(ActivateLadder());
     }
 
     private IEnumerator ActivateLadder()
@@ -128,12 +128,12 @@ public class ClownTentTrigger : Component
         if (HasPopup)
         {
             if (AudioToPlay != null) AudioToPlay.Play();
-            StartSequence(ShowPopupAndCombination());
+            Run(ShowPopupAndCombination());
         }
         else
         {
             if (ToolTipText != null) ToolTipText.Text = Tiptext;
-            StartSequence(InitiateSpecialCam());
+            Run(InitiateSpecialCam());
         }
     }
 
@@ -174,7 +174,7 @@ public class ClownTentTrigger : Component
     }
 
     /// <summary>The popup's continue button.</summary>
-    public void DisablePopup() => StartSequence(DeactivatePopup());
+    public void DisablePopup() => Run(DeactivatePopup());
 
     private IEnumerator DeactivatePopup()
     {
@@ -247,7 +247,7 @@ public class SpikesSystem : Component
         // without a burst there is no step to take: the cycle does not start
         if (running || particleSystems.Length == 0) return;
         running = true;
-        StartSequence(LoopParticleAndTrigger());
+        Run(LoopParticleAndTrigger());
     }
 
     private IEnumerator LoopParticleAndTrigger()
@@ -287,7 +287,7 @@ public class SpikesSystem : Component
         }
         if (moving[i])
         {
-            StartSequence(MoveOutAndBack(spike, moveDistance, moveDuration, stayDuration));
+            Run(MoveOutAndBack(spike, moveDistance, moveDuration, stayDuration));
             return;
         }
         thrustDue[i] = true;

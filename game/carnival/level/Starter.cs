@@ -36,7 +36,7 @@ public class Starter : Component
         if (PopupUI.IsLive()) PopupUI!.Prepare();
     }
 
-    public override void OnFirstFrame() => StartSequence(StartGame());
+    public override void OnFirstFrame() => Run(StartGame());
 
     /// <summary>The intro's length, then the level is the player's.</summary>
     public virtual IEnumerator StartGame()
@@ -49,8 +49,8 @@ public class Starter : Component
         }
         if (TopBar.IsLive()) TopBar!.SetActive(true);
         if (hasCrows && _flockController.IsLive()) _flockController!.LandAllInstantly(0.01f);
-        if (HasStartTooltip) StartSequence(ShowToolTip());
-        if (HasPopup) StartSequence(ShowPopup()); // its text was put in with the level
+        if (HasStartTooltip) Run(ShowToolTip());
+        if (HasPopup) Run(ShowPopup()); // its text was put in with the level
     }
 
     /// <summary>Length of the intro clip; a missing animation or clip gives no intro (warned).</summary>

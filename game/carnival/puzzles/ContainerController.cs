@@ -36,7 +36,7 @@ public class ContainerController : Component
             ContainerAudio.Clip = CraneSound;
             ContainerAudio.Play();
         }
-        StartSequence(Cycle());
+        Run(Cycle());
     }
 
     // Drop, land, rise, wait and drop again for ever, in one sequence (a new one each round would
@@ -100,7 +100,7 @@ public class ContainerController : Component
     {
         if (!Randomize) return;
         Speed = GameRandom.Range(MinSpeed, MaxSpeed);
-        StartSequence(DropContainerAtRandom());
+        Run(DropContainerAtRandom());
     }
 
     public IEnumerator DropContainerAtRandom()
@@ -108,7 +108,7 @@ public class ContainerController : Component
         yield return delayWait.For(myDelay);
         if (HasAudio) PlaySound(CraneSound);
         PlayDrop();
-        StartSequence(ReverseAnim());
+        Run(ReverseAnim());
     }
 
     private void PlaySound(AudioClip? clip)

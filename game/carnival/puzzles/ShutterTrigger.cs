@@ -27,7 +27,7 @@ public class ShutterTrigger : Component
     public override void OnTriggerEnter(Collider other)
     {
         if (isRotating || !other.CompareTag("CanBePush") || !shutter.IsLive()) return;
-        StartSequence(RotateShutterLocal());
+        Run(RotateShutterLocal());
     }
 
     private IEnumerator RotateShutterLocal()

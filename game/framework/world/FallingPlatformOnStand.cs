@@ -41,7 +41,7 @@ namespace Tavrosk
         public void OnPlayerStandOn()
         {
             if (isWorking) return;
-            StartSequence(FallCycle());
+            Run(FallCycle());
         }
 
         private IEnumerator FallCycle()
