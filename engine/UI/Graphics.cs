@@ -148,10 +148,11 @@ public abstract class TextGraphic : UiGraphic
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is not TextGraphic t || t.created || t.destroyed) continue;
+            // a text given in play gets room for its lines now
+            if (string.IsNullOrEmpty(t.Text)) t.lines.EnsureCapacity(4);
             // only an element already laid out (the UI builders give each its rectangle first)
-            if (comps[i] is TextGraphic t && !t.created && !t.destroyed && !string.IsNullOrEmpty(t.Text)
-                && o.GetComponent<RectTransform>() is { } rt)
-                t.Relayout(t.FontSize * MathF.Abs(rt.ScreenScale.Y), rt.ScreenRect.Z);
+            else if (o.GetComponent<RectTransform>() is { } rt) t.Relayout(t.FontSize * MathF.Abs(rt.ScreenScale.Y), rt.ScreenRect.Z);
         }
         var children = o.Transform.children;
         for (int i = 0; i < children.Count; i++) LayOutKeptOff(children[i].Object);

@@ -338,7 +338,12 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
     private bool DrawFill() => Settings.FillRate >= 1f || (Settings.FillRate > 0f && random.NextDouble() < Settings.FillRate);
 
     private AdInfo NewInfo(string adUnitId, AdFormat format) =>
-        new(adUnitId, format, NetworkName, "sim-" + (++creativeCounter), "", Settings.RevenuePerImpression);
+        new(adUnitId, format, NetworkName, CreativeId(++creativeCounter), "", Settings.RevenuePerImpression);
+
+    // a world's first creatives are named once for the process
+    private static readonly string[] creativeIds = new string[64];
+    private static string CreativeId(int n) =>
+        n < creativeIds.Length ? creativeIds[n] ??= "sim-" + n : "sim-" + n;
 
     private void Enqueue(in AdEvent e) => queue.Add(e);
 
