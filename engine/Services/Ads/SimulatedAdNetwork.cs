@@ -35,6 +35,8 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
     private float initDueAt;
     private int creativeCounter;
     private Showing? showing;
+    // one advertisement shows at a time: its record is reused
+    private readonly Showing current = new();
     private int closedFrame = -1;
     private float heldTimeScale = 1f;
     // made once per value for the process (they read the same in every world)
@@ -145,7 +147,12 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
             FailDisplay(channel, info, AdErrorCode.DisplayFailed, "The advertisement could not be presented.");
             return;
         }
-        showing = new Showing { Channel = channel, Info = info, StartedAt = Time.RealTime, StartFrame = Time.FrameCount };
+        current.Channel = channel;
+        current.Info = info;
+        current.StartedAt = Time.RealTime;
+        current.StartFrame = Time.FrameCount;
+        current.Rewarded = false;
+        showing = current;
         SuspendGame();
         Enqueue(new AdEvent { Kind = AdEventKind.Displayed, Channel = channel, AdUnitId = info.AdUnitId, Info = info });
         Enqueue(new AdEvent { Kind = AdEventKind.RevenuePaid, Channel = channel, AdUnitId = info.AdUnitId, Info = info });
