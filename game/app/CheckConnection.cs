@@ -84,10 +84,10 @@ public class CheckConnection : Component
             Log.Info(LoopAlreadyRunningText);
             return;
         }
-        StartSequence(Routines.Take(ref initialRun) ?? StartWithInitialUI());
+        Run(Routines.Take(ref initialRun) ?? StartWithInitialUI());
     }
 
-    public void RetryNow() => StartSequence(ManualRetry());
+    public void RetryNow() => Run(ManualRetry());
 
     /// <summary>
     /// Stops every sequence of the gate and runs one check with the overlay (the retry popup on
@@ -99,7 +99,7 @@ public class CheckConnection : Component
         StopAllSequences();
         ReleaseProbe();
         backgroundCheckSequence = null;
-        StartSequence(ForcedCheck());
+        Run(ForcedCheck());
     }
 
     private IEnumerator ForcedCheck()

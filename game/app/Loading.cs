@@ -29,7 +29,7 @@ public partial class Loading : Component
     public override void OnFirstFrame()
     {
         if (AdManager.Instance.IsLive()) AdManager.Instance!.HideBanner();
-        StartSequence(FakeLoadProgress());
+        Run(FakeLoadProgress());
     }
 
     public IEnumerator FakeLoadProgress()
@@ -43,7 +43,7 @@ public partial class Loading : Component
         }
         if (loadingBar.IsLive()) loadingBar!.FillAmount = 1f;
         yield return Wait.Seconds(0.2f);
-        StartSequence(Routines.Take(ref load) ?? LoadScene());
+        Run(Routines.Take(ref load) ?? LoadScene());
     }
 
     public IEnumerator LoadScene()

@@ -117,15 +117,14 @@ public class MenuKid : Component
 
     private void StartIdle()
     {
-        // an idle still under way keeps its routine (only when told to walk on before its end)
-        if (idle == null || idleRun is { IsRunning: true }) idle = new IdleRoutine(this);
-        idleRun = StartSequence(idle.Restart());
+        // an idle still under way (or stopped on its way) keeps its routine: this one gets another
+        if (idle == null || idle.Started) idle = new IdleRoutine(this);
+        Run(idle.Restart());
     }
 
     // The idle between two walks: one routine for every idle, started again at each point the
     // child reaches, so that the menu left open makes nothing however long the child walks.
     [NonSerialized] private IdleRoutine? idle;
-    [NonSerialized] private Sequence? idleRun;
 
     private void BeginIdle(out string expected)
     {
@@ -171,6 +170,9 @@ public class MenuKid : Component
         public IdleRoutine(MenuKid kid) => this.kid = kid;
 
         public object? Current { get; private set; }
+
+        /// <summary>Begun and not yet at its end.</summary>
+        public bool Started => step is 1 or 2;
 
         public IdleRoutine Restart()
         {

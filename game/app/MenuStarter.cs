@@ -65,7 +65,7 @@ public class MenuStarter : Component
         ShownCount++;
         if (Starter.IsLive()) Starter!.Enabled = true;
         if (WalkMenu.IsLive()) WalkMenu!.SetActive(WalkingKid);
-        if (IsActiveAndEnabled) StartSequence(Routines.Take(ref enableMenus) ?? EnableMenus());
+        if (IsActiveAndEnabled) Run(Routines.Take(ref enableMenus) ?? EnableMenus());
     }
 
     private IEnumerator EnableMenus()

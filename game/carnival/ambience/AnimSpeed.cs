@@ -27,7 +27,7 @@ public class AnimSpeed : Component
 
     public override void OnCreate() => first = AnimateNow();
 
-    public override void OnEnable() => StartSequence(Routines.Take(ref first) ?? AnimateNow());
+    public override void OnEnable() => Run(Routines.Take(ref first) ?? AnimateNow());
 
     public override void OnDisable() => StopAllSequences();
 
@@ -46,7 +46,7 @@ public class AnimSpeed : Component
                 clip.Speed = Speed;
                 Player!.Play(Anim);
             }
-            if (SelfOff) StartSequence(Offme());
+            if (SelfOff) Run(Offme());
             if (!ReverseLoop) yield break;
             yield return timer.For(PlayLength);
             yield return timer.For(LoopWait);

@@ -20,7 +20,7 @@ public class clownEntranceController : Component
 
     [NonSerialized] private Quaternion initialRotation = Quaternion.Identity;
     [NonSerialized] private Quaternion targetRotation = Quaternion.Identity;
-    [NonSerialized] private Sequence? lastSequence;
+    [NonSerialized] private bool started;
     // an eyeball's sequence is made with the entrance, which may first show in play
     [NonSerialized] private IEnumerator?[] made = [];
 
@@ -42,13 +42,14 @@ public class clownEntranceController : Component
         {
             initialRotation = eyeballs[i].LocalRotation;
             var routine = i < made.Length ? Routines.Take(ref made[i]) : null;
-            lastSequence = StartSequence(routine ?? RandomizeEyeRotation(new WaitTimer()));
+            Run(routine ?? RandomizeEyeRotation(new WaitTimer()));
+            started = true;
         }
     }
 
     public override void OnDisable()
     {
-        if (lastSequence != null) StopAllSequences();
+        if (started) StopAllSequences();
     }
 
     private IEnumerator RandomizeEyeRotation(WaitTimer pause)

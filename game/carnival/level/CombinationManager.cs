@@ -167,7 +167,7 @@ public class CombinationManager : Component
         Hide(MenuUI);
         Hide(TopBar);
         Hide(TapButton);
-        StartSequence(Routines.Take(ref exitButton) ?? ShowExitButton());
+        Run(Routines.Take(ref exitButton) ?? ShowExitButton());
     }
 
     private IEnumerator ShowExitButton()
@@ -207,7 +207,7 @@ public class CombinationManager : Component
                 failCount++;
                 Log.Info("Combination incorrect.");
                 EnableCombinations = false;
-                StartSequence(Routines.Take(ref wrongPopup) ?? ShowWrongCombinationPopup());
+                Run(Routines.Take(ref wrongPopup) ?? ShowWrongCombinationPopup());
                 return;
             }
         }
@@ -277,7 +277,7 @@ public class CombinationManager : Component
         Hide(ExitButton);
         Hide(hintButton);
         Log.Info("🎉 Correct combination reached! Puzzle solved.");
-        StartSequence(Routines.Take(ref correctPopup) ?? ShowCorrectCombinationPopup());
+        Run(Routines.Take(ref correctPopup) ?? ShowCorrectCombinationPopup());
     }
 
     private IEnumerator ShowCorrectCombinationPopup()
@@ -290,7 +290,7 @@ public class CombinationManager : Component
 
     // ---- the gate ----
 
-    public void GateOpen() => StartSequence(Routines.Take(ref openGate) ?? OpenGate());
+    public void GateOpen() => Run(Routines.Take(ref openGate) ?? OpenGate());
 
     private IEnumerator OpenGate()
     {
@@ -298,7 +298,7 @@ public class CombinationManager : Component
         yield return Wait.Seconds(1.5f);
         PlayCue("GateOpen");
         if (GateAnim.IsLive()) GateAnim!.Enabled = true;
-        StartSequence(Routines.Take(ref walkOut) ?? WaitAndWalk());
+        Run(Routines.Take(ref walkOut) ?? WaitAndWalk());
     }
 
     private IEnumerator WaitAndWalk()

@@ -52,14 +52,14 @@ public class EndManager : Component
             case SelectLevel.Level01:
                 if (OnSceneObject.IsLive()) OnSceneObject!.SetActive(false);
                 if (PickUI.IsLive()) PickUI!.SetActive(false);
-                StartSequence(Routines.Take(ref backpack) ?? ShowBackpack());
+                Run(Routines.Take(ref backpack) ?? ShowBackpack());
                 LevelFlow.CurrentLevel = SavedIndexAfter(selectLevel);
                 break;
             case SelectLevel.Level02:
             case SelectLevel.Level03:
             case SelectLevel.Level04:
             case SelectLevel.Level05:
-                StartSequence(Routines.Take(ref portal) ?? WalkedThroughPortal());
+                Run(Routines.Take(ref portal) ?? WalkedThroughPortal());
                 LevelFlow.CurrentLevel = SavedIndexAfter(selectLevel);
                 break;
         }

@@ -58,7 +58,7 @@ public class PlayerAutoWalkTrigger : Component
 
         PopupSwitch.HideControls(MenuUI, TopBar);
         PopupSwitch.Show(EndCam);
-        if (HasPopup) StartSequence(Routines.Take(ref popup) ?? ShowPopup());
+        if (HasPopup) Run(Routines.Take(ref popup) ?? ShowPopup());
         else StartWalk();
     }
 
@@ -87,7 +87,7 @@ public class PlayerAutoWalkTrigger : Component
         // A second press of the continue button must not start a second walk.
         if (walkStarted) return;
         walkStarted = true;
-        StartSequence(Routines.Take(ref walk) ?? WaitAndWalk());
+        Run(Routines.Take(ref walk) ?? WaitAndWalk());
     }
 
     private IEnumerator WaitAndWalk()

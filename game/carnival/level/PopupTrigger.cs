@@ -30,7 +30,7 @@ public class PopupTrigger : Component
     {
         if (once || !other.CompareTag("Player")) return;
         once = true;
-        StartSequence(Routines.Take(ref showPopup) ?? ShowPopup());
+        Run(Routines.Take(ref showPopup) ?? ShowPopup());
     }
 
     private IEnumerator ShowPopup()
@@ -41,7 +41,7 @@ public class PopupTrigger : Component
         PopupSwitch.Show(ContinueButton);
     }
 
-    public void ShowNext() => StartSequence(Routines.Take(ref showNextPopup) ?? ShowNextPopup());
+    public void ShowNext() => Run(Routines.Take(ref showNextPopup) ?? ShowNextPopup());
 
     private IEnumerator ShowNextPopup()
     {

@@ -65,7 +65,7 @@ public class JokerBoxTrigger : Component
                 PopupSwitch.Show(JokerBox);
                 if (ToolTipText != null) ToolTipText.Text = Tiptext;
                 PopupSwitch.Show(BoxTrigger);
-                StartSequence(Routines.Take(ref shown) ?? (HasPopup ? ShowPopup() : ShowToolTip()));
+                Run(Routines.Take(ref shown) ?? (HasPopup ? ShowPopup() : ShowToolTip()));
                 break;
             case EndTriggerType.Box:
                 PopupSwitch.HideControls(MenuUI, TopBar);
@@ -73,7 +73,7 @@ public class JokerBoxTrigger : Component
                 break;
             case EndTriggerType.ClownTent:
                 if (ToolTipText != null) ToolTipText.Text = Tiptext;
-                StartSequence(Routines.Take(ref shown) ?? ShowToolTip());
+                Run(Routines.Take(ref shown) ?? ShowToolTip());
                 break;
         }
     }
@@ -98,7 +98,7 @@ public class JokerBoxTrigger : Component
     public void BoxActivator()
     {
         PopupSwitch.Hide(ActivateButton);
-        StartSequence(Routines.Take(ref ladder) ?? ActivateLadder());
+        Run(Routines.Take(ref ladder) ?? ActivateLadder());
     }
 
     private IEnumerator ActivateLadder()
@@ -160,12 +160,12 @@ public class ClownTentTrigger : Component
         if (HasPopup)
         {
             if (AudioToPlay != null) AudioToPlay.Play();
-            StartSequence(Routines.Take(ref approach) ?? ShowPopupAndCombination());
+            Run(Routines.Take(ref approach) ?? ShowPopupAndCombination());
         }
         else
         {
             if (ToolTipText != null) ToolTipText.Text = Tiptext;
-            StartSequence(Routines.Take(ref approach) ?? InitiateSpecialCam());
+            Run(Routines.Take(ref approach) ?? InitiateSpecialCam());
         }
     }
 
@@ -206,7 +206,7 @@ public class ClownTentTrigger : Component
     }
 
     /// <summary>The popup's continue button.</summary>
-    public void DisablePopup() => StartSequence(Routines.Take(ref closePopup) ?? DeactivatePopup());
+    public void DisablePopup() => Run(Routines.Take(ref closePopup) ?? DeactivatePopup());
 
     private IEnumerator DeactivatePopup()
     {
@@ -294,7 +294,7 @@ public class SpikesSystem : Component
         // without a burst there is no step to take: the cycle does not start
         if (running || particleSystems.Length == 0) return;
         running = true;
-        StartSequence(Routines.Take(ref cycle) ?? LoopParticleAndTrigger());
+        Run(Routines.Take(ref cycle) ?? LoopParticleAndTrigger());
     }
 
     private IEnumerator LoopParticleAndTrigger()
@@ -319,16 +319,16 @@ public class SpikesSystem : Component
     }
 
     // Each spike has a mover of its own that thrusts it whenever told, so a round starts no new
-    // sequence; a spike told again while still on its way gets a second mover for that thrust.
-    [NonSerialized] private bool[] thrustDue = [], moving = [];
-    [NonSerialized] private Sequence?[] movers = [];
+    // sequence; a spike told again while still on its way gets a second mover for that thrust. A
+    // mover runs for as long as the cycle that tells it: they stop together.
+    [NonSerialized] private bool[] thrustDue = [], moving = [], moverStarted = [];
 
     private void SizeMovers()
     {
-        if (movers.Length == movingObjects.Length) return;
+        if (moverStarted.Length == movingObjects.Length) return;
         thrustDue = new bool[movingObjects.Length];
         moving = new bool[movingObjects.Length];
-        movers = new Sequence?[movingObjects.Length];
+        moverStarted = new bool[movingObjects.Length];
         moverRoutines = new IEnumerator?[movingObjects.Length];
         pauses = new WaitTimer[movingObjects.Length];
         for (int i = 0; i < pauses.Length; i++) pauses[i] = new WaitTimer();
@@ -339,11 +339,13 @@ public class SpikesSystem : Component
         SizeMovers();
         if (moving[i])
         {
-            StartSequence(MoveOutAndBack(spike, moveDistance, moveDuration, stayDuration));
+            Run(MoveOutAndBack(spike, moveDistance, moveDuration, stayDuration));
             return;
         }
         thrustDue[i] = true;
-        if (movers[i] == null || movers[i]!.IsDone) movers[i] = StartSequence(Routines.Take(ref moverRoutines[i]) ?? Mover(i, spike));
+        if (moverStarted[i]) return;
+        moverStarted[i] = true;
+        Run(Routines.Take(ref moverRoutines[i]) ?? Mover(i, spike));
     }
 
     private IEnumerator Mover(int i, Transform obj)

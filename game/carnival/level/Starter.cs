@@ -41,7 +41,7 @@ public class Starter : Component
         if (PopupUI.IsLive()) PopupUI!.Prepare();
     }
 
-    public override void OnFirstFrame() => StartSequence(StartGame());
+    public override void OnFirstFrame() => Run(StartGame());
 
     /// <summary>The intro's length, then the level is the player's.</summary>
     public virtual IEnumerator StartGame()
@@ -54,8 +54,8 @@ public class Starter : Component
         }
         if (TopBar.IsLive()) TopBar!.SetActive(true);
         if (hasCrows && _flockController.IsLive()) _flockController!.LandAllInstantly(0.01f);
-        if (HasStartTooltip) StartSequence(Routines.Take(ref toolTip) ?? ShowToolTip());
-        if (HasPopup) StartSequence(Routines.Take(ref popup) ?? ShowPopup()); // its text was put in with the level
+        if (HasStartTooltip) Run(Routines.Take(ref toolTip) ?? ShowToolTip());
+        if (HasPopup) Run(Routines.Take(ref popup) ?? ShowPopup()); // its text was put in with the level
     }
 
     /// <summary>Length of the intro clip; a missing animation or clip gives no intro (warned).</summary>

@@ -42,7 +42,7 @@ public class ContainerController : Component
             ContainerAudio.Clip = CraneSound;
             ContainerAudio.Play();
         }
-        StartSequence(Routines.Take(ref cycle) ?? Cycle());
+        Run(Routines.Take(ref cycle) ?? Cycle());
     }
 
     // Drop, land, rise, wait and drop again for ever, in one sequence (a new one each round would
@@ -106,7 +106,7 @@ public class ContainerController : Component
     {
         if (!Randomize) return;
         Speed = GameRandom.Range(MinSpeed, MaxSpeed);
-        StartSequence(DropContainerAtRandom());
+        Run(DropContainerAtRandom());
     }
 
     public IEnumerator DropContainerAtRandom()
@@ -114,7 +114,7 @@ public class ContainerController : Component
         yield return delayWait.For(myDelay);
         if (HasAudio) PlaySound(CraneSound);
         PlayDrop();
-        StartSequence(ReverseAnim());
+        Run(ReverseAnim());
     }
 
     private void PlaySound(AudioClip? clip)

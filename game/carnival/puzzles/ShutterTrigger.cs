@@ -33,7 +33,7 @@ public class ShutterTrigger : Component
     public override void OnTriggerEnter(Collider other)
     {
         if (isRotating || !other.CompareTag("CanBePush") || !shutter.IsLive()) return;
-        StartSequence(Routines.Take(ref rotate) ?? RotateShutterLocal());
+        Run(Routines.Take(ref rotate) ?? RotateShutterLocal());
     }
 
     private IEnumerator RotateShutterLocal()

@@ -65,7 +65,7 @@ namespace Tavrosk
             // a wall or a crate does not arm it: only a touch with ground right under it
             if (!Physics.CheckSphere(Transform.Position, GroundReach, groundLayer)) return;
             isBlowingUp = true;
-            StartSequence(BlowUpCo());
+            Run(BlowUpCo());
         }
 
         private IEnumerator BlowUpCo()

@@ -41,7 +41,7 @@ namespace Tavrosk
         {
             player = GetComponent<PlayerController>();
             oxygenRemainTime = oxygenDrainTimeOut;
-            StartSequence(Ripples());
+            Run(Ripples());
             MakeCopies(waterInFX, splashCopies);
             MakeCopies(waterRippleFX, rippleCopies);
         }

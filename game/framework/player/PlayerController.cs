@@ -617,7 +617,7 @@ namespace Tavrosk
             isAutoWalking = false;
         }
 
-        public void ForceIdle(float time) => StartSequence(ForceIdleCo(time));
+        public void ForceIdle(float time) => Run(ForceIdleCo(time));
 
         private IEnumerator ForceIdleCo(float time)
         {

@@ -46,7 +46,7 @@ namespace Tavrosk
         public void OnPlayerStandOn()
         {
             if (isWorking) return;
-            StartSequence(Routines.Take(ref firstFall) ?? FallCycle());
+            Run(Routines.Take(ref firstFall) ?? FallCycle());
         }
 
         private IEnumerator FallCycle()

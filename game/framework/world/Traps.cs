@@ -25,7 +25,7 @@ namespace Tavrosk
         public override void OnFirstFrame()
         {
             m_collider = GetComponent<Collider>();
-            StartSequence(Burn());
+            Run(Burn());
         }
 
         private IEnumerator Burn()
@@ -228,7 +228,7 @@ namespace Tavrosk
 
         [NonSerialized] private readonly WaitTimer wait = new();
 
-        public override void OnFirstFrame() => StartSequence(Spawn());
+        public override void OnFirstFrame() => Run(Spawn());
 
         private IEnumerator Spawn()
         {
