@@ -12,7 +12,8 @@ public static class AllocationTrace
 {
     public readonly record struct Entry(string Source, string Stage, long Bytes, long Calls);
 
-    private static readonly Dictionary<(Type, string), (long Bytes, long Calls)> table = new();
+    // with room: the table growing inside a bracket would be counted as that bracket's
+    private static readonly Dictionary<(Type, string), (long Bytes, long Calls)> table = new(1024);
 
     /// <summary>Whether the world records; set it around the frames to look at.</summary>
     public static bool Enabled { get; set; }
