@@ -52,10 +52,11 @@ public static class World
     private static readonly List<Sequence> sequences = new(256);
     // Runs started without a handle, reused once they ended and left the resume list.
     private static readonly Stack<Sequence> freeRuns = new();
-    private static readonly List<ScheduledOp> schedules = new();
-    private static readonly List<ScheduledOp> dueBuffer = new();
+    private static readonly List<ScheduledOp> schedules = new(64);
+    private static readonly List<ScheduledOp> dueBuffer = new(64);
     // Finished entries are reused, so scheduling every shot of a gun allocates nothing.
     private static readonly Stack<ScheduledOp> freeSchedules = new();
+    private const int ReadySchedules = 64;
     private static readonly List<PendingDestroy> destroys = new();
     private static readonly List<EngineSystem> systems = new();
     private static readonly List<SceneObject> walkBuffer = new();
@@ -95,6 +96,9 @@ public static class World
         frameList.Clear(); lateList.Clear(); physicsList.Clear(); pauseList.Clear();
         foreach (var s in sequences)
             if (s.pooled) { s.Stop(); s.Clear(); freeRuns.Push(s); }
+        foreach (var s in schedules) { s.Owner = null!; s.Op = null!; freeSchedules.Push(s); }
+        // room for the operations a scene has scheduled at once, so a timer started in play makes no entry
+        for (int i = freeSchedules.Count; i < ReadySchedules; i++) freeSchedules.Push(new ScheduledOp());
         firstFrameQueue.Clear(); sequences.Clear(); schedules.Clear(); destroys.Clear();
         physicsAccumulator = 0; pendingSwitch = -1; pendingAsync = null;
         Registry = registry ?? new SceneRegistry();
