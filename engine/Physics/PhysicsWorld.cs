@@ -340,6 +340,57 @@ public sealed class PhysicsWorld : EngineSystem
         events.EnsureCapacity(2 * room);
         dispatching.EnsureCapacity(2 * room);
         pendingContacts.EnsureCapacity(room);
+        ReserveSimulation();
+    }
+
+    // what the simulation has room for: contacts and islands at once, and per body
+    private int roomContacts, roomIslands, roomStill = 4, roomLinks = 1, roomIsland = 1;
+
+    /// <summary>
+    /// Room in the simulation, as the world is built, for the contacts and islands a world of this
+    /// size has at once (see <see cref="JitterRoom"/>). Room is made for twice what the world
+    /// needs, so the bodies switched on in play seldom ask for more.
+    /// </summary>
+    private void ReserveSimulation()
+    {
+        int dynamicShapes = 0, movers = 0, proxies = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.jshape == null) continue;
+            proxies++;
+            if (c.body != null && !c.body.IsKinematic) dynamicShapes++;
+            if (c is CharacterCapsule) movers++;
+        }
+        movers += bodies.Count;
+        // headroom for the bodies that a level switches on in play
+        dynamicShapes += 8;
+        movers += 8;
+        // A contact needs a dynamic side: a still or carried body touches at most the dynamic
+        // shapes, a dynamic one any shape (a dozen at once in a pile).
+        int contacts = 32 + 8 * dynamicShapes, islands = 16 + movers;
+        if (contacts > roomContacts || islands > roomIslands || Math.Min(dynamicShapes, 32) > roomStill || Math.Min(movers, 16) > roomIsland)
+        {
+            roomContacts = Math.Max(roomContacts, 2 * contacts);
+            roomIslands = Math.Max(roomIslands, 2 * islands);
+            roomStill = Math.Max(roomStill, Math.Min(2 * dynamicShapes, 32));
+            roomLinks = Math.Max(roomLinks, Math.Min(2 * movers, 8));
+            roomIsland = Math.Max(roomIsland, Math.Min(2 * movers, 16));
+            JitterRoom.ReserveWorld(J, roomContacts, roomIslands, 2 * proxies);
+            JitterRoom.StockIslands(J, 8 + Math.Min(movers, 64) / 4, roomIsland);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.jbody != null) JitterRoom.ReserveBody(b.jbody, b.IsKinematic ? roomStill : 12, roomLinks, roomIsland);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.ownsJBody || c.jbody == null) continue;
+            bool capsule = c is CharacterCapsule;
+            JitterRoom.ReserveBody(c.jbody, roomStill, capsule ? roomLinks : 0, capsule ? roomIsland : 0);
+        }
     }
 
     private void Attach(Collider c)
@@ -1225,5 +1276,6 @@ public sealed class PhysicsWorld : EngineSystem
         tree.Clear(); boundsDue.Clear(); syncDue.Clear();
         colliders.Clear(); bodies.Clear(); joints.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
         J.Clear();
+        roomContacts = roomIslands = 0; roomStill = 4; roomLinks = roomIsland = 1;
     }
 }
