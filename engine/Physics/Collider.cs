@@ -134,6 +134,8 @@ public abstract partial class Collider : Component
         return PhysicsWorld.ClosestPoint(Shape, pos, rot, point);
     }
 
+    // made off (prepared with the scene): the simulation builds it at its next step, off
+    public sealed override void OnCreate() => World.GetSystem<PhysicsWorld>().NoteUnbuilt(this);
     public sealed override void OnEnable() => (world = World.GetSystem<PhysicsWorld>()).Register(this);
     public sealed override void OnDisable() => world?.Unregister(this);
     public sealed override void OnDestroy() => world?.ReleaseSpares(this);

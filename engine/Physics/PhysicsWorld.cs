@@ -202,6 +202,7 @@ public sealed class PhysicsWorld : EngineSystem
         colliders.Remove(c);
         if (c.proxy >= 0) { tree.Remove(c.proxy); c.proxy = -1; }
         EndPairsOf(c);
+        if (c.jshape == null && c.spareShape == null && !c.IsTrigger) unbuilt.Add(c);
         Detach(c);
         c.body = null;
         c.ownerCapsule = null;
@@ -230,8 +231,41 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in colliders)
             if (c.body == b || c.jbody == b.jbody) { c.attachDirty = true; Detach(c); }
             else if (Under(c, b.Transform)) c.attachDirty = true;
+        if (b.jbody == null) unbuiltBodies.Add(b);
         b.DestroyJitterBody();
         structureDirty = true;
+    }
+
+    // Switched off before the simulation ever had them (made with the scene, kept off until their
+    // moment): built at the next step, off, so that switching them on in play makes nothing.
+    private readonly List<Collider> unbuilt = new();
+    private readonly List<PhysicsBody> unbuiltBodies = new();
+
+    internal void NoteUnbuilt(Collider c) { if (c.IsTrigger) return; unbuilt.Add(c); structureDirty = true; }
+    internal void NoteUnbuilt(PhysicsBody b) { unbuiltBodies.Add(b); structureDirty = true; }
+
+    private void BuildUnbuilt()
+    {
+        for (int i = 0; i < unbuiltBodies.Count; i++)
+        {
+            var b = unbuiltBodies[i];
+            if (!b.destroyed && b.obj != null && b.jbody == null && !bodies.Contains(b)) b.Park(this, roomLinks, roomIsland);
+        }
+        unbuiltBodies.Clear();
+        for (int i = 0; i < unbuilt.Count; i++)
+        {
+            var c = unbuilt[i];
+            if (c.destroyed || c.registered || c.IsTrigger || c.jshape != null || c.spareShape != null || c.obj == null) continue;
+            c.spareShape = new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity);
+            if (c.spareBody != null || Collider.FindBody(c.Object) != null) continue;
+            var jb = J.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            jb.AffectedByGravity = false;
+            jb.BeginCollide += onBeginCollide;
+            JitterRoom.ReserveBody(jb, roomStill, 0, 0);
+            c.spareBody = jb;
+        }
+        unbuilt.Clear();
     }
 
     internal void Register(HingeJoint j)
@@ -341,6 +375,7 @@ public sealed class PhysicsWorld : EngineSystem
         dispatching.EnsureCapacity(2 * room);
         pendingContacts.EnsureCapacity(room);
         ReserveSimulation();
+        if (unbuilt.Count > 0 || unbuiltBodies.Count > 0) BuildUnbuilt();
     }
 
     // what the simulation has room for: contacts and islands at once, and per body
@@ -1273,7 +1308,7 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in colliders) { c.proxy = -1; c.boundsDue = false; c.syncDue = false; }
         foreach (var c in boundsDue) c.boundsDue = false;
         foreach (var c in syncDue) c.syncDue = false;
-        tree.Clear(); boundsDue.Clear(); syncDue.Clear();
+        tree.Clear(); boundsDue.Clear(); syncDue.Clear(); unbuilt.Clear(); unbuiltBodies.Clear();
         colliders.Clear(); bodies.Clear(); joints.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
         J.Clear();
         roomContacts = roomIslands = 0; roomStill = 4; roomLinks = roomIsland = 1;
