@@ -226,8 +226,11 @@ public class ConvexCollider : Collider
     }
 }
 
-/// <summary>A physical contact reported to both participants, once when the touch starts.</summary>
-public sealed partial class Contact
+/// <summary>
+/// A physical contact reported to both participants, once when the touch starts. A value: a
+/// touch makes nothing on the heap, and a record kept by a listener stays as it was.
+/// </summary>
+public readonly partial struct Contact
 {
     /// <summary>This side's collider.</summary>
     public Collider? Collider { get; init; }

@@ -80,7 +80,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         public EventKind Kind;
         public Collider Self, Other;
-        public Contact? Contact;
+        public Contact Contact;
     }
 
     private struct PendingContact
@@ -202,7 +202,7 @@ public sealed class PhysicsWorld : EngineSystem
         colliders.Remove(c);
         if (c.proxy >= 0) { tree.Remove(c.proxy); c.proxy = -1; }
         EndPairsOf(c);
-        if (c.jshape == null && c.spareShape == null && !c.IsTrigger) unbuilt.Add(c);
+        if (c.jshape == null && c.spareShape == null) unbuilt.Add(c);
         Detach(c);
         c.body = null;
         c.ownerCapsule = null;
@@ -241,7 +241,7 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Collider> unbuilt = new();
     private readonly List<PhysicsBody> unbuiltBodies = new();
 
-    internal void NoteUnbuilt(Collider c) { if (c.IsTrigger) return; unbuilt.Add(c); structureDirty = true; }
+    internal void NoteUnbuilt(Collider c) { unbuilt.Add(c); structureDirty = true; }
     internal void NoteUnbuilt(PhysicsBody b) { unbuiltBodies.Add(b); structureDirty = true; }
 
     private void BuildUnbuilt()
@@ -255,9 +255,10 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < unbuilt.Count; i++)
         {
             var c = unbuilt[i];
-            if (c.destroyed || c.registered || c.IsTrigger || c.jshape != null || c.spareShape != null || c.obj == null) continue;
+            if (c.destroyed || c.registered || c.jshape != null || c.spareShape != null || c.obj == null) continue;
             c.spareShape = new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity);
-            if (c.spareBody != null || Collider.FindBody(c.Object) != null) continue;
+            // a trigger keeps a shape for when it turns solid (a rope held), its own body not
+            if (c.IsTrigger || c.spareBody != null || Collider.FindBody(c.Object) != null) continue;
             var jb = J.CreateRigidBody();
             jb.MotionType = MotionType.Static;
             jb.AffectedByGravity = false;
@@ -369,13 +370,34 @@ public sealed class PhysicsWorld : EngineSystem
         // Room, as the world is built, for the trigger pairs and events a world of this size has at
         // once: a body waking or a first touch in play grows no list.
         int room = 32 + colliders.Count / 4;
-        pairs.EnsureCapacity(room);
-        pairIndex.EnsureCapacity(room);
-        events.EnsureCapacity(2 * room);
-        dispatching.EnsureCapacity(2 * room);
-        pendingContacts.EnsureCapacity(room);
+        Room(pairs, room);
+        Room(pairIndex, room);
+        Room(events, 2 * room);
+        Room(dispatching, 2 * room);
+        Room(pendingContacts, room);
+        // and for what moves in one step and what one query gathers
+        Room(writeOrder, bodies.Count + 8);
+        int moving = colliders.Count + 16;
+        Room(syncDue, moving); Room(syncing, moving); Room(boundsDue, moving);
+        Room(shapeOwners, colliders.Count + 16);
+        int gathered = Math.Min(colliders.Count, 256) + 16;
+        while (candidateLists.Count < 4) candidateLists.Push(new List<Collider>(gathered));
+        foreach (var l in candidateLists) Room(l, gathered);
+        Room(rayAllBuffer, gathered); Room(overlapBuffer, gathered);
         ReserveSimulation();
         if (unbuilt.Count > 0 || unbuiltBodies.Count > 0) BuildUnbuilt();
+    }
+
+    // Room for twice what is asked once less than half again is left, so that a few bodies
+    // switched on in play grow no list.
+    private static void Room<T>(List<T> list, int n)
+    {
+        if (list.Capacity < n + n / 2) list.Capacity = 2 * n;
+    }
+
+    private static void Room<TKey, TValue>(Dictionary<TKey, TValue> d, int n) where TKey : notnull
+    {
+        if (d.EnsureCapacity(0) < n + n / 2) d.EnsureCapacity(2 * n);
     }
 
     // what the simulation has room for: contacts and islands at once, and per body
@@ -433,7 +455,12 @@ public sealed class PhysicsWorld : EngineSystem
         c.attachDirty = false;
         Detach(c);
         c.RebuildShape();
-        if (c.IsTrigger) return;
+        if (c.IsTrigger)
+        {
+            // kept for when it turns solid
+            c.spareShape ??= new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity);
+            return;
+        }
         c.GetPose(out var pos, out var rot);
         if (c.body != null)
         {
@@ -889,7 +916,7 @@ public sealed class PhysicsWorld : EngineSystem
                 {
                     case EventKind.Enter: c.OnTriggerEnter(e.Other); break;
                     case EventKind.Exit: c.OnTriggerExit(e.Other); break;
-                    default: c.OnContact(e.Contact!); break;
+                    default: c.OnContact(e.Contact); break;
                 }
             }
             catch (Exception ex)
