@@ -263,7 +263,7 @@ public sealed class PhysicsWorld : EngineSystem
             jb.MotionType = MotionType.Static;
             jb.AffectedByGravity = false;
             jb.BeginCollide += onBeginCollide;
-            JitterRoom.ReserveBody(jb, roomStill, 0, 0);
+            JitterRoom.ReserveBody(jb, roomStill, 4, 8);
             c.spareBody = jb;
         }
         unbuilt.Clear();
@@ -400,6 +400,10 @@ public sealed class PhysicsWorld : EngineSystem
         if (d.EnsureCapacity(0) < n + n / 2) d.EnsureCapacity(2 * n);
     }
 
+    // A floor under a pile touches dozens of bodies, and a pile is one island: the room per body
+    // goes up to these.
+    private const int MaxStill = 64, MaxIsland = 64;
+
     // what the simulation has room for: contacts and islands at once, and per body
     private int roomContacts, roomIslands, roomStill = 4, roomLinks = 1, roomIsland = 1;
 
@@ -426,13 +430,13 @@ public sealed class PhysicsWorld : EngineSystem
         // A contact needs a dynamic side: a still or carried body touches at most the dynamic
         // shapes, a dynamic one any shape (a dozen at once in a pile).
         int contacts = 32 + 8 * dynamicShapes, islands = 16 + movers;
-        if (contacts > roomContacts || islands > roomIslands || Math.Min(dynamicShapes, 32) > roomStill || Math.Min(movers, 16) > roomIsland)
+        if (contacts > roomContacts || islands > roomIslands || Math.Min(dynamicShapes, MaxStill) > roomStill || Math.Min(movers, MaxIsland) > roomIsland)
         {
             roomContacts = Math.Max(roomContacts, 2 * contacts);
             roomIslands = Math.Max(roomIslands, 2 * islands);
-            roomStill = Math.Max(roomStill, Math.Min(2 * dynamicShapes, 32));
+            roomStill = Math.Max(roomStill, Math.Min(2 * dynamicShapes, MaxStill));
             roomLinks = Math.Max(roomLinks, Math.Min(2 * movers, 8));
-            roomIsland = Math.Max(roomIsland, Math.Min(2 * movers, 16));
+            roomIsland = Math.Max(roomIsland, Math.Min(2 * movers, MaxIsland));
             JitterRoom.ReserveWorld(J, roomContacts, roomIslands, 2 * proxies);
             JitterRoom.StockIslands(J, 8 + Math.Min(movers, 64) / 4, roomIsland);
         }
@@ -445,8 +449,9 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var c = colliders[i];
             if (!c.ownsJBody || c.jbody == null) continue;
+            // a still collider that starts moving carries what it touches: a little room for that
             bool capsule = c is CharacterCapsule;
-            JitterRoom.ReserveBody(c.jbody, roomStill, capsule ? roomLinks : 0, capsule ? roomIsland : 0);
+            JitterRoom.ReserveBody(c.jbody, roomStill, capsule ? roomLinks : 4, capsule ? roomIsland : 8);
         }
     }
 
@@ -669,7 +674,6 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var c = syncing[i];
             if (!c.registered) continue;
-            if (c.Transform.LossyScale != c.builtScale) { Attach(c); SyncAgain(c); continue; }
             if (!c.ownsJBody || c.jbody == null) continue;
             c.GetPose(out var pos, out var rot);
             var jb = c.jbody;
