@@ -9,7 +9,8 @@ namespace Engine;
 /// <summary>
 /// Room made in the simulation's own collections as the world is built, so that a first touch,
 /// a pile growing or islands merging in play allocate nothing: contact records and islands ready
-/// in its pools, the contact table's shards, the step's scratch lists, and each body's contact
+/// in its pools, the contact table's shards, the step's scratch lists and the tree's list of moved
+/// shapes, and each body's contact
 /// set, connection list and island set. Jitter offers no capacity settings, so this reaches its
 /// fields by name; a collection only gains capacity, which changes no order and no result (a
 /// recycled contact record or island is indistinguishable from a new one). Should a field be
@@ -27,6 +28,9 @@ internal static class JitterRoom
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> BodiesOf(Island i);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    private static extern ref bool MarkedAsActive(Island i);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPool(JWorld w);
@@ -52,6 +56,7 @@ internal static class JitterRoom
     private static readonly FieldInfo? arbitersField = typeof(JWorld).GetField("arbiters", Field);
     private static readonly FieldInfo? deferredField = typeof(JWorld).GetField("deferredArbiters", Field);
     private static readonly FieldInfo? brokenField = typeof(JWorld).GetField("brokenArbiters", Field);
+    private static readonly FieldInfo? movedField = typeof(DynamicTree).GetField("movedProxies", Field);
 
     private static bool unavailable;
 
@@ -88,6 +93,7 @@ internal static class JitterRoom
             islandPool.EnsureCapacity(islands);
             InactivateIslands(w).EnsureCapacity(islands);
             FreeNodes(w.DynamicTree).EnsureCapacity(2 * proxies + 16);
+            GrowBag(movedField?.GetValue(w.DynamicTree), proxies + 16);
         }
         catch (MissingFieldException) { unavailable = true; }
     }
@@ -122,15 +128,26 @@ internal static class JitterRoom
         catch (MissingFieldException) { unavailable = true; }
     }
 
-    // A bag's array is replaced by a larger empty one only while the bag is empty.
+    /// <summary>
+    /// Keeps a kept body's island awake through the next step, as a new body's is: a body parked a
+    /// step ago is still awake in a sleeping island, and waking it would not wake the island.
+    /// </summary>
+    internal static void KeepAwake(RigidBody b)
+    {
+        if (unavailable || !b.IsActive || b.Island == null) return;
+        try { MarkedAsActive(b.Island) = true; }
+        catch (MissingFieldException) { unavailable = true; }
+    }
+
+    // A bag's array is replaced by a larger copy (between steps: nothing adds to it meanwhile).
     private static void GrowBag(object? bag, int size)
     {
         if (bag == null) return;
         var t = bag.GetType();
         var arrayField = t.GetField("array", Field);
-        var counterField = t.GetField("counter", Field);
-        if (arrayField?.GetValue(bag) is not Array a || counterField?.GetValue(bag) is not int count) return;
-        if (count != 0 || a.Length >= size) return;
-        arrayField.SetValue(bag, Array.CreateInstance(a.GetType().GetElementType()!, size));
+        if (arrayField?.GetValue(bag) is not Array a || a.Length >= size) return;
+        var grown = Array.CreateInstance(a.GetType().GetElementType()!, size);
+        Array.Copy(a, grown, a.Length);
+        arrayField.SetValue(bag, grown);
     }
 }

@@ -244,7 +244,7 @@ public sealed class PhysicsBody : Component
             hasPendingVelocity = false;
         }
         if (!kept) w.Subscribe(jb);
-        else if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+        else if (jb.MotionType == MotionType.Dynamic) { jb.SetActivationState(true); JitterRoom.KeepAwake(jb); }
         RecordWritten();
     }
 

@@ -377,6 +377,7 @@ public sealed class PhysicsWorld : EngineSystem
         Room(pendingContacts, room);
         // and for what moves in one step and what one query gathers
         Room(writeOrder, bodies.Count + 8);
+        Room(bodies, bodies.Count + 8); Room(colliders, colliders.Count + 16);
         int moving = colliders.Count + 16;
         Room(syncDue, moving); Room(syncing, moving); Room(boundsDue, moving);
         Room(shapeOwners, colliders.Count + 16);
