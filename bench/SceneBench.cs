@@ -28,6 +28,7 @@ internal static class SceneBench
     private static int count;
     private static readonly RenderList sharedList = new();
     private static long allocated;
+    private static int allocatingFrames;
     private static bool measuring;
 
     /// <summary>
@@ -42,7 +43,7 @@ internal static class SceneBench
         var sw = Stopwatch.StartNew();
         int warmFrames = 0;
         while (sw.Elapsed.TotalSeconds < WarmSeconds || warmFrames < WarmFrames) warmFrames += play(false);
-        count = 0; allocated = 0;
+        count = 0; allocated = 0; allocatingFrames = 0;
         for (int p = 0; p < 20 && count < MeasuredFrames; p++) play(true);
         if (count == 0) { Console.Error.WriteLine($"{name}: no frame measured"); return; }
         var sorted = times.AsSpan(0, count).ToArray();
@@ -52,7 +53,9 @@ internal static class SceneBench
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine($"{name}.frame_ms.mean: {mean.ToString("0.000", ci)}");
         Console.WriteLine($"{name}.frame_ms.p99: {p99.ToString("0.000", ci)}");
-        Console.WriteLine($"{name}.alloc_bytes_per_frame: {(allocated / (double)count).ToString("0", ci)}");
+        // to a tenth, so a few one-off events do not read as nothing
+        Console.WriteLine($"{name}.alloc_bytes_per_frame: {(allocated / (double)count).ToString("0.0", ci)}");
+        Console.WriteLine($"{name}.allocating_frames: {allocatingFrames} of {count}");
         if (TraceAllocations) PrintTrace(name, count);
     }
 
@@ -125,6 +128,7 @@ internal static class SceneBench
             if (!measuring || SceneManager.ActiveSceneName != scene) return;
             times[count++] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             allocated += a1 - a0;
+            if (a1 != a0) allocatingFrames++;
         };
     }
 

@@ -11,8 +11,9 @@ public readonly record struct LogEntry(LogLevel Level, string Text, bool FromEng
 /// </summary>
 public static class Log
 {
-    private static readonly List<LogEntry> entries = new();
     private const int MaxEntries = 10000;
+    // full size from the start: a buffer doubling in play is a 100 KB allocation in some frame
+    private static readonly List<LogEntry> entries = new(MaxEntries);
 
     public static bool EchoToStderr { get; set; } = true;
     public static int EngineErrorCount { get; private set; }
