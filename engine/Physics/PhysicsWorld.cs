@@ -675,6 +675,7 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var c = syncing[i];
             if (!c.registered) continue;
+            if (c.Transform.LossyScale != c.builtScale) { Attach(c); SyncAgain(c); continue; }
             if (!c.ownsJBody || c.jbody == null) continue;
             c.GetPose(out var pos, out var rot);
             var jb = c.jbody;
