@@ -403,7 +403,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     // A floor under a pile touches dozens of bodies, and a pile is one island: the room per body
     // goes up to these.
-    private const int MaxStill = 64, MaxIsland = 64;
+    private const int MaxStill = 256, MaxIsland = 64;
 
     // what the simulation has room for: contacts and islands at once, and per body
     private int roomContacts, roomIslands, roomStill = 4, roomLinks = 1, roomIsland = 1;
@@ -440,6 +440,8 @@ public sealed class PhysicsWorld : EngineSystem
             roomIsland = Math.Max(roomIsland, Math.Min(2 * movers, MaxIsland));
             JitterRoom.ReserveWorld(J, roomContacts, roomIslands, 2 * proxies);
             JitterRoom.StockIslands(J, 8 + Math.Min(movers, 64) / 4, roomIsland);
+            // on top, a few for the part of a pile that splits off
+            if (movers > MaxIsland) JitterRoom.StockIslands(J, 8 + Math.Min(movers, 64) / 4 + 4, Math.Min(movers, 1024));
         }
         for (int i = 0; i < bodies.Count; i++)
         {
