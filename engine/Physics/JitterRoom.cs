@@ -115,6 +115,23 @@ internal static class JitterRoom
         catch (MissingFieldException) { unavailable = true; }
     }
 
+    /// <summary>Puts <paramref name="count"/> more ready islands on top of the pool, their body sets made for <paramref name="bodies"/>.</summary>
+    internal static void AddIslands(JWorld w, int count, int bodies)
+    {
+        if (unavailable) return;
+        try
+        {
+            var pool = IslandPool(w);
+            for (int n = 0; n < count; n++)
+            {
+                var island = new Island();
+                BodiesOf(island).EnsureCapacity(bodies);
+                pool.Push(island);
+            }
+        }
+        catch (MissingFieldException) { unavailable = true; }
+    }
+
     /// <summary>Room in a body for <paramref name="contacts"/> contacts and, moving, <paramref name="links"/> links to other movers in an island of <paramref name="islandBodies"/>.</summary>
     internal static void ReserveBody(RigidBody b, int contacts, int links, int islandBodies)
     {

@@ -276,14 +276,14 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>Makes the simulation's body, off, for a component switched off before it ever had one.</summary>
-    internal void Park(PhysicsWorld w, int links, int islandBodies)
+    internal void Park(PhysicsWorld w, int contacts, int links, int islandBodies)
     {
         if (parked is { IsValid: true } && parked.World == w.J) return;
         world = w;
         var jb = w.J.CreateRigidBody();
         jb.MotionType = MotionType.Static;
         w.Subscribe(jb);
-        JitterRoom.ReserveBody(jb, 12, links, islandBodies);
+        JitterRoom.ReserveBody(jb, contacts, links, islandBodies);
         parked = jb;
     }
 

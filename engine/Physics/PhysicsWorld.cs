@@ -59,7 +59,7 @@ internal sealed class ColliderShape : RigidBodyShape
 /// </list>
 /// Contacts: OnContact once per touch start between two solid colliders of which one is dynamic
 /// (a capsule counts as a kinematic shape), delivered like trigger events to both sides; a contact
-/// record is made only for a side with a component that takes contacts.
+/// (a value) is queued only for a side with a component that takes contacts.
 ///
 /// Queries, capsule moves and trigger pairs gather their colliders from a tree of axis-aligned
 /// bounds (<see cref="ColliderTree"/>), told of every move through the transforms: the candidates
@@ -249,7 +249,7 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < unbuiltBodies.Count; i++)
         {
             var b = unbuiltBodies[i];
-            if (!b.destroyed && b.obj != null && b.jbody == null && !bodies.Contains(b)) b.Park(this, roomLinks, roomIsland);
+            if (!b.destroyed && b.obj != null && b.jbody == null && !bodies.Contains(b)) b.Park(this, Math.Clamp(roomStill, 12, 32), roomLinks, roomIsland);
         }
         unbuiltBodies.Clear();
         for (int i = 0; i < unbuilt.Count; i++)
@@ -440,13 +440,15 @@ public sealed class PhysicsWorld : EngineSystem
             roomIsland = Math.Max(roomIsland, Math.Min(2 * movers, MaxIsland));
             JitterRoom.ReserveWorld(J, roomContacts, roomIslands, 2 * proxies);
             JitterRoom.StockIslands(J, 8 + Math.Min(movers, 64) / 4, roomIsland);
-            // on top, a few for the part of a pile that splits off
-            if (movers > MaxIsland) JitterRoom.StockIslands(J, 8 + Math.Min(movers, 64) / 4 + 4, Math.Min(movers, 1024));
+            // and on top, a few for the part of a pile that splits off
+            if (movers > MaxIsland) JitterRoom.AddIslands(J, 4, Math.Min(movers, 1024));
         }
+        // a body's room is the same kinematic or not: switching it grows nothing
+        int bodyContacts = Math.Clamp(roomStill, 12, 32);
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            if (b.jbody != null) JitterRoom.ReserveBody(b.jbody, b.IsKinematic ? roomStill : 12, roomLinks, roomIsland);
+            if (b.jbody != null) JitterRoom.ReserveBody(b.jbody, bodyContacts, roomLinks, roomIsland);
         }
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -773,7 +775,7 @@ public sealed class PhysicsWorld : EngineSystem
                 normal = -Geo.V(cd.Contact0.Normal); // Jitter's normal points from body 1 towards body 2
             }
             var rel = pc.Velocity1 - pc.Velocity2;
-            // a record is made only for a side with a component that takes contacts
+            // queued only for a side with a component that takes contacts
             if (ListensForContacts(c1))
                 events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c1, Other = c2,
                     Contact = new Contact { Collider = c1, OtherCollider = c2, Point = point, Normal = normal, RelativeVelocity = rel } });
