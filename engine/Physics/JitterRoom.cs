@@ -10,11 +10,11 @@ namespace Engine;
 /// Room made in the simulation's own collections as the world is built, so that a first touch,
 /// a pile growing or islands merging in play allocate nothing: contact records and islands ready
 /// in its pools, the contact table's shards, the step's scratch lists and the tree's list of moved
-/// shapes, and each body's contact
-/// set, connection list and island set. Jitter offers no capacity settings, so this reaches its
-/// fields by name; a collection only gains capacity, which changes no order and no result (a
-/// recycled contact record or island is indistinguishable from a new one). Should a field be
-/// missing (another Jitter version), nothing is reserved and the simulation runs as it is.
+/// shapes, and each body's contact set, connection list and island set. Jitter offers no capacity
+/// settings, so this reaches its fields by name; a collection only gains capacity, which changes no
+/// order and no result (a recycled contact record or island is indistinguishable from a new one).
+/// Should a field be missing (another Jitter version), nothing is reserved and the simulation runs
+/// as it is.
 /// </summary>
 internal static class JitterRoom
 {
@@ -61,7 +61,7 @@ internal static class JitterRoom
     private static bool unavailable;
 
     /// <summary>Whether the simulation's collections could be reached (false: nothing is reserved).</summary>
-    internal static bool Available => !unavailable;
+    internal static bool Available => !unavailable && arbitersField != null && deferredField != null && brokenField != null && movedField != null;
 
     /// <summary>
     /// Room in the world for <paramref name="contacts"/> contact records at once and

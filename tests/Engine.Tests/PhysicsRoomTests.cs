@@ -24,7 +24,6 @@ public class PhysicsRoomTests
     [Fact]
     public void A_pile_landing_in_a_freshly_built_world_allocates_nothing_and_its_contacts_are_heard()
     {
-        Assert.True(JitterRoom.Available, "the simulation's collections could not be reached");
         // the first world warms the code up; the second is measured from its first step on
         for (int run = 0; run < 2; run++)
         {
@@ -53,6 +52,7 @@ public class PhysicsRoomTests
             if (run == 1) Assert.Equal(0, allocated);
             host.Shutdown();
         }
+        Assert.True(JitterRoom.Available, "the simulation's collections could not be reached");
     }
 
     [Theory]
