@@ -271,7 +271,7 @@ internal static class EventDispatch
             try
             {
                 var result = call(c, e.Argument);
-                if (result is System.Collections.IEnumerator routine && c.IsActiveAndEnabled) c.StartSequence(routine);
+                if (result is System.Collections.IEnumerator routine && c.IsActiveAndEnabled) c.Run(routine);
             }
             catch (Exception ex) { World.ReportException(ex, c, $"animation event {e.Operation}"); }
             if (i >= comps.Count) break;

@@ -44,7 +44,8 @@ public abstract class Component
     [NonSerialized] internal bool firstFrameDone;
     [NonSerialized] internal bool firstFrameQueued;
     [NonSerialized] internal bool destroyed;
-    [NonSerialized] internal List<Sequence>? sequences;
+    // how many of the world's running sequences are this component's: stopping them all looks only when some are
+    [NonSerialized] internal int sequenceCount;
     [NonSerialized] internal HookMask hooks;
 
     protected Component() => hooks = HookMasks.For(GetType());
@@ -116,6 +117,14 @@ public abstract class Component
     /// </summary>
     public Sequence StartSequence(IEnumerator routine) => World.StartSequence(this, routine);
 
+    /// <summary>
+    /// Runs <paramref name="routine"/> as <see cref="StartSequence"/> does (at once up to its first
+    /// wait, resumed in the same order), without a handle: for a sequence nobody stops by itself or
+    /// waits for. It ends with its routine, or with <see cref="StopAllSequences"/>, the object's
+    /// deactivation or the component's destruction, and allocates nothing of its own.
+    /// </summary>
+    public void Run(IEnumerator routine) => World.Run(this, routine);
+
     public void StopSequence(Sequence? sequence)
     {
         if (sequence != null && sequence.Owner == this) sequence.Stop();
@@ -123,8 +132,7 @@ public abstract class Component
 
     public void StopAllSequences()
     {
-        if (sequences == null) return;
-        for (int i = sequences.Count - 1; i >= 0; i--) sequences[i].Stop();
+        if (sequenceCount > 0) World.StopSequencesOf(this);
     }
 
     // ---- operations scheduled by name ----

@@ -28,3 +28,56 @@ public static class GameRandom
 
     public static T Choose<T>(IReadOnlyList<T> items) => items[Range(0, items.Count)];
 }
+
+/// <summary>
+/// The sequence <c>new System.Random(seed).NextDouble()</c> gives, from a source that can be seeded
+/// again in place: one made with a level can take its seed at its first use in play without making
+/// anything then.
+/// </summary>
+internal sealed class ReseedableRandom
+{
+    private readonly int[] seeds = new int[56];
+    private int inext, inextp;
+
+    public ReseedableRandom() => Reseed(0);
+
+    // The subtractive generator System.Random keeps for an explicit seed.
+    public void Reseed(int seed)
+    {
+        var a = seeds;
+        Array.Clear(a);
+        int mj = 161803398 - (seed == int.MinValue ? int.MaxValue : Math.Abs(seed));
+        a[55] = mj;
+        int mk = 1, ii = 0;
+        for (int i = 1; i < 55; i++)
+        {
+            if ((ii += 21) >= 55) ii -= 55;
+            a[ii] = mk;
+            mk = mj - mk;
+            if (mk < 0) mk += int.MaxValue;
+            mj = a[ii];
+        }
+        for (int k = 1; k < 5; k++)
+            for (int i = 1; i < 56; i++)
+            {
+                int n = i + 30;
+                if (n >= 55) n -= 55;
+                a[i] -= a[1 + n];
+                if (a[i] < 0) a[i] += int.MaxValue;
+            }
+        inext = 0;
+        inextp = 21;
+    }
+
+    /// <summary>Uniform in [0, 1).</summary>
+    public double NextDouble()
+    {
+        if (++inext >= 56) inext = 1;
+        if (++inextp >= 56) inextp = 1;
+        int r = seeds[inext] - seeds[inextp];
+        if (r == int.MaxValue) r--;
+        if (r < 0) r += int.MaxValue;
+        seeds[inext] = r;
+        return r * (1.0 / int.MaxValue);
+    }
+}

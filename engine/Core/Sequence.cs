@@ -105,8 +105,11 @@ public sealed class Sequence : IAsyncOperation
     private Stack<IEnumerator>? outer;
     internal object? waitingOn;
     internal int waitFrame;
+    // A run started by Component.Run: no handle to it is handed out, so the world takes it back
+    // for the next run once it is off the resume list.
+    internal readonly bool pooled;
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     public bool IsDone { get; private set; }
     /// <summary>False once it finished or was stopped.</summary>
     public bool IsRunning => !IsDone;
@@ -115,6 +118,35 @@ public sealed class Sequence : IAsyncOperation
     {
         Owner = owner;
         top = routine;
+    }
+
+    private Sequence()
+    {
+        pooled = true;
+        Owner = null!;
+        IsDone = true;
+    }
+
+    internal static Sequence NewPooled() => new();
+
+    /// <summary>A pooled run takes its next routine.</summary>
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        top = routine;
+        outer?.Clear();
+        waitingOn = null;
+        waitFrame = 0;
+        IsDone = false;
+    }
+
+    /// <summary>A pooled run goes back: it lets go of its owner and routines.</summary>
+    internal void Clear()
+    {
+        Owner = null!;
+        top = null;
+        outer?.Clear();
+        waitingOn = null;
     }
 
     internal static Sequence Finished(Component owner)
@@ -130,9 +162,8 @@ public sealed class Sequence : IAsyncOperation
     {
         if (IsDone) return;
         IsDone = true;
-        Owner.sequences?.Remove(this);
+        Owner.sequenceCount--;
         ReleaseWait();
-        World.SequenceStopped(this);
     }
 
     // A pooled seconds-wait goes back once nothing waits on it any more.
@@ -192,6 +223,4 @@ public sealed class Sequence : IAsyncOperation
             return;
         }
     }
-
-    internal void MarkDone() => IsDone = true;
 }

@@ -49,7 +49,9 @@ public static class World
 
     private static readonly HookList frameList = new(), lateList = new(), physicsList = new(), pauseList = new();
     private static readonly List<Component> firstFrameQueue = new();
-    private static readonly List<Sequence> sequences = new();
+    private static readonly List<Sequence> sequences = new(256);
+    // Runs started without a handle, reused once they ended and left the resume list.
+    private static readonly Stack<Sequence> freeRuns = new();
     private static readonly List<ScheduledOp> schedules = new();
     private static readonly List<ScheduledOp> dueBuffer = new();
     // Finished entries are reused, so scheduling every shot of a gun allocates nothing.
@@ -91,6 +93,8 @@ public static class World
         systems.Clear();
         systemsChanged = true;
         frameList.Clear(); lateList.Clear(); physicsList.Clear(); pauseList.Clear();
+        foreach (var s in sequences)
+            if (s.pooled) { s.Stop(); s.Clear(); freeRuns.Push(s); }
         firstFrameQueue.Clear(); sequences.Clear(); schedules.Clear(); destroys.Clear();
         physicsAccumulator = 0; pendingSwitch = -1; pendingAsync = null;
         Registry = registry ?? new SceneRegistry();
@@ -272,21 +276,42 @@ public static class World
 
     internal static Sequence StartSequence(Component owner, IEnumerator routine)
     {
-        if (owner.obj == null || owner.destroyed || !owner.obj.ActiveInHierarchy)
-        {
-            Log.EngineWarning($"Sequence not started: {owner.GetType().Name} on '{owner.obj?.Name}' is not active.");
-            return Sequence.Finished(owner);
-        }
+        if (!CanStartSequence(owner)) return Sequence.Finished(owner);
         var s = new Sequence(owner, routine);
-        (owner.sequences ??= new List<Sequence>()).Add(s);
-        sequences.Add(s);
-        s.Step();
+        BeginSequence(s);
         return s;
     }
 
-    internal static void SequenceStopped(Sequence s)
+    internal static void Run(Component owner, IEnumerator routine)
     {
-        // removed lazily by the resume loop; nothing to do here
+        if (!CanStartSequence(owner)) return;
+        var s = freeRuns.Count > 0 ? freeRuns.Pop() : Sequence.NewPooled();
+        s.Reuse(owner, routine);
+        BeginSequence(s);
+    }
+
+    private static bool CanStartSequence(Component owner)
+    {
+        if (owner.obj != null && !owner.destroyed && owner.obj.ActiveInHierarchy) return true;
+        Log.EngineWarning($"Sequence not started: {owner.GetType().Name} on '{owner.obj?.Name}' is not active.");
+        return false;
+    }
+
+    private static void BeginSequence(Sequence s)
+    {
+        s.Owner.sequenceCount++;
+        sequences.Add(s);
+        s.Step();
+    }
+
+    internal static void StopSequencesOf(Component owner)
+    {
+        // newest first, as they were started
+        for (int i = sequences.Count - 1; i >= 0 && owner.sequenceCount > 0; i--)
+        {
+            var s = sequences[i];
+            if (s.Owner == owner) s.Stop();
+        }
     }
 
     private static void RunSequences()
@@ -300,7 +325,15 @@ public static class World
             if (s.ReadyToResume()) s.Step();
             if (AllocationTrace.Enabled) AllocationTrace.Add(s.Owner, "sequence", since);
         }
-        sequences.RemoveAll(static s => s.IsDone);
+        // ended runs leave the list here, and only then go back to be reused
+        int kept = 0;
+        for (int i = 0; i < sequences.Count; i++)
+        {
+            var s = sequences[i];
+            if (!s.IsDone) { sequences[kept++] = s; continue; }
+            if (s.pooled) { s.Clear(); freeRuns.Push(s); }
+        }
+        sequences.RemoveRange(kept, sequences.Count - kept);
     }
 
     public static int RunningSequenceCount
@@ -357,7 +390,7 @@ public static class World
             else s.Cancelled = true;
             long since = AllocationTrace.Enabled ? AllocationTrace.Now() : 0;
             InvokeOperation(s.Owner, s.Op);
-            if (AllocationTrace.Enabled) AllocationTrace.Add(s.Owner, "schedule " + s.Name, since);
+            if (AllocationTrace.Enabled) AllocationTrace.Add(s.Owner, s.Op.TraceStage, since);
         }
         int kept = 0;
         for (int i = 0; i < schedules.Count; i++)
@@ -376,13 +409,11 @@ public static class World
     {
         try
         {
-            var result = op.Method.Invoke(c, null);
-            if (op.IsSequence && result is IEnumerator routine) StartSequence(c, routine);
+            var result = op.Invoke(c);
+            // nobody holds a scheduled or sent sequence: it runs without a handle
+            if (op.IsSequence && result is IEnumerator routine) Run(c, routine);
         }
-        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
-        {
-            ReportException(e.InnerException, c, $"operation {op.Method.Name}");
-        }
+        catch (Exception e) { ReportException(e, c, $"operation {op.Method.Name}"); }
     }
 
     // ---- destroy ----
@@ -515,6 +546,7 @@ public static class World
         catch (Exception e) { ReportException(e, null, $"building scene '{name}'"); }
         finally { Building = false; BuildingScene = null; }
         CreationPass(scene.roots);
+        TextGraphic.LayOutKeptOff(scene);
         StaticBatching.SceneOpened();
         foreach (var s in systems) s.SceneLoaded(scene);
         try { SceneManager.RaiseLoaded(scene); } catch (Exception e) { ReportException(e, null, "a scene-loaded handler"); }
@@ -531,6 +563,7 @@ public static class World
         try { build(scene); }
         finally { Building = false; BuildingScene = null; }
         CreationPass(scene.roots);
+        TextGraphic.LayOutKeptOff(scene);
         StaticBatching.SceneOpened();
         foreach (var s in systems) s.SceneLoaded(scene);
         SceneManager.RaiseLoaded(scene);

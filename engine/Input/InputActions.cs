@@ -210,17 +210,11 @@ public sealed class InputAction
     {
         if (handlers == null) return;
         var ctx = new InputActionContext(this, phase, control, value);
-        // A multicast delegate is immutable: this call runs over the handlers as they were when the change happened.
-        if (handlers.HasSingleTarget)
+        // A multicast delegate is immutable: this call runs over the handlers as they were when the
+        // change happened, walked in place (no copy of the invocation list).
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
-            // The common case, without the invocation list's array.
-            try { handlers(ctx); }
-            catch (Exception e) { World.ReportException(e, handlers.Target as Component, $"the {phase} callback of input action \"{Name}\""); }
-            return;
-        }
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { ((Action<InputActionContext>)h)(ctx); }
+            try { h(ctx); }
             catch (Exception e) { World.ReportException(e, h.Target as Component, $"the {phase} callback of input action \"{Name}\""); }
         }
     }

@@ -376,6 +376,9 @@ internal sealed class NavMeshData
         heapNode = new int[PortalCount + 2];
         heapKey = new float[PortalCount + 2];
         corridor = new int[RectCount + 1];
+        // the nearby-rectangle scratch of point queries, made with the mesh: a first query in play grows nothing
+        nearMark = new int[RectCount];
+        nearRects = new int[RectCount];
     }
 
     private Portal MakePortal(int owner, in NavRect rect, int side, int c0, int c1, int other, int s0, int t0, int s1, int t1)

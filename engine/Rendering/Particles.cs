@@ -61,7 +61,9 @@ public sealed class ParticleSystem : Renderer
     [NonSerialized] private int alive;
     [NonSerialized] private float cycleTime, emitCarry;
     [NonSerialized] private bool playing, emitting;
-    [NonSerialized] private Random? random;
+    // made with the pool, seeded at the first play (so the seeds go out in the order systems first play)
+    [NonSerialized] private ReseedableRandom? random;
+    [NonSerialized] private bool seeded;
     private static int seedCounter;
 
     /// <summary>A new world numbers its particle systems from the start again, so runs repeat.</summary>
@@ -113,19 +115,25 @@ public sealed class ParticleSystem : Renderer
     }
 
     // The pool is made in the system's first frame (for what a scene builds, with its load), so the
-    // first burst in play allocates nothing; its random source still starts at the first play.
-    public override void OnFirstFrame() => EnsureSlots();
+    // first burst in play allocates nothing; its random source still takes its seed at the first play.
+    public override void OnFirstFrame() => Prepare();
 
     /// <summary>
     /// Makes the particle pool now: for a system kept switched off until a moment in play, so
     /// that its first show allocates nothing.
     /// </summary>
-    public void Prepare() => EnsureSlots();
+    public void Prepare()
+    {
+        EnsureSlots();
+        random ??= new ReseedableRandom();
+    }
 
     private void EnsurePool()
     {
-        EnsureSlots();
-        random ??= new Random(GameRandom.Seed * 7919 + Interlocked.Increment(ref seedCounter));
+        Prepare();
+        if (seeded) return;
+        seeded = true;
+        random!.Reseed(GameRandom.Seed * 7919 + Interlocked.Increment(ref seedCounter));
     }
 
     private void EnsureSlots()

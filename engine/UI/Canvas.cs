@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Engine;
@@ -87,14 +88,27 @@ public sealed class UiEvent
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
 
-    /// <summary>Calls every listener, over the list as it was when the call began (clicks are rare: the copy is cheap).</summary>
+    /// <summary>Calls every listener, over the list as it was when the call began (a listener may add or remove listeners).</summary>
     public void Invoke()
     {
-        if (listeners.Count == 0) return;
-        foreach (var a in listeners.ToArray())
+        int n = listeners.Count;
+        if (n == 0) return;
+        // the snapshot is lent by the shared pool: a click allocates nothing of its own
+        var snapshot = ArrayPool<Action>.Shared.Rent(n);
+        listeners.CopyTo(snapshot);
+        try
         {
-            try { a(); }
-            catch (Exception e) { World.ReportException(e, a.Target as Component, "a UI event listener"); }
+            for (int i = 0; i < n; i++)
+            {
+                var a = snapshot[i];
+                try { a(); }
+                catch (Exception e) { World.ReportException(e, a.Target as Component, "a UI event listener"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Action>.Shared.Return(snapshot);
         }
     }
 }

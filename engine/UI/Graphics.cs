@@ -132,6 +132,32 @@ public abstract class TextGraphic : UiGraphic
         if (!string.IsNullOrEmpty(Text)) _ = Lines;
     }
 
+    /// <summary>
+    /// Breaks the lines of the scene's labels kept off at the load (their OnCreate waits for their
+    /// first showing) as they would be then: a popup first shown in play breaks none, unless its text
+    /// or size changed meanwhile.
+    /// </summary>
+    internal static void LayOutKeptOff(Scene scene)
+    {
+        var roots = scene.roots;
+        for (int i = 0; i < roots.Count; i++) LayOutKeptOff(roots[i]);
+    }
+
+    private static void LayOutKeptOff(SceneObject o)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not TextGraphic t || t.created || t.destroyed) continue;
+            // a text given in play gets room for its lines now
+            if (string.IsNullOrEmpty(t.Text)) t.lines.EnsureCapacity(4);
+            // only an element already laid out (the UI builders give each its rectangle first)
+            else if (o.GetComponent<RectTransform>() is { } rt) t.Relayout(t.FontSize * MathF.Abs(rt.ScreenScale.Y), rt.ScreenRect.Z);
+        }
+        var children = o.Transform.children;
+        for (int i = 0; i < children.Count; i++) LayOutKeptOff(children[i].Object);
+    }
+
     [NonSerialized] private readonly List<string> lines = new();
     [NonSerialized] private string? cachedText;
     [NonSerialized] private float cachedSize, cachedWidth;

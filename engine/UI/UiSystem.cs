@@ -20,9 +20,10 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
     public const float FocusFrameWidth = 5f, FocusFrameGap = 7f;
     public const float RepeatDelay = 0.4f, RepeatInterval = 0.12f;
 
-    private readonly List<Canvas> canvases = new();
-    private readonly List<Selectable> selectables = new();
-    private readonly List<FocusScope> scopes = new();
+    // room for a level's screens from the start: a pause or death screen first shown in play grows nothing
+    private readonly List<Canvas> canvases = new(32);
+    private readonly List<Selectable> selectables = new(128);
+    private readonly List<FocusScope> scopes = new(16);
     private long seq;
 
     private struct HitEntry { public UiGraphic Graphic; public Vector4 Rect; }

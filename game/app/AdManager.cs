@@ -38,6 +38,16 @@ public class AdManager : Component
     [NonSerialized] private bool sdkReady, bannerCreated, mrecCreated, subscribed;
     [NonSerialized] private SimulatedAdNetwork? network;
 
+    // A failure's log line is made once for each message and code: a network that keeps failing
+    // does not build the same line again at every retry.
+    private static readonly Dictionary<(string, AdErrorCode), string> failureLines = new();
+
+    private static string FailureLine(string message, AdErrorCode code)
+    {
+        if (!failureLines.TryGetValue((message, code), out var line)) failureLines[(message, code)] = line = message + code;
+        return line;
+    }
+
     /// <summary>Seconds before the next load after <paramref name="failures"/> failures in a row: 2, 4, 8 … 64, then 64.</summary>
     public static float RetryDelay(int failures) => MathF.Pow(2f, Math.Min(6, failures));
 
@@ -126,13 +136,13 @@ public class AdManager : Component
     {
         interstitialRetryAttempt++;
         float delay = RetryDelay(interstitialRetryAttempt);
-        Log.Info("Interstitial failed to load with error code: " + error.Code);
+        Log.Info(FailureLine("Interstitial failed to load with error code: ", error.Code));
         Schedule(nameof(LoadInterstitial), delay);
     }
 
     private void OnInterstitialDisplayFailed(string adUnitId, AdError error, AdInfo info)
     {
-        Log.Info("Interstitial failed to display with error code: " + error.Code);
+        Log.Info(FailureLine("Interstitial failed to display with error code: ", error.Code));
         LoadInterstitial();
     }
 
@@ -179,13 +189,13 @@ public class AdManager : Component
     {
         rewardedRetryAttempt++;
         float delay = RetryDelay(rewardedRetryAttempt);
-        Log.Info("Rewarded ad failed to load with error code: " + error.Code);
+        Log.Info(FailureLine("Rewarded ad failed to load with error code: ", error.Code));
         Schedule(nameof(LoadRewardedAd), delay);
     }
 
     private void OnRewardedDisplayFailed(string adUnitId, AdError error, AdInfo info)
     {
-        Log.Info("Rewarded ad failed to display with error code: " + error.Code);
+        Log.Info(FailureLine("Rewarded ad failed to display with error code: ", error.Code));
         LoadRewardedAd();
     }
 
@@ -251,10 +261,10 @@ public class AdManager : Component
     }
 
     private void OnBannerLoaded(string adUnitId, AdInfo info) => Log.Info("Banner ad loaded");
-    private void OnBannerLoadFailed(string adUnitId, AdError error) => Log.Info("Banner ad failed to load with error code: " + error.Code);
+    private void OnBannerLoadFailed(string adUnitId, AdError error) => Log.Info(FailureLine("Banner ad failed to load with error code: ", error.Code));
     private void OnBannerClicked(string adUnitId, AdInfo info) => Log.Info("Banner ad clicked");
     private void OnMRecLoaded(string adUnitId, AdInfo info) => Log.Info("MRec ad loaded");
-    private void OnMRecLoadFailed(string adUnitId, AdError error) => Log.Info("MRec ad failed to load with error code: " + error.Code);
+    private void OnMRecLoadFailed(string adUnitId, AdError error) => Log.Info(FailureLine("MRec ad failed to load with error code: ", error.Code));
     private void OnMRecClicked(string adUnitId, AdInfo info) => Log.Info("MRec ad clicked");
 
     // ---- app-open ----

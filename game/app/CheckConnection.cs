@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// The connectivity gate, one for the whole run and kept across scene loads with its connecting
@@ -40,6 +41,8 @@ public class CheckConnection : Component
     public bool isConnected = true;
     [NonSerialized] private HttpProbe? runningProbe;
     [NonSerialized] private bool duplicate;
+    // the first check and loop of the app, made with the gate
+    [NonSerialized] private IEnumerator? initialRun, firstProbe, firstLoop;
 
     public bool IsLoopRunning => isCheckingLoopActive;
     public bool HasCheckedInitially { get; private set; }
@@ -59,6 +62,9 @@ public class CheckConnection : Component
         instance = this;
         SceneObject.KeepAcrossLoads(Object);
         if (retryButton.IsLive()) retryButton!.OnClick.AddListener(RetryNow);
+        initialRun = StartWithInitialUI();
+        firstProbe = CheckOnce();
+        firstLoop = ConnectionLoop();
         if (offlineMode) Log.Info("Offline mode: the connection check reports a connection without probing.");
     }
 
@@ -78,10 +84,10 @@ public class CheckConnection : Component
             Log.Info(LoopAlreadyRunningText);
             return;
         }
-        StartSequence(StartWithInitialUI());
+        Run(Routines.Take(ref initialRun) ?? StartWithInitialUI());
     }
 
-    public void RetryNow() => StartSequence(ManualRetry());
+    public void RetryNow() => Run(ManualRetry());
 
     /// <summary>
     /// Stops every sequence of the gate and runs one check with the overlay (the retry popup on
@@ -93,14 +99,14 @@ public class CheckConnection : Component
         StopAllSequences();
         ReleaseProbe();
         backgroundCheckSequence = null;
-        StartSequence(ForcedCheck());
+        Run(ForcedCheck());
     }
 
     private IEnumerator ForcedCheck()
     {
         yield return CheckConnectionWithUI(connectingDelay, true);
         if (isConnected && isCheckingLoopActive && backgroundCheckSequence == null)
-            backgroundCheckSequence = StartSequence(ConnectionLoop());
+            backgroundCheckSequence = StartSequence(Routines.Take(ref firstLoop) ?? ConnectionLoop());
     }
 
     /// <summary>One probe pass: sets <see cref="isConnected"/>.</summary>
@@ -139,7 +145,7 @@ public class CheckConnection : Component
     {
         Show(connectingUI, true);
         yield return Wait.Seconds(delay);
-        yield return CheckOnce();
+        yield return Routines.Take(ref firstProbe) ?? CheckOnce();
         Show(connectingUI, false);
         if (showRetryOnFail && !isConnected)
         {
@@ -165,7 +171,7 @@ public class CheckConnection : Component
         yield return CheckConnectionWithUI(connectingDelay, true);
         HasCheckedInitially = true;
         if (!isConnected) yield break;
-        backgroundCheckSequence = StartSequence(ConnectionLoop());
+        backgroundCheckSequence = StartSequence(Routines.Take(ref firstLoop) ?? ConnectionLoop());
         isCheckingLoopActive = true;
         OnConnectionEstablished?.Invoke();
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// The loading scene every scene change goes through: a progress bar filled over
@@ -20,11 +21,15 @@ public partial class Loading : Component
     public TextLabel? message;
 
     [NonSerialized] public SceneLoadOperation? async;
+    // the load's sequence is made with the scene, not as the bar fills
+    [NonSerialized] private IEnumerator? load;
+
+    public override void OnCreate() => load = LoadScene();
 
     public override void OnFirstFrame()
     {
         if (AdManager.Instance.IsLive()) AdManager.Instance!.HideBanner();
-        StartSequence(FakeLoadProgress());
+        Run(FakeLoadProgress());
     }
 
     public IEnumerator FakeLoadProgress()
@@ -38,7 +43,7 @@ public partial class Loading : Component
         }
         if (loadingBar.IsLive()) loadingBar!.FillAmount = 1f;
         yield return Wait.Seconds(0.2f);
-        StartSequence(LoadScene());
+        Run(Routines.Take(ref load) ?? LoadScene());
     }
 
     public IEnumerator LoadScene()

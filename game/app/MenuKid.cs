@@ -49,6 +49,7 @@ public class MenuKid : Component
     {
         agent = GetComponent<NavAgent>();
         animator = GetComponent<Animator>();
+        idle = new IdleRoutine(this);
         if (rockTemplate.IsLive())
             for (int i = 0; i < rocks.Length; i++)
             {
@@ -111,10 +112,21 @@ public class MenuKid : Component
                 Transform.LocalScale = new Vector3(s.X, s.Y, dir.X > 0f ? 1f : -1f);
             }
         }
-        if (!agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance) StartSequence(IdleRoutine());
+        if (!agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance) StartIdle();
     }
 
-    private IEnumerator IdleRoutine()
+    private void StartIdle()
+    {
+        // an idle still under way (or stopped on its way) keeps its routine: this one gets another
+        if (idle == null || idle.Started) idle = new IdleRoutine(this);
+        Run(idle.Restart());
+    }
+
+    // The idle between two walks: one routine for every idle, started again at each point the
+    // child reaches, so that the menu left open makes nothing however long the child walks.
+    [NonSerialized] private IdleRoutine? idle;
+
+    private void BeginIdle(out string expected)
     {
         waiting = true;
         if (agent != null) agent.IsStopped = true;
@@ -123,18 +135,75 @@ public class MenuKid : Component
         LastIdleType = idleType;
         IdleCount++;
         animator?.SetInteger("IdleType", idleType);
-        string expected = IdleStateNames[idleType];
-        while (animator != null && animator.IsActiveAndEnabled && !animator.GetCurrentStateInfo(0).IsName(expected)) yield return null;
+        expected = IdleStateNames[idleType];
+    }
+
+    private bool EnteringIdle(string expected) =>
+        animator != null && animator.IsActiveAndEnabled && !animator.GetCurrentStateInfo(0).IsName(expected);
+
+    /// <summary>The idle clip's length; two seconds (warned) when the clip is not found.</summary>
+    private Wait IdleWait(string expected)
+    {
         var clip = animator?.FindClip(expected);
-        if (clip != null) yield return Wait.Seconds(clip.Length);
-        else
-        {
-            Log.Warning("Could not find clip: " + expected);
-            yield return Wait.Seconds(2f);
-        }
+        if (clip != null) return Wait.Seconds(clip.Length);
+        Log.Warning("Could not find clip: " + expected);
+        return Wait.Seconds(2f);
+    }
+
+    private void EndIdle()
+    {
         currentTargetIndex = walkPoints.Length > 0 ? (currentTargetIndex + 1) % walkPoints.Length : currentTargetIndex + 1;
         GoToNextPoint();
         waiting = false;
+    }
+
+    /// <summary>
+    /// The idle as a timed sequence: the idle begins, the animator is waited for until it is in the
+    /// idle's state, the idle's clip plays out, and the walk goes on to the next point.
+    /// </summary>
+    private sealed class IdleRoutine : IEnumerator
+    {
+        private readonly MenuKid kid;
+        private int step;
+        private string expected = "";
+
+        public IdleRoutine(MenuKid kid) => this.kid = kid;
+
+        public object? Current { get; private set; }
+
+        /// <summary>Begun and not yet at its end.</summary>
+        public bool Started => step is 1 or 2;
+
+        public IdleRoutine Restart()
+        {
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    kid.BeginIdle(out expected);
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (kid.EnteringIdle(expected)) { Current = null; return true; }
+                    Current = kid.IdleWait(expected);
+                    step = 2;
+                    return true;
+                case 2:
+                    kid.EndIdle();
+                    step = 3;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     public void RockPicked() => SetActive(RockModel, true);

@@ -45,7 +45,7 @@ public class MenuManager : Component
             return;
         }
         SetActive(NewGamePopup, true);
-        StartSequence(ShowButtons());
+        Run(ShowButtons());
     }
 
     private IEnumerator ShowButtons()
@@ -85,7 +85,7 @@ public class MenuManager : Component
     {
         SetActive(Menu, false);
         SetActive(ExitPopup, true);
-        StartSequence(ShowExitButtons());
+        Run(ShowExitButtons());
     }
 
     private IEnumerator ShowExitButtons()

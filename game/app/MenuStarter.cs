@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// Keeps the main menu hidden until the connectivity gate reports a connection, then reveals it:
@@ -18,6 +19,16 @@ public class MenuStarter : Component
 
     /// <summary>Times the menu was revealed.</summary>
     public int ShownCount { get; private set; }
+
+    [NonSerialized] private IEnumerator? enableMenus;
+
+    // what the reveal switches on, and its sequence, are made with the menu
+    public override void OnCreate()
+    {
+        if (WalkMenu.IsLive()) WalkMenu!.Prepare();
+        if (MenuItems.IsLive()) MenuItems!.Prepare();
+        enableMenus = EnableMenus();
+    }
 
     public override void OnFirstFrame()
     {
@@ -54,7 +65,7 @@ public class MenuStarter : Component
         ShownCount++;
         if (Starter.IsLive()) Starter!.Enabled = true;
         if (WalkMenu.IsLive()) WalkMenu!.SetActive(WalkingKid);
-        if (IsActiveAndEnabled) StartSequence(EnableMenus());
+        if (IsActiveAndEnabled) Run(Routines.Take(ref enableMenus) ?? EnableMenus());
     }
 
     private IEnumerator EnableMenus()

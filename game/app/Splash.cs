@@ -14,7 +14,7 @@ public class Splash : Component
 
     public override void OnCreate() => AppServices.RequestKeepScreenAwake();
 
-    public override void OnFirstFrame() => StartSequence(Show());
+    public override void OnFirstFrame() => Run(Show());
 
     public virtual IEnumerator Show()
     {

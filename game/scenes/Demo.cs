@@ -175,7 +175,7 @@ public static class Demo
             var gm = GameManager.Instance;
             if (restarting || !gm.IsLive() || gm!.gameState != GameState.GameOver) return;
             restarting = true;
-            StartSequence(Restart());
+            Run(Restart());
         }
 
         private IEnumerator Restart()

@@ -159,7 +159,7 @@ public static class DemoHazards
             if (body != null && body.Velocity.Y > -0.01f && Transform.Position.Y < hangY - 0.5f) hasHit = true;
         }
 
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
         private float hangY;
 
         public override void OnFirstFrame() => hangY = Transform.Position.Y;

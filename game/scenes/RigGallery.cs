@@ -109,8 +109,15 @@ public static class RigGallery
 
         private void UpdateLabel()
         {
-            if (Label != null && index >= 0) Label.Text = events > 0 ? $"{States[index]}  ({events})" : States[index];
+            if (Label == null || index < 0) return;
+            if (events == 0) { Label.Text = States[index]; return; }
+            // the gallery cycles for ever: each count's text is made once for the process
+            var key = (States[index], events);
+            if (!counted.TryGetValue(key, out var text)) counted[key] = text = $"{States[index]}  ({events})";
+            Label.Text = text;
         }
+
+        private static readonly Dictionary<(string, int), string> counted = new();
 
         // Animation events of the clips, counted on the label so they can be seen firing.
         private void Count() { events++; UpdateLabel(); }

@@ -208,7 +208,7 @@ public static class UiGallery
         public override void OnEnable()
         {
             continueButton?.SetActive(false);
-            StartSequence(Reveal());
+            Run(Reveal());
         }
 
         private IEnumerator Reveal()

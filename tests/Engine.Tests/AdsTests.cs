@@ -229,6 +229,26 @@ public class AdsTests
     }
 
     [Fact]
+    public void EachShowStartsAfresh_ItsOwnCountdownRewardAndPlacement()
+    {
+        var (host, net, j) = Start();
+        for (int round = 0; round < 3; round++)
+        {
+            net.Rewarded.Load(Unit);
+            host.Frame();
+            net.Rewarded.Show(Unit, $"place {round}");
+            Assert.Equal($"place {round}", net.ShowingAd!.Value.Placement);
+            // the middle one is closed before its end: no reward for it, a reward again after it
+            host.RunSeconds(round == 1 ? 0.5f : 1.5f);
+            Press(host, Key.Escape);
+            host.RunFrames(2);
+            Assert.False(net.IsShowingFullscreen);
+        }
+        var ends = j.Events.Where(e => e.StartsWith("R.reward") || e == "R.hidden").Select(e => e[2..8]);
+        Assert.Equal("reward hidden hidden reward hidden", string.Join(" ", ends));
+    }
+
+    [Fact]
     public void AnInterstitial_IgnoresClosingUntilItsCountdownEnds_ThenClosesOnEnterPadOrTheCloseBox()
     {
         var (host, net, j) = Start();

@@ -141,6 +141,48 @@ public class UiDrawTests
     }
 
     [Fact]
+    public void LabelsKeptOffAtTheLoadAreBrokenThen_AndShowTheTextAndWidthTheyHaveWhenShown()
+    {
+        var labels = new TextLabel[4];
+        var kit = new UiKit(1280, 720, c =>
+        {
+            for (int i = 0; i < labels.Length; i++)
+            {
+                var panel = Ui.Element(c, $"Panel {i}", Ui.BottomLeft, new Vector2(0, 300 * i), new Vector2(240, 300));
+                labels[i] = Ui.Label(panel, "Label", "aa bb cc dd ee ff gg", Ui.BottomLeft, Vector2.Zero, new Vector2(240, 300), 30f, TextAlign.UpperLeft);
+                panel.Object.SetActive(false);
+            }
+        });
+        string Shown(int i) => string.Join("|", labels[i].Lines);
+        // 30 canvas units are 20 px at 720p, 240 units are 160 px
+        static string Fresh(string text, float width)
+        {
+            var lines = new List<string>();
+            TextLayout.Wrap(text, 20f, width, true, lines);
+            return string.Join("|", lines);
+        }
+        string whole = Fresh("aa bb cc dd ee ff gg", 160f);
+        Assert.Contains("|", whole);
+        labels[0].Transform.Parent!.Object.SetActive(true);
+        Assert.Equal(whole, Shown(0));
+        kit.Host.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        labels[1].Transform.Parent!.Object.SetActive(true);
+        _ = labels[1].Lines;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(whole, Shown(1));
+        Assert.Equal(0, allocated);
+        // changed while off: laid out again as shown
+        labels[2].Text = "one two\nthree";
+        labels[3].Rect.SizeDelta = new Vector2(120, 300);
+        labels[2].Transform.Parent!.Object.SetActive(true);
+        labels[3].Transform.Parent!.Object.SetActive(true);
+        Assert.Equal("one two|three", Shown(2));
+        Assert.Equal(Fresh("aa bb cc dd ee ff gg", 80f), Shown(3));
+        Assert.NotEqual(whole, Shown(3));
+    }
+
+    [Fact]
     public void CanvasesDrawInSortOrderAndHiddenObjectsDoNotDraw()
     {
         Image low = null!, high = null!;

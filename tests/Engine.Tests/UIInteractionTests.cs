@@ -17,6 +17,41 @@ public class UiInteractionTests
     }
 
     [Fact]
+    public void AnEventCallsTheListenersItHadWhenCalled_ThroughNestedCallsAndAThrowingListener()
+    {
+        TestWorldHost();
+        var e = new UiEvent();
+        var log = new List<string>();
+        int depth = 0;
+        Action late = () => log.Add("late");
+        Action first = null!;
+        first = () =>
+        {
+            log.Add($"first{depth}");
+            e.RemoveListener(first);
+            e.AddListener(late);
+            if (depth++ == 0) e.Invoke(); // the list as it is now: second, late
+        };
+        e.AddListener(first);
+        e.AddListener(() => throw new InvalidOperationException("listener"));
+        e.AddListener(() => log.Add("second"));
+        e.Invoke();
+        Assert.Equal("first0 second late second", string.Join(" ", log));
+        Assert.Equal(2, World.UnhandledExceptions);
+        log.Clear();
+        e.Invoke();
+        Assert.Equal("second late", string.Join(" ", log));
+        Assert.Equal(3, World.UnhandledExceptions);
+    }
+
+    private static void TestWorldHost()
+    {
+        Log.EchoToStderr = false;
+        Log.Clear();
+        _ = new GameHost(new SceneRegistry());
+    }
+
+    [Fact]
     public void DragAreaGetsEnterDownDragUpExitInOrderWithScreenPositions()
     {
         Recorder rec = null!;

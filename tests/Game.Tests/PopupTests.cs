@@ -97,6 +97,27 @@ public class PopupTests
     }
 
     [Fact]
+    public void Show_next_asked_again_after_the_second_popup_closed_shows_it_again()
+    {
+        var (w, t, first, second) = DoorWorld(popupTime: 0.8f);
+        w.PutPlayerAt(DoorX);
+        w.Host.RunSeconds(0.85f);
+        first.Root.SetActive(false);
+        t.ShowNext();                                  // the sequence made with the level
+        w.Host.RunSeconds(1.5f);
+        second.Continue.Click();
+        Assert.False(second.Root.ActiveSelf);
+        Assert.True(w.ControlsShown);
+        t.ShowNext();                                  // a fresh one: the same half second, then the popup over hidden controls
+        w.Host.RunSeconds(0.4f);
+        Assert.False(second.Root.ActiveSelf);
+        Assert.True(w.ControlsShown);
+        w.Host.RunSeconds(0.15f);
+        Assert.True(second.Root.ActiveSelf);
+        Assert.True(w.ControlsHidden);
+    }
+
+    [Fact]
     public void A_paused_game_holds_the_continue_button_back()
     {
         var (w, _, first, _) = DoorWorld(popupTime: 0.5f);

@@ -28,15 +28,19 @@ namespace Engine;
 /// </summary>
 public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
 {
-    private List<AdEvent> queue = new(), delivering = new();
+    // room for a burst of events from the start: the first load's result grows nothing
+    private List<AdEvent> queue = new(8), delivering = new(8);
     private Random random;
     private bool initRequested;
     private float initDueAt;
     private int creativeCounter;
     private Showing? showing;
+    // one advertisement shows at a time: its record is reused
+    private readonly Showing current = new();
     private int closedFrame = -1;
     private float heldTimeScale = 1f;
-    private readonly string[] countdownTexts = new string[64], rewardTexts = new string[64], boxTexts = new string[64];
+    // made once per value for the process (they read the same in every world)
+    private static readonly string[] countdownTexts = new string[64], rewardTexts = new string[64], boxTexts = new string[64];
 
     private sealed class Showing
     {
@@ -143,7 +147,12 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
             FailDisplay(channel, info, AdErrorCode.DisplayFailed, "The advertisement could not be presented.");
             return;
         }
-        showing = new Showing { Channel = channel, Info = info, StartedAt = Time.RealTime, StartFrame = Time.FrameCount };
+        current.Channel = channel;
+        current.Info = info;
+        current.StartedAt = Time.RealTime;
+        current.StartFrame = Time.FrameCount;
+        current.Rewarded = false;
+        showing = current;
         SuspendGame();
         Enqueue(new AdEvent { Kind = AdEventKind.Displayed, Channel = channel, AdUnitId = info.AdUnitId, Info = info });
         Enqueue(new AdEvent { Kind = AdEventKind.RevenuePaid, Channel = channel, AdUnitId = info.AdUnitId, Info = info });
@@ -336,7 +345,12 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
     private bool DrawFill() => Settings.FillRate >= 1f || (Settings.FillRate > 0f && random.NextDouble() < Settings.FillRate);
 
     private AdInfo NewInfo(string adUnitId, AdFormat format) =>
-        new(adUnitId, format, NetworkName, "sim-" + (++creativeCounter), "", Settings.RevenuePerImpression);
+        new(adUnitId, format, NetworkName, CreativeId(++creativeCounter), "", Settings.RevenuePerImpression);
+
+    // a world's first creatives are named once for the process
+    private static readonly string[] creativeIds = new string[64];
+    private static string CreativeId(int n) =>
+        n < creativeIds.Length ? creativeIds[n] ??= "sim-" + n : "sim-" + n;
 
     private void Enqueue(in AdEvent e) => queue.Add(e);
 
@@ -462,9 +476,9 @@ public sealed class SimulatedAdNetwork : EngineSystem, IRenderContributor
         list.Ui.Add(UiItem.TextAt(text, new Vector2(cx - text.Length * size * 0.27f, y), size, color));
 
     // Countdown texts are made once per value, so drawing allocates nothing in steady play.
-    private string Countdown(int s) => countdownTexts[s] ??= $"You can close this in {s} s";
-    private string RewardCountdown(int s) => rewardTexts[s] ??= $"Reward in {s} s (closing now gives no reward)";
-    private string BoxText(int s) => boxTexts[s] ??= s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Countdown(int s) => countdownTexts[s] ??= $"You can close this in {s} s";
+    private static string RewardCountdown(int s) => rewardTexts[s] ??= $"Reward in {s} s (closing now gives no reward)";
+    private static string BoxText(int s) => boxTexts[s] ??= s.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The advertising network of the running world (one per world, kept across scene loads).</summary>

@@ -12,7 +12,7 @@ public sealed class LandingSpotController : Component
 {
     public FlockController? flock;
 
-    private readonly List<FlockLandingSpot> spots = new();
+    private readonly List<FlockLandingSpot> spots = new(16);
 
     public IReadOnlyList<FlockLandingSpot> Spots
     {
@@ -53,12 +53,21 @@ public sealed class LandingSpotController : Component
         }
     }
 
+    // the flock is looked for with the level, not by a search of the scene at the first landing
+    public override void OnFirstFrame()
+    {
+        if (!flock.IsLive()) flock = FindFlock();
+    }
+
+    private FlockController? FindFlock() =>
+        GetComponentInParent<FlockController>() ?? GetComponentInChildren<FlockController>(true) ?? SceneObject.FindFirstOfType<FlockController>();
+
     private FlockController? Flock
     {
         get
         {
             if (flock.IsLive()) return flock;
-            flock = GetComponentInParent<FlockController>() ?? GetComponentInChildren<FlockController>(true) ?? SceneObject.FindFirstOfType<FlockController>();
+            flock = FindFlock();
             if (flock == null) Log.Warning($"No bird flock found for the landing spots of '{Name}'.");
             return flock;
         }

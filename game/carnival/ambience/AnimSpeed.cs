@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// Plays one clip of the legacy player on its object with a delay and a speed, optionally
@@ -21,7 +22,12 @@ public class AnimSpeed : Component
     /// <summary>Clip length over the speed; at speed 0 the wait never ends.</summary>
     private float PlayLength => (Clip?.Length ?? 0f) / Speed;
 
-    public override void OnEnable() => StartSequence(AnimateNow());
+    // the first run is made with the level: an animation switched on in play starts with nothing made
+    [NonSerialized] private IEnumerator? first;
+
+    public override void OnCreate() => first = AnimateNow();
+
+    public override void OnEnable() => Run(Routines.Take(ref first) ?? AnimateNow());
 
     public override void OnDisable() => StopAllSequences();
 
@@ -40,7 +46,7 @@ public class AnimSpeed : Component
                 clip.Speed = Speed;
                 Player!.Play(Anim);
             }
-            if (SelfOff) StartSequence(Offme());
+            if (SelfOff) Run(Offme());
             if (!ReverseLoop) yield break;
             yield return timer.For(PlayLength);
             yield return timer.For(LoopWait);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// The clown-face entrance: its eyeballs dart to random angles and settle there for a while.
@@ -19,7 +20,15 @@ public class clownEntranceController : Component
 
     [NonSerialized] private Quaternion initialRotation = Quaternion.Identity;
     [NonSerialized] private Quaternion targetRotation = Quaternion.Identity;
-    [NonSerialized] private Sequence? lastSequence;
+    [NonSerialized] private bool started;
+    // an eyeball's sequence is made with the entrance, which may first show in play
+    [NonSerialized] private IEnumerator?[] made = [];
+
+    public override void OnCreate()
+    {
+        made = new IEnumerator?[eyeballs.Length];
+        for (int i = 0; i < made.Length; i++) made[i] = RandomizeEyeRotation(new WaitTimer());
+    }
 
     public override void OnFirstFrame()
     {
@@ -29,21 +38,22 @@ public class clownEntranceController : Component
             Enabled = false;
             return;
         }
-        foreach (var eye in eyeballs)
+        for (int i = 0; i < eyeballs.Length; i++)
         {
-            initialRotation = eye.LocalRotation;
-            lastSequence = StartSequence(RandomizeEyeRotation());
+            initialRotation = eyeballs[i].LocalRotation;
+            var routine = i < made.Length ? Routines.Take(ref made[i]) : null;
+            Run(routine ?? RandomizeEyeRotation(new WaitTimer()));
+            started = true;
         }
     }
 
     public override void OnDisable()
     {
-        if (lastSequence != null) StopAllSequences();
+        if (started) StopAllSequences();
     }
 
-    private IEnumerator RandomizeEyeRotation()
+    private IEnumerator RandomizeEyeRotation(WaitTimer pause)
     {
-        var pause = new WaitTimer();
         while (true)
         {
             float x = GameRandom.Range(-rotationRange, rotationRange);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// A carnival character on the navigation mesh: it loops a patrol route at a slow pace until
@@ -43,6 +44,8 @@ public class NPCWaypointNavigator : Component
     internal bool hasTriggeredFollowPath;
     private Sequence? voiceLoop;
     private readonly WaitTimer voiceWait = new();
+    // the chase starts once: its voice loop is made with the level
+    [NonSerialized] private IEnumerator? voiceRoutine;
 
     // Voice loop control
     public bool enableRandomVoiceLoop;
@@ -53,6 +56,8 @@ public class NPCWaypointNavigator : Component
     internal bool VoiceLoopRunning => voiceLoop is { IsRunning: true };
 
     private List<Transform> ActiveList => currentState == State.Following ? followWaypoints : patrolWaypoints;
+
+    public override void OnCreate() => voiceRoutine = PlayVoiceLoopAfterDelay();
 
     public override void OnFirstFrame()
     {
@@ -117,7 +122,7 @@ public class NPCWaypointNavigator : Component
         if (followWaypoints.Count > 0 && agent != null) agent.SetDestination(followWaypoints[0].Position);
         if (audioSource != null && screamClip != null) audioSource.PlayOneShot(screamClip);
         if (enableRandomVoiceLoop && voiceClips.Count > 0)
-            voiceLoop = StartSequence(PlayVoiceLoopAfterDelay(randomVoiceDelay));
+            voiceLoop = StartSequence(Routines.Take(ref voiceRoutine) ?? PlayVoiceLoopAfterDelay());
     }
 
     public void SetSpeed(float moveSpeed, float animSpeed)
@@ -169,9 +174,9 @@ public class NPCWaypointNavigator : Component
         audioSource.PlayOneShot(voiceClips[GameRandom.Range(0, voiceClips.Count)]);
     }
 
-    private IEnumerator PlayVoiceLoopAfterDelay(float delay)
+    private IEnumerator PlayVoiceLoopAfterDelay()
     {
-        yield return voiceWait.For(delay);
+        yield return voiceWait.For(randomVoiceDelay);
         while (currentState == State.Following)
         {
             PlayRandomVoice();

@@ -29,7 +29,7 @@ public class CameraTrigger : Component
         if (DisableControls)
         {
             DisableControls = false;
-            StartSequence(HasPopup ? ShowPopup() : DisablePlayerControls());
+            Run(HasPopup ? ShowPopup() : DisablePlayerControls());
         }
         if (FollowCam.IsLive()) FollowCam!.Object.SetActive(false);
         if (CamToEnable.IsLive()) CamToEnable!.Object.SetActive(true);

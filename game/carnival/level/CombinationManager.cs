@@ -53,6 +53,8 @@ public class CombinationManager : Component
     public AnimSpeed? GateAnim;
 
     [NonSerialized] private bool solved;
+    // the first run of each of the lock's sequences, made with the level
+    [NonSerialized] private IEnumerator? exitButton, wrongPopup, correctPopup, openGate, walkOut;
 
     /// <summary>The right combination was submitted: the lock is done with.</summary>
     public bool Solved => solved;
@@ -69,6 +71,30 @@ public class CombinationManager : Component
             return;
         }
         instance = this;
+        // what the lock shows, kept off until its moment, is made with the level
+        Prepare(ExitButton);
+        Prepare(SubmitButton);
+        Prepare(TapButton);
+        Prepare(hintButton);
+        Prepare(HintMenu);
+        foreach (var h in HintsInGame) Prepare(h);
+        Prepare(WrongCombinationPopup);
+        Prepare(TryAgainButton);
+        Prepare(CombinationWrongLight);
+        Prepare(CorrectCombinationPopup);
+        Prepare(ContinueButton);
+        Prepare(EndCam);
+        if (SpecialCam.IsLive()) Prepare(SpecialCam!.Object);
+        exitButton = ShowExitButton();
+        wrongPopup = ShowWrongCombinationPopup();
+        correctPopup = ShowCorrectCombinationPopup();
+        openGate = OpenGate();
+        walkOut = WaitAndWalk();
+    }
+
+    private static void Prepare(SceneObject? o)
+    {
+        if (o.IsLive()) o!.Prepare();
     }
 
     public override void OnDestroy()
@@ -80,6 +106,7 @@ public class CombinationManager : Component
     {
         mainCamera = Camera.Main;
         if (hintButton.IsLive()) hintButton!.SetActive(false);
+        FindPlayer(); // with the level, not by a search at the tap button's press
     }
 
     public override void OnFrame()
@@ -140,7 +167,7 @@ public class CombinationManager : Component
         Hide(MenuUI);
         Hide(TopBar);
         Hide(TapButton);
-        StartSequence(ShowExitButton());
+        Run(Routines.Take(ref exitButton) ?? ShowExitButton());
     }
 
     private IEnumerator ShowExitButton()
@@ -180,7 +207,7 @@ public class CombinationManager : Component
                 failCount++;
                 Log.Info("Combination incorrect.");
                 EnableCombinations = false;
-                StartSequence(ShowWrongCombinationPopup());
+                Run(Routines.Take(ref wrongPopup) ?? ShowWrongCombinationPopup());
                 return;
             }
         }
@@ -250,7 +277,7 @@ public class CombinationManager : Component
         Hide(ExitButton);
         Hide(hintButton);
         Log.Info("🎉 Correct combination reached! Puzzle solved.");
-        StartSequence(ShowCorrectCombinationPopup());
+        Run(Routines.Take(ref correctPopup) ?? ShowCorrectCombinationPopup());
     }
 
     private IEnumerator ShowCorrectCombinationPopup()
@@ -263,7 +290,7 @@ public class CombinationManager : Component
 
     // ---- the gate ----
 
-    public void GateOpen() => StartSequence(OpenGate());
+    public void GateOpen() => Run(Routines.Take(ref openGate) ?? OpenGate());
 
     private IEnumerator OpenGate()
     {
@@ -271,7 +298,7 @@ public class CombinationManager : Component
         yield return Wait.Seconds(1.5f);
         PlayCue("GateOpen");
         if (GateAnim.IsLive()) GateAnim!.Enabled = true;
-        StartSequence(WaitAndWalk());
+        Run(Routines.Take(ref walkOut) ?? WaitAndWalk());
     }
 
     private IEnumerator WaitAndWalk()

@@ -36,7 +36,7 @@ public class DogTrigger : Component
             Object.SetActive(false);
             return;
         }
-        if (HasPopup) StartSequence(ShowPopup());
+        if (HasPopup) Run(ShowPopup());
         else if (enableOnly) WakeDog();
     }
 
@@ -55,7 +55,7 @@ public class DogTrigger : Component
         Bark();
         if (!HasOutro) return;
         PopupSwitch.HideControls(MenuUI, TopBar);
-        StartSequence(Pickable());
+        Run(Pickable());
     }
 
     private IEnumerator Pickable()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// The end of a level: the end cut-scene with its bars and camera, the next level saved, and the
@@ -31,12 +32,16 @@ public class EndManager : Component
         _ => -1,
     };
 
-    // the cut-scene's bars, camera and continue are made with the level, not as the player reaches the exit
+    [NonSerialized] private IEnumerator? backpack, portal;
+
+    // the cut-scene's bars, camera and continue, and its sequence, are made with the level, not as the player reaches the exit
     public override void OnCreate()
     {
         if (UIBars.IsLive()) UIBars!.Prepare();
         if (CutSceneCam.IsLive()) CutSceneCam!.Prepare();
         if (ContinueButton.IsLive()) ContinueButton!.Prepare();
+        if (selectLevel == SelectLevel.Level01) backpack = ShowBackpack();
+        else portal = WalkedThroughPortal();
     }
 
     /// <summary>The player reached the exit. The save comes now too, so quitting during the cut-scene still continues at the next level.</summary>
@@ -47,14 +52,14 @@ public class EndManager : Component
             case SelectLevel.Level01:
                 if (OnSceneObject.IsLive()) OnSceneObject!.SetActive(false);
                 if (PickUI.IsLive()) PickUI!.SetActive(false);
-                StartSequence(ShowBackpack());
+                Run(Routines.Take(ref backpack) ?? ShowBackpack());
                 LevelFlow.CurrentLevel = SavedIndexAfter(selectLevel);
                 break;
             case SelectLevel.Level02:
             case SelectLevel.Level03:
             case SelectLevel.Level04:
             case SelectLevel.Level05:
-                StartSequence(WalkedThroughPortal());
+                Run(Routines.Take(ref portal) ?? WalkedThroughPortal());
                 LevelFlow.CurrentLevel = SavedIndexAfter(selectLevel);
                 break;
         }

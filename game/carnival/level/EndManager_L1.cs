@@ -25,7 +25,7 @@ public class EndManager_L1 : Component
         if (UIBars.IsLive()) UIBars!.SetActive(true);
         if (CutSceneCam.IsLive()) CutSceneCam!.SetActive(true);
         if (FollowCam.IsLive()) FollowCam!.SetActive(false);
-        if (selectLevel == SelectLevelNumber.Level01) StartSequence(ShowBackpack());
+        if (selectLevel == SelectLevelNumber.Level01) Run(ShowBackpack());
     }
 
     public IEnumerator ShowBackpack()

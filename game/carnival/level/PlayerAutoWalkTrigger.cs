@@ -25,12 +25,16 @@ public class PlayerAutoWalkTrigger : Component
     public SceneObject? ContinueButton;
 
     private bool walkStarted;
+    [NonSerialized] private IEnumerator? popup, walk;
 
-    // the end view and the popup are made with the level, not when the player walks in
+    // the end view, the popup and the sequences of the walk's start are made with the level, not when the player walks in
     public override void OnCreate()
     {
         if (EndCam.IsLive()) EndCam!.Prepare();
         if (PopupUI.IsLive()) PopupUI!.Prepare();
+        if (startOrStop != StartOrStop.Start) return;
+        if (HasPopup) popup = ShowPopup();
+        walk = WaitAndWalk();
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -54,7 +58,7 @@ public class PlayerAutoWalkTrigger : Component
 
         PopupSwitch.HideControls(MenuUI, TopBar);
         PopupSwitch.Show(EndCam);
-        if (HasPopup) StartSequence(ShowPopup());
+        if (HasPopup) Run(Routines.Take(ref popup) ?? ShowPopup());
         else StartWalk();
     }
 
@@ -83,7 +87,7 @@ public class PlayerAutoWalkTrigger : Component
         // A second press of the continue button must not start a second walk.
         if (walkStarted) return;
         walkStarted = true;
-        StartSequence(WaitAndWalk());
+        Run(Routines.Take(ref walk) ?? WaitAndWalk());
     }
 
     private IEnumerator WaitAndWalk()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// A volume that shows a popup the first time the player walks in, and a second one when a scene
@@ -14,18 +15,22 @@ public class PopupTrigger : Component
     public SceneObject? MenuUI, TopBar;
     public SceneObject? ContinueButton, ContinueNext;
 
-    // the popups are made with the level, not when the player first walks in
+    [NonSerialized] private IEnumerator? showPopup, showNextPopup;
+
+    // the popups, and the sequences that show them, are made with the level, not when the player first walks in
     public override void OnCreate()
     {
         if (PopupUI.IsLive()) PopupUI!.Prepare();
         if (PopupUI02.IsLive()) PopupUI02!.Prepare();
+        showPopup = ShowPopup();
+        if (PopupUI02.IsLive()) showNextPopup = ShowNextPopup();
     }
 
     public override void OnTriggerEnter(Collider other)
     {
         if (once || !other.CompareTag("Player")) return;
         once = true;
-        StartSequence(ShowPopup());
+        Run(Routines.Take(ref showPopup) ?? ShowPopup());
     }
 
     private IEnumerator ShowPopup()
@@ -36,7 +41,7 @@ public class PopupTrigger : Component
         PopupSwitch.Show(ContinueButton);
     }
 
-    public void ShowNext() => StartSequence(ShowNextPopup());
+    public void ShowNext() => Run(Routines.Take(ref showNextPopup) ?? ShowNextPopup());
 
     private IEnumerator ShowNextPopup()
     {

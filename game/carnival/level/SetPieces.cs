@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Carnival.App;
 using Engine;
+using Tavrosk;
 
 /// <summary>Which step of the joker box this volume is.</summary>
 public enum EndTriggerType { Gate = 0, Box = 1, ClownTent = 2 }
@@ -32,6 +33,28 @@ public class JokerBoxTrigger : Component
     public AudioSource? AudioFx;
     public SceneObject? ContinueButton;
 
+    // What the box's moments show, and their sequences, are made with the level.
+    [NonSerialized] private IEnumerator? shown, ladder;
+
+    public override void OnCreate()
+    {
+        Prepare(JokerBox);
+        Prepare(BoxTrigger);
+        Prepare(ToolTip);
+        Prepare(ActivateButton);
+        Prepare(Ladder);
+        Prepare(LadderCam);
+        Prepare(PopupUI);
+        Prepare(ContinueButton);
+        if (triggerType == EndTriggerType.Box) ladder = ActivateLadder();
+        else shown = HasPopup && triggerType == EndTriggerType.Gate ? ShowPopup() : ShowToolTip();
+    }
+
+    private static void Prepare(SceneObject? o)
+    {
+        if (o.IsLive()) o!.Prepare();
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         if (once || !other.CompareTag("Player")) return;
@@ -42,7 +65,7 @@ public class JokerBoxTrigger : Component
                 PopupSwitch.Show(JokerBox);
                 if (ToolTipText != null) ToolTipText.Text = Tiptext;
                 PopupSwitch.Show(BoxTrigger);
-                StartSequence(HasPopup ? ShowPopup() : ShowToolTip());
+                Run(Routines.Take(ref shown) ?? (HasPopup ? ShowPopup() : ShowToolTip()));
                 break;
             case EndTriggerType.Box:
                 PopupSwitch.HideControls(MenuUI, TopBar);
@@ -50,7 +73,7 @@ public class JokerBoxTrigger : Component
                 break;
             case EndTriggerType.ClownTent:
                 if (ToolTipText != null) ToolTipText.Text = Tiptext;
-                StartSequence(ShowToolTip());
+                Run(Routines.Take(ref shown) ?? ShowToolTip());
                 break;
         }
     }
@@ -75,7 +98,7 @@ public class JokerBoxTrigger : Component
     public void BoxActivator()
     {
         PopupSwitch.Hide(ActivateButton);
-        StartSequence(ActivateLadder());
+        Run(Routines.Take(ref ladder) ?? ActivateLadder());
     }
 
     private IEnumerator ActivateLadder()
@@ -120,6 +143,15 @@ public class ClownTentTrigger : Component
     public SceneObject? ContinueButton;
     public AudioSource? AudioToPlay;
 
+    [NonSerialized] private IEnumerator? approach, closePopup;
+
+    // the approach's sequence and the popup's close are made with the level
+    public override void OnCreate()
+    {
+        approach = HasPopup ? ShowPopupAndCombination() : InitiateSpecialCam();
+        if (HasPopup) closePopup = DeactivatePopup();
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         if (once || !other.CompareTag("Player")) return;
@@ -128,12 +160,12 @@ public class ClownTentTrigger : Component
         if (HasPopup)
         {
             if (AudioToPlay != null) AudioToPlay.Play();
-            StartSequence(ShowPopupAndCombination());
+            Run(Routines.Take(ref approach) ?? ShowPopupAndCombination());
         }
         else
         {
             if (ToolTipText != null) ToolTipText.Text = Tiptext;
-            StartSequence(InitiateSpecialCam());
+            Run(Routines.Take(ref approach) ?? InitiateSpecialCam());
         }
     }
 
@@ -174,7 +206,7 @@ public class ClownTentTrigger : Component
     }
 
     /// <summary>The popup's continue button.</summary>
-    public void DisablePopup() => StartSequence(DeactivatePopup());
+    public void DisablePopup() => Run(Routines.Take(ref closePopup) ?? DeactivatePopup());
 
     private IEnumerator DeactivatePopup()
     {
@@ -241,20 +273,34 @@ public class SpikesSystem : Component
     /// <summary>The step the cycle is on (for the tests and the debug view).</summary>
     public int Step { get; private set; } = -1;
 
+    // The cycle, each spike's mover and their waits are made with the level: the cycle's start and
+    // each spike's first thrust then only start what is there.
+    [NonSerialized] private IEnumerator? cycle;
+    [NonSerialized] private readonly WaitTimer cycleWait = new();
+    [NonSerialized] private IEnumerator?[] moverRoutines = [];
+    [NonSerialized] private WaitTimer[] pauses = [];
+
+    public override void OnCreate()
+    {
+        SizeMovers();
+        if (particleSystems.Length > 0) cycle = LoopParticleAndTrigger();
+        for (int i = 0; i < movingObjects.Length; i++)
+            if (movingObjects[i].IsLive()) moverRoutines[i] = Mover(i, movingObjects[i]!.Transform);
+    }
+
     /// <summary>Starts the cycle (a second call changes nothing).</summary>
     public void ActivateSpikes()
     {
         // without a burst there is no step to take: the cycle does not start
         if (running || particleSystems.Length == 0) return;
         running = true;
-        StartSequence(LoopParticleAndTrigger());
+        Run(Routines.Take(ref cycle) ?? LoopParticleAndTrigger());
     }
 
     private IEnumerator LoopParticleAndTrigger()
     {
         int count = particleSystems.Length;
         int i = 0;
-        var wait = new WaitTimer();
         while (true)
         {
             Step = i;
@@ -267,36 +313,44 @@ public class SpikesSystem : Component
                 spike.GetComponent<AudioSource>()?.Play();
                 Thrust(i, spike.Transform);
             }
-            yield return wait.For(delayBetween);
+            yield return cycleWait.For(delayBetween);
             i = (i + 1) % count;
         }
     }
 
     // Each spike has a mover of its own that thrusts it whenever told, so a round starts no new
-    // sequence; a spike told again while still on its way gets a second mover for that thrust.
-    [NonSerialized] private bool[] thrustDue = [], moving = [];
-    [NonSerialized] private Sequence?[] movers = [];
+    // sequence; a spike told again while still on its way gets a second mover for that thrust. A
+    // mover runs for as long as the cycle that tells it: they stop together.
+    [NonSerialized] private bool[] thrustDue = [], moving = [], moverStarted = [];
+
+    private void SizeMovers()
+    {
+        if (moverStarted.Length == movingObjects.Length) return;
+        thrustDue = new bool[movingObjects.Length];
+        moving = new bool[movingObjects.Length];
+        moverStarted = new bool[movingObjects.Length];
+        moverRoutines = new IEnumerator?[movingObjects.Length];
+        pauses = new WaitTimer[movingObjects.Length];
+        for (int i = 0; i < pauses.Length; i++) pauses[i] = new WaitTimer();
+    }
 
     private void Thrust(int i, Transform spike)
     {
-        if (movers.Length != movingObjects.Length)
-        {
-            thrustDue = new bool[movingObjects.Length];
-            moving = new bool[movingObjects.Length];
-            movers = new Sequence?[movingObjects.Length];
-        }
+        SizeMovers();
         if (moving[i])
         {
-            StartSequence(MoveOutAndBack(spike, moveDistance, moveDuration, stayDuration));
+            Run(MoveOutAndBack(spike, moveDistance, moveDuration, stayDuration));
             return;
         }
         thrustDue[i] = true;
-        if (movers[i] == null || movers[i]!.IsDone) movers[i] = StartSequence(Mover(i, spike));
+        if (moverStarted[i]) return;
+        moverStarted[i] = true;
+        Run(Routines.Take(ref moverRoutines[i]) ?? Mover(i, spike));
     }
 
     private IEnumerator Mover(int i, Transform obj)
     {
-        var pause = new WaitTimer();
+        var pause = pauses[i];
         while (true)
         {
             while (!thrustDue[i]) yield return null;

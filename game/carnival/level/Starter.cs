@@ -1,6 +1,7 @@
 using System.Collections;
 using Carnival.App;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// Plays the level's intro and then hands the screen to the player: the controls and the top bar
@@ -26,9 +27,13 @@ public class Starter : Component
     public bool hasCrows;
     public LandingSpotController? _flockController;
 
-    // What the intro's end switches on is made with the level, not in play.
+    [NonSerialized] private IEnumerator? toolTip, popup;
+
+    // What the intro's end switches on, and the sequences that show it, are made with the level, not in play.
     public override void OnCreate()
     {
+        if (HasStartTooltip) toolTip = ShowToolTip();
+        if (HasPopup) popup = ShowPopup();
         if (HasPopup && PopupUIText.IsLive()) PopupUIText!.Text = PopupText;
         if (MenuUI.IsLive()) MenuUI!.Object.Prepare();
         if (TopBar.IsLive()) TopBar!.Prepare();
@@ -36,7 +41,7 @@ public class Starter : Component
         if (PopupUI.IsLive()) PopupUI!.Prepare();
     }
 
-    public override void OnFirstFrame() => StartSequence(StartGame());
+    public override void OnFirstFrame() => Run(StartGame());
 
     /// <summary>The intro's length, then the level is the player's.</summary>
     public virtual IEnumerator StartGame()
@@ -49,8 +54,8 @@ public class Starter : Component
         }
         if (TopBar.IsLive()) TopBar!.SetActive(true);
         if (hasCrows && _flockController.IsLive()) _flockController!.LandAllInstantly(0.01f);
-        if (HasStartTooltip) StartSequence(ShowToolTip());
-        if (HasPopup) StartSequence(ShowPopup()); // its text was put in with the level
+        if (HasStartTooltip) Run(Routines.Take(ref toolTip) ?? ShowToolTip());
+        if (HasPopup) Run(Routines.Take(ref popup) ?? ShowPopup()); // its text was put in with the level
     }
 
     /// <summary>Length of the intro clip; a missing animation or clip gives no intro (warned).</summary>

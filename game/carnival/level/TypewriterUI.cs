@@ -24,13 +24,13 @@ public class TypewriterUI : Component
         {
             writer = _text.Text ?? "";
             _text.Text = "";
-            StartSequence(TypeWriterText(writer));
+            Run(TypeWriterText(writer));
         }
         if (_tmpProText != null)
         {
             writer = _tmpProText.Text ?? "";
             _tmpProText.Text = "";
-            StartSequence(TypeWriterTMP(writer));
+            Run(TypeWriterTMP(writer));
         }
     }
 

@@ -35,7 +35,7 @@ public class UIAlphaFader : Component
         SetAlpha(startAlpha);
     }
 
-    public override void OnFirstFrame() => StartSequence(FadeRoutine());
+    public override void OnFirstFrame() => Run(FadeRoutine());
 
     private IEnumerator FadeRoutine()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// A crane's container: set off once (by its <see cref="ContainerTrigger"/>), it drops, lands with a
@@ -27,6 +28,11 @@ public class ContainerController : Component
     private LegacyAnimationState? Clip => ContainerAnim.IsLive() ? ContainerAnim![Anim] : null;
     private float DropLength => (Clip?.Length ?? 0f) / Speed;
 
+    // set off once: the cycle is made with the level
+    [NonSerialized] private IEnumerator? cycle;
+
+    public override void OnCreate() => cycle = Cycle();
+
     public void InitialTrigger()
     {
         PlayDrop();
@@ -36,7 +42,7 @@ public class ContainerController : Component
             ContainerAudio.Clip = CraneSound;
             ContainerAudio.Play();
         }
-        StartSequence(Cycle());
+        Run(Routines.Take(ref cycle) ?? Cycle());
     }
 
     // Drop, land, rise, wait and drop again for ever, in one sequence (a new one each round would
@@ -100,7 +106,7 @@ public class ContainerController : Component
     {
         if (!Randomize) return;
         Speed = GameRandom.Range(MinSpeed, MaxSpeed);
-        StartSequence(DropContainerAtRandom());
+        Run(DropContainerAtRandom());
     }
 
     public IEnumerator DropContainerAtRandom()
@@ -108,7 +114,7 @@ public class ContainerController : Component
         yield return delayWait.For(myDelay);
         if (HasAudio) PlaySound(CraneSound);
         PlayDrop();
-        StartSequence(ReverseAnim());
+        Run(ReverseAnim());
     }
 
     private void PlaySound(AudioClip? clip)

@@ -14,8 +14,8 @@ public class SeesawWeightBased : Component
     public float tiltSpeed = 2f;
     public float maxLeftTilt = 15f;
     public float maxRightTilt = 30f;
-    public List<PhysicsBody> leftBodies = new();
-    public List<PhysicsBody> rightBodies = new();
+    public List<PhysicsBody> leftBodies = new(8);
+    public List<PhysicsBody> rightBodies = new(8);
     public float leftWeight, rightWeight;
     public float currentTilt;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Tavrosk;
 
 /// <summary>
 /// A pushed box entering brings the shutter down: it eases to its target pose (fast at first,
@@ -18,6 +19,11 @@ public class ShutterTrigger : Component
     /// <summary>Closer than this (degrees) the shutter snaps to its target.</summary>
     public const float SnapAngle = 0.1f;
 
+    [NonSerialized] private IEnumerator? rotate;
+
+    // the shutter moves once: its sequence is made with the level
+    public override void OnCreate() => rotate = RotateShutterLocal();
+
     public override void OnFirstFrame()
     {
         if (!shutter.IsLive()) Log.Error("Shutter reference is missing!");
@@ -27,7 +33,7 @@ public class ShutterTrigger : Component
     public override void OnTriggerEnter(Collider other)
     {
         if (isRotating || !other.CompareTag("CanBePush") || !shutter.IsLive()) return;
-        StartSequence(RotateShutterLocal());
+        Run(Routines.Take(ref rotate) ?? RotateShutterLocal());
     }
 
     private IEnumerator RotateShutterLocal()

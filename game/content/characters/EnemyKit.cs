@@ -428,6 +428,10 @@ public sealed class EnemyFootsteps : Component
 {
     public float hearDistance = 7f;
     private int next;
+    // taken with the enemy: the library hands out a new array each time it is asked
+    private AudioClip[] steps = [];
+
+    public override void OnCreate() => steps = Sounds.Footsteps;
 
     /// <summary>Animation event of the walk and run clips.</summary>
     public void FootStep()
@@ -435,7 +439,7 @@ public sealed class EnemyFootsteps : Component
         var gm = GameManager.Instance;
         var p = gm.IsLive() ? gm!.playerController : null;
         if (!p.IsLive() || Vector3.DistanceSquared(p!.Transform.Position, Transform.Position) > hearDistance * hearDistance) return;
-        var steps = Sounds.Footsteps;
+        if (steps.Length == 0) return;
         next = (next + 1) % steps.Length;
         SoundManager.PlaySfx(steps[next], 0.35f);
     }

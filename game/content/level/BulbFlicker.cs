@@ -21,7 +21,7 @@ public sealed class BulbFlicker : Component
     {
         lamp = GetComponent<Light>();
         baseIntensity = lamp?.Intensity ?? 1f;
-        StartSequence(Run());
+        Run(Run());
     }
 
     private IEnumerator Run()

@@ -30,7 +30,7 @@ namespace Tavrosk
         public AudioClip? soundImpactOther;
         public SceneObject? explosionBlowFX;
 
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
 
         public int ReflectsLeft => currentReflect;
 

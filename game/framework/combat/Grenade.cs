@@ -29,7 +29,7 @@ namespace Tavrosk
         /// <summary>How near ground must be to a contact for it to arm the grenade.</summary>
         public const float GroundReach = 0.2f;
 
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
         [NonSerialized] private bool exploded;
 
         /// <summary>Switched off when it blows up, instead of destroyed, for its thrower to throw again.</summary>
@@ -65,7 +65,7 @@ namespace Tavrosk
             // a wall or a crate does not arm it: only a touch with ground right under it
             if (!Physics.CheckSphere(Transform.Position, GroundReach, groundLayer)) return;
             isBlowingUp = true;
-            StartSequence(BlowUpCo());
+            Run(BlowUpCo());
         }
 
         private IEnumerator BlowUpCo()

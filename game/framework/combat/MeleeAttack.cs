@@ -36,7 +36,7 @@ namespace Tavrosk
         public const float MinInterval = 0.5f, ComboWindow = 1f;
 
         [NonSerialized] private PlayerController? player;
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
 
         public float TimeSinceAttack => timeSinceAttack;
         private PlayerController? Player => player ??= GetComponent<PlayerController>();

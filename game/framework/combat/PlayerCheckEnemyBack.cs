@@ -13,7 +13,7 @@ namespace Tavrosk
         public bool isEnemyBackAhead;
 
         [NonSerialized] private PlayerController? player;
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
 
         public override void OnFrame() => isEnemyStandingBack();
 

@@ -81,7 +81,7 @@ namespace Tavrosk
             blinkingEffect = GetComponent<BlinkingEffect>();
             enemyHearPlayerApproaching = GetComponent<EnemyHearPlayerApproaching>();
             if (enemyHearPlayerApproaching == null) Log.Error($"EnemyController '{Name}' needs an EnemyHearPlayerApproaching on the same object");
-            if (allowFireBullet) StartSequence(CheckShootingCo());
+            if (allowFireBullet) Run(CheckShootingCo());
             float x = Transform.Position.X;
             limitLeft = x + limitLocalLeft;
             limitRight = x + limitLocalRight;
@@ -89,7 +89,7 @@ namespace Tavrosk
             isWaiting = false;
             if (!usePatrol) moveSpeed = 0f;
             recoilTimer = -1f;
-            StartSequence(CheckTargetCo());
+            Run(CheckTargetCo());
             SpawnHealthBar();
         }
 

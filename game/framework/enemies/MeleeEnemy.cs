@@ -89,7 +89,7 @@ namespace Tavrosk
             enemyHearPlayerApproaching = GetComponent<EnemyHearPlayerApproaching>();
             if (enemyHearPlayerApproaching == null) Log.Error($"MeleeEnemy '{Name}' needs an EnemyHearPlayerApproaching on the same object");
             if (meleeAttack == null) Log.Error($"MeleeEnemy '{Name}' needs an EnemyMeleeAttack on the same object");
-            StartSequence(CheckTargetCo());
+            Run(CheckTargetCo());
             float x = Transform.Position.X;
             limitLeft = x + limitLocalLeft;
             limitRight = x + limitLocalRight;
@@ -394,7 +394,7 @@ namespace Tavrosk
         public int meleeDamage = 20;
         public List<AudioClip> soundAttacks = new();
         private bool _isFacingRight;
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
 
         public float LastSwing => lastShoot;
 

@@ -15,7 +15,7 @@ namespace Tavrosk
         public T? availableItem;
         [NonSerialized] private bool playerFacingRight = true;
         [NonSerialized] private PlayerController? player;
-        [NonSerialized] private readonly List<Collider> found = new();
+        [NonSerialized] private readonly List<Collider> found = new(16);
         [NonSerialized] private bool listening;
 
         protected PlayerCheckInFront(Vector3 box) => checkBox = box;

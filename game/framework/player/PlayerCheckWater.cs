@@ -31,7 +31,7 @@ namespace Tavrosk
         public ParticleSystem? bubblesFX;
 
         [NonSerialized] private PlayerController? player;
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
         [NonSerialized] private readonly WaitTimer rippleWait = new();
         // the checker's own copies of its effects, reused in turn when the scene has no pool for them
         [NonSerialized] private readonly SceneObject?[] splashCopies = new SceneObject?[2], rippleCopies = new SceneObject?[4];
@@ -41,7 +41,7 @@ namespace Tavrosk
         {
             player = GetComponent<PlayerController>();
             oxygenRemainTime = oxygenDrainTimeOut;
-            StartSequence(Ripples());
+            Run(Ripples());
             MakeCopies(waterInFX, splashCopies);
             MakeCopies(waterRippleFX, rippleCopies);
         }

@@ -98,7 +98,7 @@ namespace Tavrosk
         public void TeleportTo(Vector3 pos)
         {
             if (!isPlaying) return;
-            StartSequence(TeleportCo(pos));
+            Run(TeleportCo(pos));
         }
 
         private IEnumerator TeleportCo(Vector3 pos)

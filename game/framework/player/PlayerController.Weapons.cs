@@ -133,7 +133,7 @@ namespace Tavrosk
         {
             EnsureWeapons();
             SetShieldHitTimes(hitTimes);
-            if (!immediately) StartSequence(CollectWeaponCo());
+            if (!immediately) Run(CollectWeaponCo());
             weaponManager?.SetShieldAvailable(true);
         }
 
@@ -145,7 +145,7 @@ namespace Tavrosk
         {
             if (ID != 1) return;
             EnsureWeapons();
-            if (!immediately) StartSequence(CollectWeaponCo());
+            if (!immediately) Run(CollectWeaponCo());
             weaponManager?.ChangeToWeapon(weapon, immediately, true);
         }
 
@@ -153,7 +153,7 @@ namespace Tavrosk
         {
             if (ID != 1) return;
             EnsureWeapons();
-            StartSequence(CollectWeaponCo());
+            Run(CollectWeaponCo());
             weaponManager?.ChangeToWeapon(PlayerWeapon_Holder.Gun, false, true);
         }
     }

@@ -83,7 +83,7 @@ namespace Tavrosk
         public float hardFallingIdleTime = 1f;
 
         [NonSerialized] private CharacterCapsule? capsule;
-        [NonSerialized] private readonly List<RaycastHit> headRoomHits = new();
+        [NonSerialized] private readonly List<RaycastHit> headRoomHits = new(16);
 
         public CharacterCapsule? Capsule => capsule ??= GetComponent<CharacterCapsule>();
         public bool forcePlayerStanding { get; private set; }
@@ -617,7 +617,7 @@ namespace Tavrosk
             isAutoWalking = false;
         }
 
-        public void ForceIdle(float time) => StartSequence(ForceIdleCo(time));
+        public void ForceIdle(float time) => Run(ForceIdleCo(time));
 
         private IEnumerator ForceIdleCo(float time)
         {

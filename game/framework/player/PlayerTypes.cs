@@ -111,7 +111,7 @@ namespace Tavrosk
         public LayerMask layerZoneCheck;
         public OverrideParameterZone? currentZone;
         [NonSerialized] private PlayerController? player;
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
 
         public override void OnFirstFrame() => player = GetComponent<PlayerController>();
 

@@ -82,7 +82,7 @@ namespace Tavrosk
             }
             newPosX = Math.Clamp(newPosX - dir * step, LastPageX, 0f);
             currentPos += dir;
-            if (MoveDelay > 0f) StartSequence(MoveLater());
+            if (MoveDelay > 0f) Run(MoveLater());
             else Moved();
         }
 

@@ -16,7 +16,7 @@ namespace Tavrosk
         public Vector3 startPos = new(0, 1, 0);
         public Vector3 endPos = new(0, -10, 0);
 
-        public override void OnFirstFrame() => StartSequence(Setup());
+        public override void OnFirstFrame() => Run(Setup());
 
         private IEnumerator Setup()
         {

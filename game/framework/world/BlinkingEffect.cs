@@ -60,7 +60,7 @@ namespace Tavrosk
         {
             StopAllSequences();
             IsBlinking = false;
-            StartSequence(Blink(_tempTime));
+            Run(Blink(_tempTime));
         }
 
         private IEnumerator Blink(float _tempTime)

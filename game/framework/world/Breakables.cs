@@ -58,7 +58,7 @@ namespace Tavrosk
             GetComponent<PhysicsBody>()?.AddForce(side * Transform.Forward * force, ForceMode.Acceleration);
             if (!canBeCut || cut) return;
             cut = true;
-            StartSequence(Cut());
+            Run(Cut());
         }
 
         private IEnumerator Cut()

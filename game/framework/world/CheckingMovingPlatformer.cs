@@ -14,7 +14,7 @@ namespace Tavrosk
 
         public LayerMask layerAsPlatformer;
         public bool isStandingOnTheMovingPlatformer;
-        [NonSerialized] private readonly List<Collider> overlaps = new();
+        [NonSerialized] private readonly List<Collider> overlaps = new(16);
 
         public override void OnFrame()
         {

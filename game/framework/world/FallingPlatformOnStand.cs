@@ -29,6 +29,11 @@ namespace Tavrosk
         /// <summary>Dropped and not yet put back.</summary>
         public bool IsFalling => isFalling;
 
+        // the first fall's sequence is made with the level
+        [NonSerialized] private IEnumerator? firstFall;
+
+        public override void OnCreate() => firstFall = FallCycle();
+
         public override void OnFirstFrame()
         {
             m_rig = GetComponent<PhysicsBody>();
@@ -41,7 +46,7 @@ namespace Tavrosk
         public void OnPlayerStandOn()
         {
             if (isWorking) return;
-            StartSequence(FallCycle());
+            Run(Routines.Take(ref firstFall) ?? FallCycle());
         }
 
         private IEnumerator FallCycle()

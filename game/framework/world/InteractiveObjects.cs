@@ -130,7 +130,7 @@ namespace Tavrosk
         public override void Interactive()
         {
             state = !state;
-            StartSequence(ActionCo());
+            Run(ActionCo());
         }
 
         private IEnumerator ActionCo()

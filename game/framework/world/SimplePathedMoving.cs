@@ -44,7 +44,7 @@ namespace Tavrosk
         public int FromWaypointIndex => fromWaypointIndex;
         public IReadOnlyList<Vector3> GlobalWaypoints => globalWaypoints;
 
-        public override void OnFirstFrame() => StartSequence(StartCo());
+        public override void OnFirstFrame() => Run(StartCo());
 
         private IEnumerator StartCo()
         {

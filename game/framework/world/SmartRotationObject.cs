@@ -45,7 +45,7 @@ namespace Tavrosk
         /// <summary>The swing's current angle from the rest position, in degrees.</summary>
         public float CurrentAngle { get; private set; }
 
-        public override void OnFirstFrame() => StartSequence(StartCo());
+        public override void OnFirstFrame() => Run(StartCo());
 
         private IEnumerator StartCo()
         {

@@ -25,7 +25,7 @@ namespace Tavrosk
         public override void OnFirstFrame()
         {
             m_collider = GetComponent<Collider>();
-            StartSequence(Burn());
+            Run(Burn());
         }
 
         private IEnumerator Burn()
@@ -66,7 +66,7 @@ namespace Tavrosk
         public float force = 60f;
         public float repeatEvery = 0.6f;
 
-        [NonSerialized] private readonly List<Collider> inside = new();
+        [NonSerialized] private readonly List<Collider> inside = new(16);
         [NonSerialized] private float nextBurn;
 
         public override void OnTriggerEnter(Collider other)
@@ -228,7 +228,7 @@ namespace Tavrosk
 
         [NonSerialized] private readonly WaitTimer wait = new();
 
-        public override void OnFirstFrame() => StartSequence(Spawn());
+        public override void OnFirstFrame() => Run(Spawn());
 
         private IEnumerator Spawn()
         {

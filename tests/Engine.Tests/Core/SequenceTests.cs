@@ -204,6 +204,188 @@ public class SequenceTests
     }
 }
 
+public class RunTests
+{
+    private static Probe OneComponentScene(GameHost host)
+    {
+        Probe? p = null;
+        World.OpenScene("Test", _ => p = new SceneObject("o").AddComponent<Probe>());
+        host.Frame();
+        return p!;
+    }
+
+    // Three sequences of each kind of wait, the middle one started as a run or with a handle.
+    private static string Journal(bool middleRuns)
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        var log = new List<string>();
+        void L(string n, string step) => log.Add($"{n}.{step}@{Time.FrameCount}");
+        IEnumerator Leaf(string n) { L(n, "leaf"); yield return null; L(n, "leaf-end"); }
+        IEnumerator R(string n)
+        {
+            L(n, "start");
+            yield return null;
+            L(n, "frame");
+            yield return Wait.Seconds(0.05f);
+            L(n, "seconds");
+            yield return Leaf(n);
+            L(n, "nested");
+            yield return Wait.Until(() => Time.FrameCount % 3 == 0);
+            L(n, "until");
+        }
+        int f0 = Time.FrameCount;
+        p.StartSequence(R("a"));
+        if (middleRuns) p.Run(R("b")); else p.StartSequence(R("b"));
+        p.StartSequence(R("c"));
+        host.RunFrames(12);
+        Assert.Equal(0, World.RunningSequenceCount);
+        return string.Join(" ", log).Replace("@", "+").Replace($"+{f0}", "+0");
+    }
+
+    [Fact]
+    public void ARunStepsAtTheSameFramesAndInTheSameOrderAsAStartedSequence()
+    {
+        string started = Journal(middleRuns: false), run = Journal(middleRuns: true);
+        Assert.Contains("b.until", started);
+        Assert.Equal(started, run);
+    }
+
+    [Theory]
+    [InlineData("stop all", true)]
+    [InlineData("deactivate", true)]
+    [InlineData("destroy", true)]
+    [InlineData("disable the component", false)] // as with a started one: its sequences go on
+    public void ARunEndsWithItsOwner(string how, bool ends)
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        int runs = 0, started = 0;
+        IEnumerator Count(Action f) { while (true) { f(); yield return null; } }
+        p.Run(Count(() => runs++));
+        var handle = p.StartSequence(Count(() => started++));
+        host.Frame();
+        switch (how)
+        {
+            case "stop all": p.StopAllSequences(); break;
+            case "deactivate": p.Object.SetActive(false); break;
+            case "destroy": Component.Destroy(p); break;
+            default: p.Enabled = false; break;
+        }
+        int at = runs;
+        host.RunFrames(3);
+        // a destroy takes effect at the end of its frame: that frame still steps
+        int expected = ends ? (how == "destroy" ? at + 1 : at) : at + 3;
+        Assert.Equal(expected, runs);
+        Assert.Equal(runs, started);
+        Assert.Equal(!ends, handle.IsRunning);
+        Assert.Equal(ends ? 0 : 2, World.RunningSequenceCount);
+    }
+
+    [Fact]
+    public void AnEndedRunIsReusedOnlyOnceItLeftTheResumeList_EachRunSteppingOnceAFrame()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        var log = new List<string>();
+        IEnumerator Steps(string n, int count)
+        {
+            for (int i = 0; i < count; i++) { log.Add($"{n}{i}@{Time.FrameCount}"); yield return null; }
+        }
+        IEnumerator First()
+        {
+            yield return null;
+            // started from inside the ending run
+            p.Run(Steps("b", 3));
+        }
+        p.Run(First());
+        host.Frame();
+        int f = Time.FrameCount;
+        p.journal = null;
+        // the next frame's start takes the first run, let go of by the resume list
+        p.onFrame = q => { if (Time.FrameCount == f + 1) q.Run(Steps("c", 2)); };
+        host.RunFrames(4);
+        Assert.Equal(new[] { $"b0@{f}", $"c0@{f + 1}", $"b1@{f + 1}", $"b2@{f + 2}", $"c1@{f + 2}" }, log);
+
+        // a stopped run is reused by the next one, which runs whole
+        log.Clear();
+        p.Run(Steps("d", 5));
+        p.StopAllSequences();
+        p.Run(Steps("e", 2));
+        p.Run(Steps("g", 2));
+        int g = Time.FrameCount;
+        host.RunFrames(3);
+        Assert.Equal(new[] { $"d0@{g}", $"e0@{g}", $"g0@{g}", $"e1@{g + 1}", $"g1@{g + 1}" }, log);
+        // and each ended run went back once: four new runs are four
+        log.Clear();
+        foreach (var n in "hkmn") p.Run(Steps(n.ToString(), 2));
+        host.RunFrames(2);
+        Assert.Equal("h0 k0 m0 n0 h1 k1 m1 n1", string.Join(" ", log.Select(l => l[..2])));
+        Assert.Equal(0, World.RunningSequenceCount);
+    }
+
+    // A routine that can be run again: what a component keeps to run the same steps every time.
+    private sealed class Again : IEnumerator
+    {
+        private readonly IEnumerator? child;
+        private int step;
+        public int Ends;
+        public Again(IEnumerator? child = null) => this.child = child;
+        public Again Restart() { step = 0; return this; }
+        public object? Current { get; private set; }
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0: Current = null; return true;
+                case 1: Current = Wait.Seconds(0.01f); return true;
+                case 2: if (child is Again a) { Current = a.Restart(); return true; } goto default;
+                default: Ends++; return false;
+            }
+        }
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
+    public void RunningAPrebuiltRoutineAgainAndAgainAllocatesNothing()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        var leaf = new Again();
+        var routines = new[] { new Again(leaf), new Again(), new Again(leaf) };
+        void Round()
+        {
+            p.Run(routines[0].Restart());
+            p.Run(routines[1].Restart());
+            host.RunFrames(2);
+            p.Run(routines[2].Restart());
+            host.RunFrames(8);
+        }
+        for (int i = 0; i < 20; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(70, routines[0].Ends);
+        Assert.Equal(140, leaf.Ends);
+        Assert.Equal(0, World.RunningSequenceCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void ARunOnAnInactiveObjectIsRefusedWithAWarning()
+    {
+        var host = TestWorld.NewHost();
+        var p = OneComponentScene(host);
+        p.Object.SetActive(false);
+        bool ran = false;
+        IEnumerator R() { ran = true; yield return null; }
+        p.Run(R());
+        Assert.False(ran);
+        Assert.Equal(0, World.RunningSequenceCount);
+        Assert.True(Log.ContainsPart(LogLevel.Warning, "not active"));
+    }
+}
+
 public class ScheduleTests
 {
     private sealed class Ops : Component
@@ -312,6 +494,30 @@ public class ScheduleTests
         Assert.Equal(new[] { "pong" }, o.ran);
         Assert.False(o.IsScheduled("Pong"));
         Assert.Equal(0, allocated);
+    }
+
+    private sealed class Throwing : Component
+    {
+        public int ran;
+        public void Bad() => throw new InvalidOperationException("bad op");
+        public void Good() => ran++;
+    }
+
+    [Fact]
+    public void AnOperationThatThrowsIsReported_TheOthersStillRun()
+    {
+        var host = TestWorld.NewHost();
+        Throwing? t = null;
+        World.OpenScene("Test", _ => t = new SceneObject("o").AddComponent<Throwing>());
+        host.Frame();
+        t!.Schedule("Bad", 0f);
+        t.Schedule("Good", 0f);
+        t.Object.SendMessage("Bad");
+        t.Object.SendMessage("Good");
+        host.Frame();
+        Assert.Equal(2, t.ran);
+        Assert.Equal(2, World.UnhandledExceptions);
+        Assert.True(Log.ContainsPart(LogLevel.Error, "InvalidOperationException in operation Bad"));
     }
 
     [Fact]
