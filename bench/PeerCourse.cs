@@ -23,7 +23,7 @@ internal static class PeerCourse
     {
         public readonly List<CharacterCapsule> Capsules = new();
         public readonly List<Vector3> Velocity = new();
-        public readonly List<Collider> Found = new();
+        public readonly List<Collider> Found = new(16);
         public Random Random = new(1);
         public long Ticks;
         public bool Timing;

@@ -47,14 +47,19 @@ public sealed class CharacterCapsule : Collider
     public float StepOffset = 0.3f;
     public float SlopeLimit = 45f;
 
-    [NonSerialized] private readonly List<CapsuleHit> hitPool = new();
+    [NonSerialized] private readonly List<CapsuleHit> hitPool = new(8);
     [NonSerialized] private int hitCount;
     [NonSerialized] private int savedHitCount;
     [NonSerialized] private CollisionFlags moveFlags;
     [NonSerialized] private Vector3 lastPoint;
     [NonSerialized] private Collider? lastCollider;
 
-    public CharacterCapsule() => Center = new Vector3(0, 1f, 0);
+    public CharacterCapsule()
+    {
+        Center = new Vector3(0, 1f, 0);
+        // the hit records of a move among walls, steps and crates, made with the capsule
+        for (int i = 0; i < 8; i++) hitPool.Add(new CapsuleHit());
+    }
 
     public float Radius { get => radius; set { if (radius == value) return; radius = value; ShapeChanged(); } }
     public float Height { get => height; set { if (height == value) return; height = value; ShapeChanged(); } }

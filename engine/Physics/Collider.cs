@@ -134,6 +134,8 @@ public abstract partial class Collider : Component
         return PhysicsWorld.ClosestPoint(Shape, pos, rot, point);
     }
 
+    // made off (prepared with the scene): the simulation builds it at its next step, off
+    public sealed override void OnCreate() => World.GetSystem<PhysicsWorld>().NoteUnbuilt(this);
     public sealed override void OnEnable() => (world = World.GetSystem<PhysicsWorld>()).Register(this);
     public sealed override void OnDisable() => world?.Unregister(this);
     public sealed override void OnDestroy() => world?.ReleaseSpares(this);
@@ -224,8 +226,11 @@ public class ConvexCollider : Collider
     }
 }
 
-/// <summary>A physical contact reported to both participants, once when the touch starts.</summary>
-public sealed partial class Contact
+/// <summary>
+/// A physical contact reported to both participants, once when the touch starts. A value: a
+/// touch makes nothing on the heap, and a record kept by a listener stays as it was.
+/// </summary>
+public readonly partial struct Contact
 {
     /// <summary>This side's collider.</summary>
     public Collider? Collider { get; init; }

@@ -207,6 +207,8 @@ public sealed class PhysicsBody : Component
 
     // ---- lifecycle ----
 
+    // made off (prepared with the scene): the simulation builds its body at its next step, off
+    public override void OnCreate() => World.GetSystem<PhysicsWorld>().NoteUnbuilt(this);
     public override void OnEnable() => (world = World.GetSystem<PhysicsWorld>()).Register(this);
     public override void OnDisable() => world?.Unregister(this);
 
@@ -242,7 +244,7 @@ public sealed class PhysicsBody : Component
             hasPendingVelocity = false;
         }
         if (!kept) w.Subscribe(jb);
-        else if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+        else if (jb.MotionType == MotionType.Dynamic) { jb.SetActivationState(true); JitterRoom.KeepAwake(jb); }
         RecordWritten();
     }
 
@@ -271,6 +273,18 @@ public sealed class PhysicsBody : Component
             }
         }
         jbody = null;
+    }
+
+    /// <summary>Makes the simulation's body, off, for a component switched off before it ever had one.</summary>
+    internal void Park(PhysicsWorld w, int contacts, int links, int islandBodies)
+    {
+        if (parked is { IsValid: true } && parked.World == w.J) return;
+        world = w;
+        var jb = w.J.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        w.Subscribe(jb);
+        JitterRoom.ReserveBody(jb, contacts, links, islandBodies);
+        parked = jb;
     }
 
     public override void OnDestroy()

@@ -59,7 +59,7 @@ internal sealed class ColliderShape : RigidBodyShape
 /// </list>
 /// Contacts: OnContact once per touch start between two solid colliders of which one is dynamic
 /// (a capsule counts as a kinematic shape), delivered like trigger events to both sides; a contact
-/// record is made only for a side with a component that takes contacts.
+/// (a value) is queued only for a side with a component that takes contacts.
 ///
 /// Queries, capsule moves and trigger pairs gather their colliders from a tree of axis-aligned
 /// bounds (<see cref="ColliderTree"/>), told of every move through the transforms: the candidates
@@ -80,7 +80,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         public EventKind Kind;
         public Collider Self, Other;
-        public Contact? Contact;
+        public Contact Contact;
     }
 
     private struct PendingContact
@@ -202,6 +202,7 @@ public sealed class PhysicsWorld : EngineSystem
         colliders.Remove(c);
         if (c.proxy >= 0) { tree.Remove(c.proxy); c.proxy = -1; }
         EndPairsOf(c);
+        if (c.jshape == null && c.spareShape == null) unbuilt.Add(c);
         Detach(c);
         c.body = null;
         c.ownerCapsule = null;
@@ -230,8 +231,42 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in colliders)
             if (c.body == b || c.jbody == b.jbody) { c.attachDirty = true; Detach(c); }
             else if (Under(c, b.Transform)) c.attachDirty = true;
+        if (b.jbody == null) unbuiltBodies.Add(b);
         b.DestroyJitterBody();
         structureDirty = true;
+    }
+
+    // Switched off before the simulation ever had them (made with the scene, kept off until their
+    // moment): built at the next step, off, so that switching them on in play makes nothing.
+    private readonly List<Collider> unbuilt = new();
+    private readonly List<PhysicsBody> unbuiltBodies = new();
+
+    internal void NoteUnbuilt(Collider c) { unbuilt.Add(c); structureDirty = true; }
+    internal void NoteUnbuilt(PhysicsBody b) { unbuiltBodies.Add(b); structureDirty = true; }
+
+    private void BuildUnbuilt()
+    {
+        for (int i = 0; i < unbuiltBodies.Count; i++)
+        {
+            var b = unbuiltBodies[i];
+            if (!b.destroyed && b.obj != null && b.jbody == null && !bodies.Contains(b)) b.Park(this, Math.Clamp(roomStill, 12, 32), roomLinks, roomIsland);
+        }
+        unbuiltBodies.Clear();
+        for (int i = 0; i < unbuilt.Count; i++)
+        {
+            var c = unbuilt[i];
+            if (c.destroyed || c.registered || c.jshape != null || c.spareShape != null || c.obj == null) continue;
+            c.spareShape = new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity);
+            // a trigger keeps a shape for when it turns solid (a rope held), its own body not
+            if (c.IsTrigger || c.spareBody != null || Collider.FindBody(c.Object) != null) continue;
+            var jb = J.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            jb.AffectedByGravity = false;
+            jb.BeginCollide += onBeginCollide;
+            JitterRoom.ReserveBody(jb, roomStill, 4, 8);
+            c.spareBody = jb;
+        }
+        unbuilt.Clear();
     }
 
     internal void Register(HingeJoint j)
@@ -335,11 +370,94 @@ public sealed class PhysicsWorld : EngineSystem
         // Room, as the world is built, for the trigger pairs and events a world of this size has at
         // once: a body waking or a first touch in play grows no list.
         int room = 32 + colliders.Count / 4;
-        pairs.EnsureCapacity(room);
-        pairIndex.EnsureCapacity(room);
-        events.EnsureCapacity(2 * room);
-        dispatching.EnsureCapacity(2 * room);
-        pendingContacts.EnsureCapacity(room);
+        Room(pairs, room);
+        Room(pairIndex, room);
+        Room(events, 2 * room);
+        Room(dispatching, 2 * room);
+        Room(pendingContacts, room);
+        // and for what moves in one step and what one query gathers
+        Room(writeOrder, bodies.Count + 8);
+        Room(bodies, bodies.Count + 8); Room(colliders, colliders.Count + 16);
+        int moving = colliders.Count + 16;
+        Room(syncDue, moving); Room(syncing, moving); Room(boundsDue, moving);
+        Room(shapeOwners, colliders.Count + 16);
+        int gathered = Math.Min(colliders.Count, 256) + 16;
+        while (candidateLists.Count < 4) candidateLists.Push(new List<Collider>(gathered));
+        foreach (var l in candidateLists) Room(l, gathered);
+        Room(rayAllBuffer, gathered); Room(overlapBuffer, gathered);
+        ReserveSimulation();
+        if (unbuilt.Count > 0 || unbuiltBodies.Count > 0) BuildUnbuilt();
+    }
+
+    // Room for twice what is asked once less than half again is left, so that a few bodies
+    // switched on in play grow no list.
+    private static void Room<T>(List<T> list, int n)
+    {
+        if (list.Capacity < n + n / 2) list.Capacity = 2 * n;
+    }
+
+    private static void Room<TKey, TValue>(Dictionary<TKey, TValue> d, int n) where TKey : notnull
+    {
+        if (d.EnsureCapacity(0) < n + n / 2) d.EnsureCapacity(2 * n);
+    }
+
+    // A floor under a pile touches dozens of bodies, and a pile is one island: the room per body
+    // goes up to these.
+    private const int MaxStill = 256, MaxIsland = 64;
+
+    // what the simulation has room for: contacts and islands at once, and per body
+    private int roomContacts, roomIslands, roomStill = 4, roomLinks = 1, roomIsland = 1;
+
+    /// <summary>
+    /// Room in the simulation, as the world is built, for the contacts and islands a world of this
+    /// size has at once (see <see cref="JitterRoom"/>). Room is made for twice what the world
+    /// needs, so the bodies switched on in play seldom ask for more.
+    /// </summary>
+    private void ReserveSimulation()
+    {
+        int dynamicShapes = 0, movers = 0, proxies = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.jshape == null) continue;
+            proxies++;
+            if (c.body != null && !c.body.IsKinematic) dynamicShapes++;
+            if (c is CharacterCapsule) movers++;
+        }
+        movers += bodies.Count;
+        // headroom for the bodies that a level switches on in play
+        dynamicShapes += 8;
+        movers += 8;
+        // A contact needs a dynamic side: a still or carried body touches at most the dynamic
+        // shapes, a dynamic one any shape (a dozen at once in a pile).
+        int contacts = 32 + 8 * dynamicShapes, islands = 16 + movers;
+        if (contacts > roomContacts || islands > roomIslands || Math.Min(dynamicShapes, MaxStill) > roomStill || Math.Min(movers, MaxIsland) > roomIsland)
+        {
+            roomContacts = Math.Max(roomContacts, 2 * contacts);
+            roomIslands = Math.Max(roomIslands, 2 * islands);
+            roomStill = Math.Max(roomStill, Math.Min(2 * dynamicShapes, MaxStill));
+            roomLinks = Math.Max(roomLinks, Math.Min(2 * movers, 8));
+            roomIsland = Math.Max(roomIsland, Math.Min(2 * movers, MaxIsland));
+            JitterRoom.ReserveWorld(J, roomContacts, roomIslands, 2 * proxies);
+            JitterRoom.StockIslands(J, 8 + Math.Min(movers, 64) / 4, roomIsland);
+            // and on top, a few for the part of a pile that splits off
+            if (movers > MaxIsland) JitterRoom.AddIslands(J, 4, Math.Min(movers, 1024));
+        }
+        // a body's room is the same kinematic or not: switching it grows nothing
+        int bodyContacts = Math.Clamp(roomStill, 12, 32);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.jbody != null) JitterRoom.ReserveBody(b.jbody, bodyContacts, roomLinks, roomIsland);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.ownsJBody || c.jbody == null) continue;
+            // a still collider that starts moving carries what it touches: a little room for that
+            bool capsule = c is CharacterCapsule;
+            JitterRoom.ReserveBody(c.jbody, roomStill, capsule ? roomLinks : 4, capsule ? roomIsland : 8);
+        }
     }
 
     private void Attach(Collider c)
@@ -347,7 +465,12 @@ public sealed class PhysicsWorld : EngineSystem
         c.attachDirty = false;
         Detach(c);
         c.RebuildShape();
-        if (c.IsTrigger) return;
+        if (c.IsTrigger)
+        {
+            // kept for when it turns solid
+            c.spareShape ??= new ColliderShape(c, c.Shape, Vector3.Zero, Quaternion.Identity);
+            return;
+        }
         c.GetPose(out var pos, out var rot);
         if (c.body != null)
         {
@@ -652,7 +775,7 @@ public sealed class PhysicsWorld : EngineSystem
                 normal = -Geo.V(cd.Contact0.Normal); // Jitter's normal points from body 1 towards body 2
             }
             var rel = pc.Velocity1 - pc.Velocity2;
-            // a record is made only for a side with a component that takes contacts
+            // queued only for a side with a component that takes contacts
             if (ListensForContacts(c1))
                 events.Add(new PendingEvent { Kind = EventKind.Contact, Self = c1, Other = c2,
                     Contact = new Contact { Collider = c1, OtherCollider = c2, Point = point, Normal = normal, RelativeVelocity = rel } });
@@ -803,7 +926,7 @@ public sealed class PhysicsWorld : EngineSystem
                 {
                     case EventKind.Enter: c.OnTriggerEnter(e.Other); break;
                     case EventKind.Exit: c.OnTriggerExit(e.Other); break;
-                    default: c.OnContact(e.Contact!); break;
+                    default: c.OnContact(e.Contact); break;
                 }
             }
             catch (Exception ex)
@@ -1222,8 +1345,9 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in colliders) { c.proxy = -1; c.boundsDue = false; c.syncDue = false; }
         foreach (var c in boundsDue) c.boundsDue = false;
         foreach (var c in syncDue) c.syncDue = false;
-        tree.Clear(); boundsDue.Clear(); syncDue.Clear();
+        tree.Clear(); boundsDue.Clear(); syncDue.Clear(); unbuilt.Clear(); unbuiltBodies.Clear();
         colliders.Clear(); bodies.Clear(); joints.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
         J.Clear();
+        roomContacts = roomIslands = 0; roomStill = 4; roomLinks = roomIsland = 1;
     }
 }
