@@ -33,6 +33,8 @@ public sealed class Transform
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
+    /// <summary>Room for <paramref name="count"/> more children, so parenting them later in play makes nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(children.Count + count);
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
     public string Name => Object.Name;

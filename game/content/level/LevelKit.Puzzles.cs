@@ -361,6 +361,9 @@ public static partial class LevelKit
     {
         public SeesawWeightBased? seesaw;
 
+        // room for what sits on it (a box, the player), so a seat taken in play makes nothing
+        public override void OnCreate() => Transform.ReserveChildren(4);
+
         public override void OnTriggerEnter(Collider other)
         {
             var body = other.AttachedBody;

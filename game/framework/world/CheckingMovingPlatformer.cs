@@ -16,6 +16,18 @@ namespace Tavrosk
         public bool isStandingOnTheMovingPlatformer;
         [NonSerialized] private readonly List<Collider> overlaps = new(16);
 
+        // every platform of the level has room for a rider, so stepping on one makes nothing
+        public override void OnFirstFrame()
+        {
+            var found = new List<Collider>();
+            foreach (var root in World.ActiveScene.Roots)
+            {
+                found.Clear();
+                foreach (var c in root.GetComponentsInChildren(true, found))
+                    if (layerAsPlatformer.Contains(c.Object.Layer)) c.Transform.ReserveChildren(1);
+            }
+        }
+
         public override void OnFrame()
         {
             Physics.OverlapSphere(Transform.Position, CheckRadius, overlaps, layerAsPlatformer);
