@@ -89,7 +89,7 @@ public static class Level04
         LevelKit.Floor("Start Run", -8, Pit1X0, 0);
 
         // the shooting gallery: its counter comes down to a crawl space, its front up to the awning
-        LevelKit.Block("Gallery Counter", new Vector3((GalleryX0 + GalleryX1) / 2, 1.3f + 4f, 0), new Vector3(GalleryX1 - GalleryX0, 8f, LevelKit.Depth), LevelKit.Boards);
+        LevelKit.ShootingGallery("Gallery Counter", GalleryX0, GalleryX1, 0f, 8f);
         LevelKit.Hint("Crouch Hint", GalleryX0 - 5f, 0f, "Hold {crouch} to crawl under the gallery counter");
 
         // the broken boards: a pit with its deadly bottom

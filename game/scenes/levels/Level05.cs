@@ -93,7 +93,7 @@ public static class Level05
         LevelKit.Block("Left Wall", new Vector3(-8.5f, 5, 0), new Vector3(1, 12, LevelKit.Depth), LevelKit.Stone, GameLayers.Wall);
         LevelKit.Floor("Promenade", -8, TrenchX0, 0, GateScenery.Asphalt);
         // the big sign came down across the promenade: crawl under it
-        LevelKit.Block("Fallen Sign", new Vector3((SignX0 + SignX1) / 2, 1.3f + 3f, 0), new Vector3(SignX1 - SignX0, 6f, LevelKit.Depth), Scenery.DarkWood);
+        LevelKit.FallenSign("Fallen Sign", SignX0, SignX1, 0f, 6f);
         LevelKit.Hint("Crouch Hint", SignX0 - 5f, 0f, "Hold {crouch} to crawl under the fallen sign");
         LevelKit.Pit("Drain Trench", TrenchX0, TrenchX1, 0f);
         LevelKit.Floor("Booth Row", TrenchX1, RoofGapX0, 0, GateScenery.Asphalt);
